@@ -8,7 +8,7 @@ namespace Vantor;
 /// settings, creates the other top-level components, fetches the server configuration, opens the
 /// game socket and pumps the sockets once a frame.
 /// </summary>
-public sealed class App : Component
+public sealed class App : Component, IGameHost
 {
     public static App? I { get; private set; }
 
@@ -16,7 +16,7 @@ public sealed class App : Component
     public JsonValue? Config { get; internal set; }
     public SocketIo? Ar { get; private set; }
     public SocketIo? Root { get; private set; }
-    public MeState Me { get; set; } = new();
+    public MeState? Me { get; set; } = new();
     public GameClient? Game { get; private set; }
     public JsonValue Settings { get; private set; } = J.Make("minutes", 5.0, "difficulty", "normal");
 
@@ -61,7 +61,7 @@ public sealed class App : Component
         Settings["minutes"] = (double)Prefs.GetInt("minutes", 5);
         Settings["difficulty"] = Prefs.GetString("difficulty", "normal");
 
-        Game = Node.Add<GameClient>();
+        Game = new GameClient { Host = this };
 
         Engine.Paused += OnPause;
         Engine.Resumed += OnResume;
@@ -82,6 +82,7 @@ public sealed class App : Component
     {
         Ar?.Pump();
         Root?.Pump();
+        Game?.Update();
     }
 
     /// <summary>The start-up sequence: configuration (retried until it arrives), the game socket, home.</summary>
