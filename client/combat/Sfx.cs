@@ -28,7 +28,7 @@ public static class Sfx
 
     internal static AudioSource Flat => ui ??= new AudioSource("Sfx2D", spatial: false);
     internal static IReadOnlyList<AudioSource> Pool => pool;
-    internal static int CachedClips => clips.Count;
+    internal static bool HasClip(string key) => clips.ContainsKey(key);
 
     /// <summary>Plays <paramref name="kind"/> once on the flat source, over whatever it already plays.
     /// The pitch belongs to that shared source, so it also bends flat sounds still ringing.</summary>
