@@ -72,25 +72,32 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void MixerWeighsVolumeDistanceAndPan()
+    public void MixerAppliesVolumeToFlatSource()
     {
         var flat = new AudioSource("flat") { Volume = 0.8f, Clip = Constant(0.5f, 100) };
-        var right = new AudioSource("right", spatial: true)
-        {
-            MinDistance = 0.5f, MaxDistance = 25f, Clip = Constant(0.5f, 100), Position = new Vector3(12.75f, 0, 0),
-        };
         flat.Play();
+        Audio.MasterVolume = 0.5f;
         var buf = new float[20];
         Audio.Render(buf, 10);
-        Assert.Equal(0.4f, buf[0], 4);
-        Assert.Equal(0.4f, buf[1], 4);
+        Assert.All(buf, v => Assert.Equal(0.2f, v, 4));
+    }
 
-        flat.Stop();
-        right.Play();
-        Array.Clear(buf);
+    [Theory]
+    [InlineData(1f, 1)]
+    [InlineData(-1f, 0)]
+    public void MixerWeighsDistanceAndPansToTheNearEar(float side, int nearChannel)
+    {
+        var s = new AudioSource("side", spatial: true)
+        {
+            MinDistance = 0.5f, MaxDistance = 25f, Clip = Constant(0.5f, 100), Position = new Vector3(12.75f * side, 0, 0),
+        };
+        s.Play();
+        var buf = new float[20];
         Audio.Render(buf, 10);
-        Assert.Equal(0.25f, buf[1], 4);   // the near ear: half volume from distance
-        Assert.True(buf[0] < buf[1] * 0.5f, $"left {buf[0]} should be well below right {buf[1]}");
+        var near = buf[nearChannel];
+        var far = buf[1 - nearChannel];
+        Assert.Equal(0.25f, near, 4); // half volume from distance, none lost to panning
+        Assert.True(far > 0f && far < near * 0.5f, $"far ear {far} should be well below near ear {near}");
     }
 
     [Fact]

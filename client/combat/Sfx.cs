@@ -107,6 +107,16 @@ public static class Sfx
     public static AudioClip Make(string key, double sec, Func<double, double, double> f)
     {
         if (clips.TryGetValue(key, out var cached)) return cached;
+        var data = Synthesise(key, sec, f);
+        var clip = new AudioClip(key, data.Length, RATE);
+        clip.SetData(data);
+        clips[key] = clip;
+        return clip;
+    }
+
+    /// <summary>The samples <see cref="Make"/> builds, without touching the cache.</summary>
+    internal static float[] Synthesise(string key, double sec, Func<double, double, double> f)
+    {
         var s = double.IsNaN(sec) ? 0 : Math.Clamp(sec, 0, MaxSeconds);
         // The epsilon keeps a product like 0.6 × 22050 from truncating to one sample short.
         var count = (int)(s * RATE + 1e-9);
@@ -119,10 +129,7 @@ public static class Sfx
             var v = f(t, n);
             data[i] = double.IsNaN(v) ? 0f : (float)Math.Clamp(v, -1, 1);
         }
-        var clip = new AudioClip(key, count, RATE);
-        clip.SetData(data);
-        clips[key] = clip;
-        return clip;
+        return data;
     }
 
     /// <summary>Linear attack over a seconds, then exponential decay with time constant d.</summary>
