@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vantor.Platform;
 using Vantor.Tests.Platform;
-using Xunit;
 
 namespace Vantor.Tests.Combat;
 

@@ -1,5 +1,3 @@
-using Xunit;
-
 namespace Vantor.Tests.Platform;
 
 /// <summary>The mixer, the listener and the Sfx sources are process-wide; their tests run one at a time.</summary>

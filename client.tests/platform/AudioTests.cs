@@ -1,4 +1,3 @@
-using Xunit;
 using System.Numerics;
 using Vantor.Platform;
 
@@ -141,6 +140,18 @@ public sealed class AudioTests : IDisposable
         for (var i = 0; i < steps; i++) Audio.Update(0.01f);
         Assert.Equal(stillPlaying, s.IsPlaying);
         Assert.Equal(stillPlaying ? 1 : 0, Audio.PlayingVoices);
+    }
+
+    [Fact]
+    public void EngineFrameMovesSoundOn()
+    {
+        Engine.ResetForTests();
+        var s = new AudioSource("t");
+        s.PlayOneShot(Constant(0.2f, 2205, 22050)); // 0.1 s
+        for (var i = 0; i < 5; i++) Engine.Step(1f / 60f);
+        Assert.True(s.IsPlaying);
+        for (var i = 0; i < 2; i++) Engine.Step(1f / 60f);
+        Assert.False(s.IsPlaying);
     }
 
     [Fact]

@@ -43,6 +43,7 @@ public static partial class Engine
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         Renderer.Init();
+        Audio.Init();
         try
         {
             boot();
@@ -60,6 +61,7 @@ public static partial class Engine
         finally
         {
             Windowed = false;
+            Audio.Shutdown();
             Raylib.CloseWindow();
         }
     }
@@ -87,6 +89,7 @@ public static partial class Engine
         Log.Flush();
         Scene.Step();
         AfterStep?.Invoke();
+        Audio.Update(Time.UnscaledDt);
         Input.EndFrame();
     }
 
