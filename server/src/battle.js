@@ -314,19 +314,21 @@ export class Battle {
     if (b.def.speed > 0 && t && this.field && b.state < 2) {
       const prefer = b.def.prefer;
       const blocked = g.blocked(b.x, b.z, t.p.pos[0], t.p.pos[2]);
-      if (!b.way || hdist(b.x, b.z, b.way[0], b.way[1]) < 0.03) {
-        let dir = 0;
-        if (t.d > prefer + 0.3 || blocked) dir = -1;
-        else if (prefer > 1.5 && t.d < prefer * 0.5) dir = 1;
-        b.way = dir !== 0 || now >= b.nextWander ? this.chooseWay(b, dir) : null;
-        if (dir === 0) b.nextWander = now + 1500 + this.rnd() * 2000;
-      }
-      if (b.way) {
+      let step = b.def.speed * dt;
+      for (let n = 0; n < 4 && step > 1e-6; n++) {
+        if (!b.way) {
+          const d = hdist(b.x, b.z, t.p.pos[0], t.p.pos[2]);
+          let dir = 0;
+          if (d > prefer + 0.3 || blocked) dir = -1;
+          else if (prefer > 1.5 && d < prefer * 0.5) dir = 1;
+          b.way = dir !== 0 || now >= b.nextWander ? this.chooseWay(b, dir) : null;
+          if (dir === 0) b.nextWander = now + 1500 + this.rnd() * 2000;
+          if (!b.way) break;
+        }
         const dx = b.way[0] - b.x, dz = b.way[1] - b.z;
         const d = Math.hypot(dx, dz);
-        const step = b.def.speed * dt;
-        if (d <= step) { b.x = b.way[0]; b.z = b.way[1]; b.way = null; }
-        else { b.x += (dx / d) * step; b.z += (dz / d) * step; }
+        if (d <= step) { b.x = b.way[0]; b.z = b.way[1]; b.way = null; step -= d; }
+        else { b.x += (dx / d) * step; b.z += (dz / d) * step; step = 0; }
       }
     }
 

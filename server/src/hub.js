@@ -42,6 +42,7 @@ export class Hub {
     this.ar.on('connection', s => this.onAr(s));
     io.of('/').on('connection', s => this.onRoot(s));
     this.tickMs = opts.tickMs || 100;
+    this.budget = opts.budget || { rate: 60, burst: 120 };
     this.timer = setInterval(() => this.tick(), this.tickMs);
   }
 
@@ -84,8 +85,9 @@ export class Hub {
   // a simple per-socket budget of messages (poses, pings and shots fit well inside)
   allow(socket) {
     const now = this.now();
-    const b = socket.data.budget || (socket.data.budget = { tokens: 120, at: now });
-    b.tokens = Math.min(120, b.tokens + ((now - b.at) / 1000) * 60);
+    const { rate, burst } = this.budget;
+    const b = socket.data.budget || (socket.data.budget = { tokens: burst, at: now });
+    b.tokens = Math.min(burst, b.tokens + ((now - b.at) / 1000) * rate);
     b.at = now;
     if (b.tokens < 1) return false;
     b.tokens--;
