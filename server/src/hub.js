@@ -208,7 +208,8 @@ export class Hub {
       if (s.players.size >= MAX_PLAYERS) return { error: E.full };
     }
     const cur = this.ctx(socket);
-    if (cur && cur.s !== s) this.leave(socket);
+    if (cur && (cur.s !== s || cur.p.key !== key)) this.leave(socket);
+    if (!this.sessions.has(s.code)) return { error: E.notFound };
     // the same key may still sit in another session: a player is in one game at a time
     for (const o of this.sessions.values()) {
       if (o === s) continue;
