@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Vantor.Platform;
 
@@ -44,13 +43,11 @@ public partial class GameClient
     public readonly List<Action> OnInfo = new();
     private JsonValue? lastCreate;
 
-    private static readonly Stopwatch clock = Stopwatch.StartNew();
-
     public GameClient() { I = this; }
 
     private MeState? Me => Host?.Me;
     private JsonValue Settings => Host?.Settings ?? JsonValue.NewObject().Set("minutes", 5.0).Set("difficulty", "normal");
-    private float Now => Hooks.Now?.Invoke() ?? (float)clock.Elapsed.TotalSeconds;
+    private static float Now => Time.T;
 
     /// <summary>Called by the frame loop once a frame.</summary>
     public void Update() => UpdateWorld();
