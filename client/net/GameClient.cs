@@ -9,7 +9,7 @@ namespace Vantor;
 /// The snapshot world, the game events and the uplink loops live in the other files of this class and
 /// plug in through the partial methods declared at the end.
 /// </summary>
-public partial class GameClient
+public partial class GameClient : Component
 {
     public static GameClient? I { get; private set; }
 
@@ -50,7 +50,7 @@ public partial class GameClient
     private static float Now => Time.T;
 
     /// <summary>Called by the frame loop once a frame.</summary>
-    public void Update() => UpdateWorld();
+    public override void Update() => UpdateWorld();
 
     public void Bind(SocketIo socket)
     {
