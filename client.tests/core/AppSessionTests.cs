@@ -45,4 +45,26 @@ public class AppSessionTests
         Assert.True(TestEnv.StepUntil(() => app.Ar!.Connected, 3000, 2));
         app.Node.Destroy();
     }
+
+    [Fact]
+    public void ConnectRootTwiceBeforeConnectingRunsOnlyTheSecondCallback()
+    {
+        using var env = new TestEnv();
+        using var server = new StandInServer();
+        var (app, _) = Boot(server);
+        var ran = new List<string>();
+        app.ConnectRoot(() => ran.Add("first"));
+        var first = app.Root;
+        app.ConnectRoot(() => ran.Add("second"));
+        Assert.NotSame(first, app.Root);
+        Assert.True(TestEnv.StepUntil(() => ran.Count > 0 && app.Root!.Connected, 3000, 2));
+        TestEnv.Steps(30);
+        Assert.Equal(new[] { "second" }, ran);
+        // connected already: the callback runs at once, on the same socket
+        var root = app.Root;
+        app.ConnectRoot(() => ran.Add("third"));
+        Assert.Same(root, app.Root);
+        Assert.Equal(new[] { "second", "third" }, ran);
+        app.Node.Destroy();
+    }
 }
