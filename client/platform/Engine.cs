@@ -1,8 +1,134 @@
+using Raylib_cs;
+
 namespace Vantor.Platform;
 
+/// <summary>
+/// The frame loop: 60 fps in a resizable window, or headless (no window, no GPU) for tests and
+/// tools. Each frame: input, clock, log delivery, components and tasks, audio, then drawing.
+/// Pause and resume follow the window's focus.
+/// </summary>
 public static partial class Engine
 {
     private static int mainThreadId = Environment.CurrentManagedThreadId;
+    private static bool quit;
+    private static bool focused;
+    private static bool everFocused;
+
     public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
     internal static void ClaimMainThread() => mainThreadId = Environment.CurrentManagedThreadId;
+
+    public static bool Windowed { get; private set; }
+    public static bool Headless => !Windowed;
+    public static int TargetFps { get; set; } = 60;
+
+    /// <summary>The app goes to the background (window lost focus) and comes back.</summary>
+    public static event Action? Paused;
+    public static event Action? Resumed;
+    /// <summary>Called once a frame after the scene step (audio mixing hooks in here).</summary>
+    public static event Action? AfterStep;
+
+    public static string Title = "Vantor";
+
+    /// <summary>Opens the window and runs frames until the window closes or <see cref="Quit"/>.</summary>
+    public static void RunWindowed(Action boot, int width = 1280, int height = 720)
+    {
+        ClaimMainThread();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, Title);
+        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(TargetFps);
+        Windowed = true;
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+        Renderer.Init();
+        try
+        {
+            boot();
+            while (!quit && !Raylib.WindowShouldClose())
+            {
+                Screen.Width = Raylib.GetScreenWidth();
+                Screen.Height = Raylib.GetScreenHeight();
+                Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
+                WindowInput.Poll();
+                TrackFocus(Raylib.IsWindowFocused());
+                Step(Raylib.GetFrameTime());
+                Renderer.Frame();
+            }
+        }
+        finally
+        {
+            Windowed = false;
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Runs frames without a window at a fixed step until <see cref="Quit"/> or the frame limit.</summary>
+    public static void RunHeadless(Action boot, int maxFrames = int.MaxValue)
+    {
+        ClaimMainThread();
+        boot();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        double next = 0;
+        for (int i = 0; i < maxFrames && !quit; i++)
+        {
+            Step(1f / TargetFps);
+            next += 1.0 / TargetFps;
+            var wait = next - sw.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+    }
+
+    /// <summary>One frame of game logic (headless tests drive this directly).</summary>
+    public static void Step(float dt)
+    {
+        Time.Advance(dt);
+        Log.Flush();
+        Scene.Step();
+        AfterStep?.Invoke();
+        Input.EndFrame();
+    }
+
+    internal static void TrackFocus(bool nowFocused)
+    {
+        if (nowFocused == focused) return;
+        focused = nowFocused;
+        if (nowFocused)
+        {
+            // a window that was never focused (no window manager) was never paused either
+            if (everFocused) Resumed?.Invoke();
+            everFocused = true;
+        }
+        else if (everFocused) Paused?.Invoke();
+    }
+
+    /// <summary>Simulates the app being sent to the background and back (tests, automation).</summary>
+    public static void SimulatePause() => Paused?.Invoke();
+    public static void SimulateResume() => Resumed?.Invoke();
+
+    public static void Quit() => quit = true;
+    public static bool QuitRequested => quit;
+
+    /// <summary>Saves the next drawn frame as a PNG; headless runs have nothing to capture and say so.</summary>
+    public static bool Capture(string path)
+    {
+        if (!Windowed) { Log.Warn("Tangkapan layar tidak tersedia tanpa jendela: " + path); return false; }
+        Renderer.RequestCapture(path);
+        return true;
+    }
+
+    /// <summary>Back to a fresh state between tests.</summary>
+    internal static void ResetForTests()
+    {
+        Scene.Clear();
+        Tasks.Reset();
+        Time.Reset();
+        Input.Reset();
+        quit = false;
+        focused = everFocused = false;
+        Paused = Resumed = null;
+        AfterStep = null;
+        ClaimMainThread();
+    }
 }

@@ -1,0 +1,122 @@
+using Vantor.Platform;
+
+namespace Vantor.Tests.Core;
+
+public class AppTests
+{
+    private const string Config = "{\"weapons\":{\"p92\":{\"id\":\"p92\"},\"assault\":{\"id\":\"assault\"}},\"enemies\":{\"drone\":{\"h\":0.3}},\"enemyOrder\":[\"drone\",\"turret\"]}";
+
+    private static App Boot()
+    {
+        var app = new Node("App").Add<App>();
+        return app;
+    }
+
+    [Fact]
+    public void FirstStartStoresAKeyAndLaterStartsReuseIt()
+    {
+        using var env = new TestEnv();
+        var app = Boot();
+        Assert.Matches("^app-[0-9a-f]{20}$", app.Key);
+        Assert.Equal(24, app.Key.Length);
+        Assert.Equal(app.Key, Prefs.GetString("key"));
+        var first = app.Key;
+        app.Node.Destroy();
+        Storage.Reset();
+        Assert.Equal(first, Boot().Key);
+    }
+
+    [Fact]
+    public void StoredSettingsAreReadIntoTheSessionSettings()
+    {
+        using var env = new TestEnv();
+        Assert.Equal("{\"minutes\":5,\"difficulty\":\"normal\"}", Json.Serialize(Boot().Settings));
+        Prefs.SetInt("minutes", 10);
+        Prefs.SetString("difficulty", "sulit");
+        var app = new Node("App2").Add<App>();
+        Assert.Equal("{\"minutes\":10,\"difficulty\":\"sulit\"}", Json.Serialize(app.Settings));
+        Assert.Equal(10, J.I(app.Settings, "minutes"));
+    }
+
+    [Theory]
+    [InlineData(new[] { "-server", "http://host:9//" }, null, "http://host:9")]
+    [InlineData(new[] { "-server", "-qa" }, null, Defaults.ServerUrl)]
+    [InlineData(new[] { "-server" }, "https://stored.example", "https://stored.example")]
+    [InlineData(new string[0], "https://stored.example/", "https://stored.example/")]
+    [InlineData(new string[0], null, Defaults.ServerUrl)]
+    public void ServerComesFromTheSwitchThenThePreference(string[] args, string? stored, string expected)
+    {
+        using var env = new TestEnv(args);
+        if (stored != null) Prefs.SetString("server", stored);
+        Assert.Equal(expected, Boot().Server);
+    }
+
+    [Theory]
+    [InlineData(0, "drone")]
+    [InlineData(1, "turret")]
+    [InlineData(-1, "rekrut")]
+    [InlineData(2, "rekrut")]
+    public void EnemyTypeFallsBackToRekrut(int index, string expected)
+    {
+        using var env = new TestEnv();
+        var app = Boot();
+        app.Config = Json.Parse(Config);
+        Assert.Equal(expected, app.EnemyType(index));
+        app.Config = Json.Parse("{}");
+        Assert.Equal("rekrut", app.EnemyType(0));
+    }
+
+    [Fact]
+    public void WeaponIdsKeepDocumentOrderAndDefinitionsAreLookedUp()
+    {
+        using var env = new TestEnv();
+        var app = Boot();
+        Assert.Empty(app.WeaponIds);
+        app.Config = Json.Parse(Config);
+        Assert.Equal(new[] { "p92", "assault" }, app.WeaponIds);
+        Assert.Equal("p92", J.S(app.WeaponDef("p92"), "id"));
+        Assert.Null(app.WeaponDef("nope"));
+        Assert.Equal(0.3f, J.F(app.EnemyDef("drone"), "h"), 3);
+    }
+
+    [Fact]
+    public void UnreachableServerIsRetriedEveryThreeSecondsWithTheErrorShown()
+    {
+        using var env = new TestEnv();
+        using var server = new TestHttpServer(_ => (503, "busy"));
+        Qa.SetArgs(new[] { "-server", server.BaseUrl });
+        var lines = new List<string>();
+        Log.Subscribe((_, m) => lines.Add(m));
+        var app = Boot();
+        Assert.True(TestEnv.StepUntil(() => server.Count("/api/ar/config") >= 1 && app.LoadingText.StartsWith("Server tidak"), 2000, 1));
+        Assert.Equal("Server tidak terjangkau. Mencoba lagi… (HTTP 503 Service Unavailable)", app.LoadingText);
+        Assert.Contains("Menghubungkan ke server…", lines);
+        Assert.Contains(app.LoadingText, lines);
+        // within the next 2.5 s of game time no new request goes out; by 3.5 s one has
+        int before = server.Count("/api/ar/config");
+        TestEnv.Steps(25, 0.1f);
+        Assert.Equal(before, server.Count("/api/ar/config"));
+        Assert.True(TestEnv.StepUntil(() => server.Count("/api/ar/config") > before, 2000, 1));
+        Assert.Null(app.Config);
+        Assert.Null(app.Ar);
+    }
+
+    [Fact]
+    public void AnAnswerWithoutJsonIsAskedAgainAtOnceThenTheConfigurationStartsTheSocket()
+    {
+        using var env = new TestEnv();
+        int n = 0;
+        using var server = new TestHttpServer(_ => Interlocked.Increment(ref n) <= 2 ? (200, "<html>oops</html>") : (200, Config));
+        Qa.SetArgs(new[] { "-server", server.BaseUrl });
+        var app = Boot();
+        // three requests without any 3 s pause: 60 frames of 1/60 s is one second of game time
+        Assert.True(TestEnv.StepUntil(() => app.Config != null, 4000, 1));
+        Assert.True(Time.T < 3f, "retried at once, not after the 3 s pause");
+        Assert.Equal(3, server.Count("/api/ar/config"));
+        Assert.True(TestEnv.StepUntil(() => app.Started, 10));
+        Assert.NotNull(app.Ar);
+        Assert.Equal("ws://127.0.0.1:" + new Uri(server.BaseUrl).Port + "/socket.io/?EIO=4&transport=websocket", app.Ar!.Url);
+        Assert.Equal("/ar", app.Ar.Nsp);
+        app.Node.Destroy();
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Vantor.Platform;
+
+public enum KeyCode
+{
+    None, W, A, S, D, Q, E, R, F, G, Space, Enter, Escape, Backspace, Delete, Left, Right, Up, Down, Tab, Shift, Ctrl,
+    Home, End, Alpha1, Alpha2, Alpha3, Alpha4, F1, F2, F12, C, V, X,
+}
+
+/// <summary>Keyboard and mouse state of the current frame. The automated mode and tests can inject state.</summary>
+public static class Input
+{
+    internal static readonly HashSet<KeyCode> Held = new();
+    internal static readonly HashSet<KeyCode> PressedNow = new();
+    internal static readonly HashSet<KeyCode> ReleasedNow = new();
+    internal static readonly bool[] MouseHeld = new bool[3];
+    internal static readonly bool[] MousePressedNow = new bool[3];
+    internal static readonly bool[] MouseReleasedNow = new bool[3];
+    internal static readonly Queue<char> Typed = new();
+
+    /// <summary>Mouse position in window pixels, origin top-left.</summary>
+    public static Vector2 MousePosition { get; internal set; }
+    public static Vector2 MouseDelta { get; internal set; }
+    public static float Scroll { get; internal set; }
+
+    /// <summary>Off while scripted camera moves run: the player's keys and mouse look do nothing then.</summary>
+    public static bool PlayerControl { get; set; } = true;
+
+    public static bool Key(KeyCode k) => Held.Contains(k);
+    public static bool KeyDown(KeyCode k) => PressedNow.Contains(k);
+    public static bool KeyUp(KeyCode k) => ReleasedNow.Contains(k);
+    public static bool Mouse(int button) => button is >= 0 and < 3 && MouseHeld[button];
+    public static bool MouseDown(int button) => button is >= 0 and < 3 && MousePressedNow[button];
+    public static bool MouseUp(int button) => button is >= 0 and < 3 && MouseReleasedNow[button];
+
+    /// <summary>Characters typed this frame, for text fields.</summary>
+    public static bool NextChar(out char c) => Typed.TryDequeue(out c);
+
+    internal static void EndFrame()
+    {
+        PressedNow.Clear();
+        ReleasedNow.Clear();
+        Array.Clear(MousePressedNow);
+        Array.Clear(MouseReleasedNow);
+        MouseDelta = Vector2.Zero;
+        Scroll = 0;
+    }
+
+    /// <summary>Injects a key change as if the player had pressed or released it (tests, automation).</summary>
+    public static void Inject(KeyCode k, bool down)
+    {
+        if (down) { if (Held.Add(k)) PressedNow.Add(k); }
+        else if (Held.Remove(k)) ReleasedNow.Add(k);
+    }
+
+    public static void InjectMouse(Vector2 pos, int button = -1, bool down = false)
+    {
+        MouseDelta += pos - MousePosition;
+        MousePosition = pos;
+        if (button is >= 0 and < 3)
+        {
+            if (down && !MouseHeld[button]) MousePressedNow[button] = true;
+            if (!down && MouseHeld[button]) MouseReleasedNow[button] = true;
+            MouseHeld[button] = down;
+        }
+    }
+
+    public static void InjectChar(char c) => Typed.Enqueue(c);
+
+    internal static void Reset()
+    {
+        Held.Clear(); EndFrame(); Array.Clear(MouseHeld); Typed.Clear(); PlayerControl = true;
+    }
+}

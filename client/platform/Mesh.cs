@@ -1,0 +1,56 @@
+using System.Numerics;
+
+namespace Vantor.Platform;
+
+/// <summary>
+/// Triangle mesh data kept on the CPU (ray casts and tests read it); the renderer uploads it on first
+/// draw and again after <see cref="Apply"/>. Front faces wind clockwise seen from outside, as in the
+/// left-handed frame.
+/// </summary>
+public sealed class Mesh
+{
+    public string Name = "mesh";
+    public Vector3[] Vertices = Array.Empty<Vector3>();
+    public Vector3[] Normals = Array.Empty<Vector3>();
+    public Vector2[] Uvs = Array.Empty<Vector2>();
+    public Color32[]? Colors;
+    public int[] Indices = Array.Empty<int>();
+    public int Version { get; private set; }
+    internal object? Gpu;
+    internal int GpuVersion = -1;
+
+    public void Apply() => Version++;
+
+    public void Set(Vector3[] vertices, int[] indices, Vector3[]? normals = null, Vector2[]? uvs = null)
+    {
+        Vertices = vertices;
+        Indices = indices;
+        Normals = normals ?? ComputeNormals(vertices, indices);
+        Uvs = uvs ?? new Vector2[vertices.Length];
+        Apply();
+    }
+
+    public static Vector3[] ComputeNormals(Vector3[] v, int[] idx)
+    {
+        var n = new Vector3[v.Length];
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            var a = v[idx[i]]; var b = v[idx[i + 1]]; var c = v[idx[i + 2]];
+            // clockwise front faces in a left-handed frame: (b-a) x (c-a) points outward
+            var f = Vector3.Cross(b - a, c - a);
+            n[idx[i]] += f; n[idx[i + 1]] += f; n[idx[i + 2]] += f;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+
+    public (Vector3 min, Vector3 max) Bounds()
+    {
+        if (Vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
+        var mn = Vertices[0]; var mx = Vertices[0];
+        foreach (var p in Vertices) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
+        return (mn, mx);
+    }
+
+    public void Destroy() => GpuResources.Release(this);
+}

@@ -1,0 +1,39 @@
+using System.Diagnostics;
+
+namespace Vantor.Platform;
+
+/// <summary>The frame clock. Game time stops while the app is paused; real time never does.</summary>
+public static class Time
+{
+    private static readonly Stopwatch real = Stopwatch.StartNew();
+
+    /// <summary>Game time in seconds since start (scaled).</summary>
+    public static float T { get; private set; }
+    /// <summary>Duration of the last frame in seconds (scaled).</summary>
+    public static float Dt { get; private set; }
+    public static float Unscaled { get; private set; }
+    public static float UnscaledDt { get; private set; }
+    public static float Scale { get; set; } = 1f;
+    public static int Frame { get; private set; }
+    /// <summary>Real seconds since start, read from the wall clock at the moment of the call.</summary>
+    public static float Real => (float)real.Elapsed.TotalSeconds;
+    public static double RealD => real.Elapsed.TotalSeconds;
+
+    internal static void Advance(float unscaledDt)
+    {
+        // A long stall (debugger, window drag) must not make the game jump.
+        unscaledDt = Math.Clamp(unscaledDt, 0f, 0.25f);
+        UnscaledDt = unscaledDt;
+        Unscaled += unscaledDt;
+        Dt = unscaledDt * Scale;
+        T += Dt;
+        Frame++;
+    }
+
+    internal static void Reset()
+    {
+        T = Dt = Unscaled = UnscaledDt = 0;
+        Frame = 0;
+        Scale = 1;
+    }
+}

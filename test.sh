@@ -1,0 +1,58 @@
+#!/usr/bin/env bash
+# Sets up and runs every test suite: the client (xunit, window tests under Xvfb), the stand-in
+# server (node --test) and, when present, the end-to-end play-through.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need_pkgs=()
+command -v Xvfb >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
+[ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need_pkgs+=(libgl1-mesa-dri)
+ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need_pkgs+=(libgl1)
+ldconfig -p 2>/dev/null | grep -q 'libasound.so.2' || need_pkgs+=(libasound2)
+[ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need_pkgs+=(fonts-dejavu-core)
+if [ ${#need_pkgs[@]} -gt 0 ]; then
+  if [ "$(id -u)" = "0" ]; then
+    echo "== installing ${need_pkgs[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -q >/dev/null
+    apt-get install -y -q "${need_pkgs[@]}" >/dev/null
+  else
+    echo "missing packages (install them as root): ${need_pkgs[*]}" >&2
+  fi
+fi
+
+echo "== building"
+dotnet build Vantor.slnx -c Release -v q -nologo
+
+# One X server for the whole run: window tests draw into it.
+XVFB_PID=""
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+  for n in $(seq 91 140); do
+    if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
+      Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+      XVFB_PID=$!
+      export DISPLAY=":$n"
+      break
+    fi
+  done
+  for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
+fi
+cleanup() { [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null || true; }
+trap cleanup EXIT
+export LIBGL_ALWAYS_SOFTWARE=1
+
+status=0
+echo "== client tests"
+dotnet test client.tests -c Release --no-build -nologo --logger "console;verbosity=minimal" || status=1
+
+if [ -f server/package.json ]; then
+  echo "== server tests"
+  (cd server && { [ -d node_modules ] && npm ls --silent >/dev/null 2>&1 || npm ci --no-audit --no-fund --silent; } && npm test) || status=1
+fi
+
+if [ -x tools/e2e.sh ]; then
+  echo "== end-to-end"
+  tools/e2e.sh || status=1
+fi
+
+exit $status
