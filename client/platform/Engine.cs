@@ -32,36 +32,64 @@ public static partial class Engine
     /// <summary>Opens the window and runs frames until the window closes or <see cref="Quit"/>.</summary>
     public static void RunWindowed(Action boot, int width = 1280, int height = 720)
     {
+        OpenWindow(width, height);
+        Audio.Init();
+        try
+        {
+            boot();
+            while (!quit && !Raylib.WindowShouldClose()) Frame(Raylib.GetFrameTime());
+        }
+        finally { CloseWindow(); }
+    }
+
+    /// <summary>Opens the window without running the loop (window tests drive <see cref="Frame"/> themselves).</summary>
+    public static void OpenWindow(int width = 1280, int height = 720, bool visible = true)
+    {
         ClaimMainThread();
+        if (Windowed) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!visible) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
-        Windowed = true;
+        Windowed = Raylib.IsWindowReady();
+        if (!Windowed) throw new InvalidOperationException("no window could be opened");
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         Renderer.Init();
-        try
-        {
-            boot();
-            while (!quit && !Raylib.WindowShouldClose())
-            {
-                Screen.Width = Raylib.GetScreenWidth();
-                Screen.Height = Raylib.GetScreenHeight();
-                Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
-                WindowInput.Poll();
-                TrackFocus(Raylib.IsWindowFocused());
-                Step(Raylib.GetFrameTime());
-                Renderer.Frame();
-            }
-        }
-        finally
-        {
-            Windowed = false;
-            Raylib.CloseWindow();
-        }
+    }
+
+    /// <summary>Resizes the open window (tests draw at several sizes).</summary>
+    public static void ResizeWindow(int width, int height)
+    {
+        if (!Windowed) { Screen.SetHeadlessSize(width, height); return; }
+        Raylib.SetWindowSize(width, height);
+        Screen.Width = width;
+        Screen.Height = height;
+    }
+
+    /// <summary>One whole windowed frame: input, logic, drawing.</summary>
+    public static void Frame(float dt)
+    {
+        if (!Windowed) { Step(dt); return; }
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+        Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
+        WindowInput.Poll();
+        TrackFocus(Raylib.IsWindowFocused());
+        Step(dt);
+        Renderer.Frame();
+    }
+
+    public static void CloseWindow()
+    {
+        if (!Windowed) return;
+        Windowed = false;
+        Audio.Shutdown();
+        Raylib.CloseWindow();
     }
 
     /// <summary>Runs frames without a window at a fixed step until <see cref="Quit"/> or the frame limit.</summary>
@@ -87,6 +115,7 @@ public static partial class Engine
         Log.Flush();
         Scene.Step();
         AfterStep?.Invoke();
+        Audio.Update(Time.UnscaledDt);
         Input.EndFrame();
     }
 
