@@ -146,7 +146,7 @@ public class ScanMapWireTests
         Assert.Equal(3, covers.Count);
         Assert.Equal(new[] { "x", "z", "w", "d", "h", "rot", "k" }, covers[0]!.Members.Keys);
         float F(int i, string k) => (float)covers[i]![k]!.AsNumber;
-        Assert.Equal((0.5f, 0.1f, 1f, 0.2f, 0.5f, 0f, "benda"), (F(0, "x"), F(0, "z"), F(0, "w"), F(0, "d"), F(0, "h"), F(0, "rot"), covers[0]!["k"]!.AsString));
+        Assert.Equal((0.5f, 0.1f, 1f, 0.2f, 0.5f, 0f, "kursi"), (F(0, "x"), F(0, "z"), F(0, "w"), F(0, "d"), F(0, "h"), F(0, "rot"), covers[0]!["k"]!.AsString));
         Assert.Equal((0.1f, 0.6f, 0.2f, 0.8f), (F(1, "x"), F(1, "z"), F(1, "w"), F(1, "d")));
         Assert.Equal((-2f, 2.5f, 1.2f, 0.16f, 2f, "jendela"), (F(2, "x"), F(2, "z"), F(2, "w"), F(2, "d"), F(2, "h"), covers[2]!["k"]!.AsString));
     }
@@ -168,7 +168,8 @@ public class ScanMapWireTests
     private static JsonValue ServerMap(int w, int h, string d, float c = 0.1f, float x0 = 0, float z0 = 0)
     {
         var grid = JsonValue.NewObject().Set("c", c).Set("w", w).Set("h", h).Set("d", d).Set("x0", x0).Set("z0", z0);
-        return JsonValue.NewObject().Set("grid", grid).Set("floorY", 0.3f).Set("covers", JsonValue.NewList());
+        var map = JsonValue.NewObject().Set("grid", grid).Set("floorY", 0.3f).Set("covers", JsonValue.NewList());
+        return Json.Parse(Json.Serialize(map))!; // as it arrives
     }
 
     public static TheoryData<string> RejectedMaps => new()
