@@ -33,6 +33,7 @@ public static partial class Engine
     public static void RunWindowed(Action boot, int width = 1280, int height = 720)
     {
         OpenWindow(width, height);
+        Audio.Init();
         try
         {
             boot();
@@ -87,6 +88,7 @@ public static partial class Engine
     {
         if (!Windowed) return;
         Windowed = false;
+        Audio.Shutdown();
         Raylib.CloseWindow();
     }
 
@@ -113,6 +115,7 @@ public static partial class Engine
         Log.Flush();
         Scene.Step();
         AfterStep?.Invoke();
+        Audio.Update(Time.UnscaledDt);
         Input.EndFrame();
     }
 
