@@ -4,6 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
+tools/setup-assets.sh
 dotnet build client -c Release -v q -nologo
 
 PORT="${VANTOR_PORT:-8787}"

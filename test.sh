@@ -21,6 +21,7 @@ if [ ${#need_pkgs[@]} -gt 0 ]; then
   fi
 fi
 
+tools/setup-assets.sh
 echo "== building"
 dotnet build Vantor.slnx -c Release -v q -nologo
 
