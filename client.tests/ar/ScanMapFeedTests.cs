@@ -219,6 +219,27 @@ public class ScanMapFeedTests
     }
 
     [Fact]
+    public void AnchorNodeGivesTheSameAsItsPose()
+    {
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        var node = new Vantor.Platform.Node("Anchor") { LocalPosition = new Vector3(1, 0.2f, -2), LocalRotation = rot };
+        var room = new RoomFixture(1f, 7, node.Position, node.Rotation);
+        var a = new ScanMap();
+        var b = new ScanMap();
+        foreach (var p in room.Planes)
+        {
+            a.AddPlane(p, node);
+            b.AddPlane(p, room.AnchorPos, room.AnchorRot);
+        }
+        a.Finish();
+        b.Finish();
+        Assert.True(a.FloorArea > 40);
+        Assert.Equal(b.FloorArea, a.FloorArea);
+        Assert.Equal(b.Objects, a.Objects);
+        node.Destroy();
+    }
+
+    [Fact]
     public void WalkMarksTheBodyBehindTheCamera()
     {
         var m = new ScanMap();

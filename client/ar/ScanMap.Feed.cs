@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Platform;
 
 namespace Vantor;
 
@@ -21,7 +22,10 @@ public sealed partial class ScanMap
         walls.Clear();
     }
 
-    /// <summary>Folds one plane (world coordinates) into the grid; the anchor pose turns it anchor-local.</summary>
+    /// <summary>Folds one plane (world coordinates) into the grid; the inverse of the anchor's pose turns it anchor-local.</summary>
+    public void AddPlane(in ArWorld.Pl p, Node anchor) => AddPlane(p, anchor.Position, anchor.Rotation);
+
+    /// <summary>Folds one plane (world coordinates) into the grid, for an anchor at the given world pose.</summary>
     public void AddPlane(in ArWorld.Pl p, Vector3 anchorPos, Quaternion anchorRot)
     {
         var inv = Quaternion.Inverse(anchorRot);

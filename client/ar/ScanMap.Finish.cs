@@ -9,6 +9,7 @@ public sealed partial class ScanMap
     private readonly Queue<(C? c, int x, int z)> flood = new();
     private readonly HashSet<long> floodEmpty = new();
     private readonly int[] votes = new int[9];
+    private readonly List<(float x, float z, float dx, float dz, float nx, float nz, float reach)> cutters = new();
     private int floodStamp;
 
     /// <summary>Classifies, clips, fills, builds objects, counts, bounds and areas.</summary>
@@ -72,24 +73,30 @@ public sealed partial class ScanMap
     /// </summary>
     private void ClipOutside()
     {
-        foreach (var c in cells.List) c.outside = false;
-
+        // Wall lines with the origin's side positive; one pass over the cells tests them all.
+        cutters.Clear();
         foreach (var w in walls)
         {
             if (w.W < 0.5f) continue;
             float dx = MathF.Cos(w.Rot), dz = MathF.Sin(w.Rot);
             float nx = -dz, nz = dx;
             if (nx * (0 - w.X) + nz * (0 - w.Z) < 0) { nx = -nx; nz = -nz; }
-            float reach = w.W / 2 + 0.6f;
-            foreach (var c in cells.List)
+            cutters.Add((w.X, w.Z, dx, dz, nx, nz, w.W / 2 + 0.6f));
+        }
+        foreach (var c in cells.List)
+        {
+            c.outside = false;
+            if (c.walked) continue;
+            float cx = Cx(c.X), cz = Cx(c.Z);
+            foreach (var (wx, wz, dx, dz, nx, nz, reach) in cutters)
             {
-                if (c.walked) continue;
-                float ox = Cx(c.X) - w.X, oz = Cx(c.Z) - w.Z;
+                float ox = cx - wx, oz = cz - wz;
                 float s = nx * ox + nz * oz;
                 if (s <= -10f || s >= -0.14f) continue;
                 if (MathF.Abs(dx * ox + dz * oz) > reach) continue;
                 c.outside = true;
                 if (c.kind == Kind.Floor) c.kind = Kind.Unknown;
+                break;
             }
         }
 

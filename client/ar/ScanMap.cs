@@ -118,4 +118,15 @@ public sealed partial class ScanMap
             "plane={0} pH={1:0.00} obs={2:0.0} oH={3:0.00} out={4} walked={5}",
             c.plane, c.planeH, c.obsEv, c.obsTop - FloorY, c.outside ? "True" : "False", c.walked ? "True" : "False");
     }
+
+    /// <summary>Read-only copy of one cell's state, for diagnostics and tests.</summary>
+    internal readonly record struct CellView(float FloorEv, float ObsEv, float ObsTop, bool Walked, bool Outside,
+        byte Plane, float PlaneH, bool PlaneFloor, Kind Kind, int Comp);
+
+    internal CellView? Peek(int x, int z)
+    {
+        var c = Get(x, z, false);
+        if (c == null) return null;
+        return new CellView(c.floorEv, c.obsEv, c.obsTop, c.walked, c.outside, c.plane, c.planeH, c.planeFloor, c.kind, c.comp);
+    }
 }
