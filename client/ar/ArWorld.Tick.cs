@@ -31,7 +31,8 @@ public sealed partial class ArWorld
     {
         DesktopControls(Time.Dt);
         if (Source == Src.Replay) ReplayStep?.Invoke();
-        else if (Time.T >= nextTick)
+        // a hair of slack so that rounding in the frame clock keeps 15 frames to a tick at 60 fps
+        else if (Time.T + 1e-4f >= nextTick)
         {
             nextTick = Time.T + TickInterval;
             pts.Clear();
