@@ -42,6 +42,10 @@ public class ArWorldScanRouteTests
         Assert.InRange(r.FloorY, -0.05f, 0.05f);
         Assert.Equal(0, r.NeighbourFloor);
         Assert.Equal(7, r.Steps.Count);
+        // with that much floor the map sent is the grid's
+        var map = ArWorld.I!.BuildMap();
+        Assert.NotNull(map["grid"]);
+        Assert.True(map["covers"]!.Count >= 8);
     }
 
     [Fact]

@@ -341,4 +341,52 @@ public class ArWorldSimTests
         TestEnv.Steps(1);
         Assert.Equal(50 * ArWorld.LookPerPixel, ArWorld.Yaw(cam.Rotation), 2);
     }
+
+    [Fact]
+    public void SeenFloorSamplesAreTheFreeFloorAheadAndBlockedOnesAreHidden()
+    {
+        using var env = new TestEnv();
+        var w = Make();
+        var seen = new List<Vector2>();
+        var blocked = new List<Vector2>();
+        w.SampleSeenFloor(seen, blocked);
+        Assert.Empty(seen);                      // no anchor yet
+        Assert.True(w.PlaceAnchorAtCenter());
+        // facing the table: the middle row of samples lands under it
+        w.Cam!.Node.Position = new Vector3(-1.5f, 1.5f, -0.5f);
+        w.Cam.Node.Rotation = Rot.Euler(20.6f, 0, 0);
+        w.Tick();
+        w.SampleSeenFloor(seen, blocked);
+        Assert.NotEmpty(seen);
+        Assert.NotEmpty(blocked);
+        Assert.True(seen.Count + blocked.Count <= 18);
+        var cam = w.Cam.Node.Position;
+        foreach (var s in seen)
+        {
+            var p = w.ToWorld(new Vector3(s.X, 0, s.Y));
+            float d = new Vector2(p.X - cam.X, p.Z - cam.Z).Length();
+            Assert.InRange(d, 1f, 8f);
+            Assert.False(w.UnderFurniture(p));
+            Assert.False(w.SegmentBlocked(cam, p + new Vector3(0, 0.05f, 0), 0.02f));
+        }
+        foreach (var b in blocked)
+        {
+            var p = w.ToWorld(new Vector3(b.X, 0, b.Y));
+            Assert.True(w.UnderFurniture(p) || w.SegmentBlocked(cam, p + new Vector3(0, 0.05f, 0), 0.02f)
+                || w.SegmentBlocked(cam, p + new Vector3(0, 0.9f, 0), 0.02f));
+        }
+    }
+
+    [Fact]
+    public void QaShiftMovesTheAnchorPointInTheSimulatedRoom()
+    {
+        using var env = new TestEnv();
+        var w = Make();
+        w.QaShift(new Vector3(1, 0, 0));         // no anchor yet: nothing to move
+        Assert.Equal(Vector3.Zero, w.ToWorld(Vector3.Zero));
+        Assert.True(w.PlaceAnchorAtCenter());
+        var at = w.ToWorld(Vector3.Zero);
+        w.QaShift(new Vector3(0.9f, 0, 0.7f));
+        Assert.Equal(at + new Vector3(0.9f, 0, 0.7f), w.ToWorld(Vector3.Zero));
+    }
 }
