@@ -27,6 +27,9 @@ public sealed class Material
     public readonly Dictionary<string, Tex> Textures = new();
     public bool Destroyed { get; private set; }
 
+    /// <summary>Global shader values (such as the room's ambient light), set on every shader that declares them.</summary>
+    public static readonly Dictionary<string, Vector4> Globals = new();
+
     public Material(string shader) { Shader = shader; }
 
     public Material(Material other)

@@ -213,6 +213,7 @@ internal static unsafe class Renderer
             SetVec4(shader, "lightColor", lc);
             SetFloat(shader, "ambient", amb);
         }
+        foreach (var kv in Material.Globals) SetVec4(shader, kv.Key, kv.Value);
         foreach (var kv in mat.Floats) SetFloat(shader, kv.Key, kv.Value);
         foreach (var kv in mat.Vectors) SetVec4(shader, kv.Key, kv.Value);
         foreach (var kv in mat.Matrices)

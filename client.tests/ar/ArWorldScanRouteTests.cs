@@ -1,0 +1,79 @@
+using Vantor.Platform;
+using Xunit.Abstractions;
+
+namespace Vantor.Tests.Ar;
+
+/// <summary>The scripted scan of the simulated room, headless, checked against the room's furniture.</summary>
+public class ArWorldScanRouteTests
+{
+    private readonly ITestOutputHelper output;
+    public ArWorldScanRouteTests(ITestOutputHelper output) => this.output = output;
+
+    private ScanRoute.Result Run(params string[] args)
+    {
+        var w = new Node("ArWorld").Add<ArWorld>();
+        var legs = new List<int>();
+        int ticksAtStart = 0;
+        var task = Tasks.Start(ScanRoute.Scan(w, leg => { legs.Add(leg); if (leg == 1) ticksAtStart = w.TickNo; }));
+        Assert.True(TestEnv.StepUntil(() => !task.Running, 60 * 60));
+        Assert.True(w.HasAnchor);
+        Assert.Equal(Enumerable.Range(1, ScanRoute.Points.Length - 1), legs);
+        // four ticks a second over the walk at 1.3 m/s, the 4 s spin and the two 0.6 s pauses
+        float len = 0;
+        for (int i = 1; i < ScanRoute.Points.Length; i++) len += System.Numerics.Vector2.Distance(ScanRoute.Points[i - 1], ScanRoute.Points[i]);
+        float seconds = len / ScanRoute.WalkSpeed + 360f / ScanRoute.SpinRate + 1.2f;
+        Assert.InRange(w.TickNo - ticksAtStart, (int)(seconds * 4) - 3, (int)(seconds * 4) + 3);
+        Assert.True(Input.PlayerControl, "the player has the controls back");
+        var r = ScanRoute.CheckScan(w, w.SimVariantName == "glossy");
+        output.WriteLine($"area {r.Area} objects {r.Objects} kinds [{r.Kinds}] found {r.Found}/{r.Boxes} sizeErr {r.SizeErr:0.000} ({r.Measured}) floor {r.FloorY:0.000} free {r.FreeMarked}/{r.FreeSamples} neighbour {r.NeighbourFloor} ticks {w.TickNo}");
+        foreach (var s in r.Steps) output.WriteLine((s.Ok ? "OK    " : "GAGAL ") + s.Name + " " + s.Note);
+        return r;
+    }
+
+    [Fact]
+    public void TheDefaultRoomScansIntoAMatchingMap()
+    {
+        using var env = new TestEnv();
+        var r = Run();
+        Assert.True(r.Passed, string.Join("\n", r.Failed.Select(s => s.Name + ": " + s.Note)));
+        Assert.True(r.Area >= 25f);
+        Assert.True(r.Boxes - r.Found <= 1);
+        Assert.True(r.SizeErr <= 0.12f && r.Measured > 3);
+        Assert.InRange(r.FloorY, -0.05f, 0.05f);
+        Assert.Equal(0, r.NeighbourFloor);
+        Assert.Equal(7, r.Steps.Count);
+        // with that much floor the map sent is the grid's
+        var map = ArWorld.I!.BuildMap();
+        Assert.NotNull(map["grid"]);
+        Assert.True(map["covers"]!.Count >= 8);
+    }
+
+    [Fact]
+    public void TheGlossyRoomStillFindsTheFloorFromTheAnchorAndTheWalk()
+    {
+        using var env = new TestEnv("-simfloor", "glossy");
+        var r = Run();
+        Assert.True(r.Passed, string.Join("\n", r.Failed.Select(s => s.Name + ": " + s.Note)));
+        Assert.InRange(r.FloorY, -0.03f, 0.03f);
+        Assert.True(r.Area >= 3f);
+        Assert.Equal(2, r.Steps.Count);
+    }
+
+    [Fact]
+    public void AnUnscannedRoomFailsTheCheckOnAreaFurnitureSizesAndKinds()
+    {
+        using var env = new TestEnv();
+        var w = new Node("ArWorld").Add<ArWorld>();
+        var r = ScanRoute.CheckScan(w, false);
+        Assert.False(r.Passed);
+        Assert.Equal(new[] { "denah: luas lantai", "denah: furnitur terdeteksi", "denah: ukuran benda pas dengan aslinya", "denah: jenis benda dikenali" },
+            r.Failed.Select(s => s.Name));
+        Assert.Equal(0, r.Found);
+        Assert.Equal(8, r.Boxes);
+        Assert.Equal(9f, r.SizeErr);
+        Assert.StartsWith("0/8 benda · terlewat: Meja 0/", r.Steps[1].Note);
+        // glossy: an unscanned floor has no area
+        var g = ScanRoute.CheckScan(w, true);
+        Assert.Equal(new[] { "lantai mengilap: denah tetap terbentuk" }, g.Failed.Select(s => s.Name));
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Vantor.Platform;
+
+namespace Vantor.Tests.Ar;
+
+/// <summary>The simulated room and the occluders as they reach the screen.</summary>
+[Collection("window")]
+public class ArWorldWindowTests
+{
+    private readonly WindowFixture window;
+    public ArWorldWindowTests(WindowFixture window) => this.window = window;
+
+    private static Color32 Rgb(Vector4 c) => new((byte)(c.X * 255 + 0.5f), (byte)(c.Y * 255 + 0.5f), (byte)(c.Z * 255 + 0.5f), 255);
+
+    private static void Near(Color32 expected, Color32 got, string what)
+    {
+        int d = Math.Max(Math.Abs(expected.R - got.R), Math.Max(Math.Abs(expected.G - got.G), Math.Abs(expected.B - got.B)));
+        Assert.True(d <= 3, what + ": expected " + expected + ", got " + got);
+    }
+
+    /// <summary>The screenshot pixel where a world point lands (the picture's rows run bottom up).</summary>
+    private static (int x, int y) At(Camera cam, Tex img, Vector3 world)
+    {
+        var s = cam.WorldToScreen(world);
+        Assert.True(s.Z > 0, "in front of the camera");
+        return ((int)s.X, img.Height - 1 - (int)s.Y);
+    }
+
+    private static ArWorld Room()
+    {
+        Engine.ResizeWindow(1280, 720);
+        var w = new Node("ArWorld").Add<ArWorld>();
+        TestEnv.Steps(1);
+        return w;
+    }
+
+    [Fact]
+    public void FromTheStartPointTheTableIsOnTheLeftAndTheBedOnTheRight()
+    {
+        Assert.True(window.Available, window.Why);
+        using var env = new TestEnv();
+        var w = Room();
+        var cam = w.Cam!;
+        Assert.Equal(new Vector3(0, 1.5f, -1.2f), cam.Node.Position);
+        var img = PngReader.Read(window.Shot("ar-room-start"));
+        // points on the front faces of the table (above the chair in front of it) and of the bed
+        var meja = At(cam, img, new Vector3(-1.2f, 0.65f, 1.249f));
+        var kasur = At(cam, img, new Vector3(1.05f, 0.35f, 1.799f));
+        Assert.True(meja.x < img.Width / 2, "Meja in the left half: " + meja.x);
+        Assert.True(kasur.x > img.Width / 2, "Kasur in the right half: " + kasur.x);
+        Near(Rgb(ArWorld.KindColor("meja")), img.Get(meja.x, meja.y), "Meja");
+        Near(Rgb(ArWorld.KindColor("kasur")), img.Get(kasur.x, kasur.y), "Kasur");
+        // the far wall fills the top of the picture
+        Near(Rgb(ArWorld.SimWalls[0].Color), img.Get(img.Width / 2, img.Height - 3), "WallN");
+    }
+
+    [Fact]
+    public void AVirtualObjectBehindTheBoxIsHiddenAndBesideItSeen()
+    {
+        Assert.True(window.Available, window.Why);
+        using var env = new TestEnv();
+        var w = Room();
+        var cam = w.Cam!;
+        cam.Node.Position = new Vector3(0.9f, 0.45f, -3.0f);
+        cam.Node.Rotation = Rot.Euler(0, 0, 0);
+        var red = new Vector4(1, 0, 0, 1);
+        var hidden = MeshRenderer.Primitive(PrimitiveType.Sphere, "behind", Material.Unlit(red));
+        hidden.LocalPosition = new Vector3(0.9f, 0.3f, -0.9f);
+        hidden.LocalScale = new Vector3(0.3f, 0.3f, 0.3f);
+        var seen = MeshRenderer.Primitive(PrimitiveType.Sphere, "beside", Material.Unlit(red));
+        seen.LocalPosition = new Vector3(0.1f, 0.3f, -0.9f);
+        seen.LocalScale = new Vector3(0.3f, 0.3f, 0.3f);
+        var img = PngReader.Read(window.Shot("ar-room-kotak"));
+        var h = At(cam, img, hidden.LocalPosition);
+        var s = At(cam, img, seen.LocalPosition);
+        Near(Rgb(ArWorld.KindColor("benda")), img.Get(h.x, h.y), "Kotak in front of the hidden sphere");
+        Near(new Color32(255, 0, 0, 255), img.Get(s.x, s.y), "the sphere beside it");
+    }
+
+    [Fact]
+    public void OccludersDrawNothingButHideWhatIsBehindThem()
+    {
+        Assert.True(window.Available, window.Why);
+        using var env = new TestEnv();
+        var w = Room();
+        // without the room's boxes only the occluders can hide anything
+        w.SimRoot!.SetActive(false);
+        w.ShowPlanes(false);
+        var cam = w.Cam!;
+        cam.Node.Position = new Vector3(-1f, 1.2f, 0f);
+        cam.Node.Rotation = Rot.Euler(0, 0, 0);
+        var ball = MeshRenderer.Primitive(PrimitiveType.Sphere, "behind-wall", Material.Unlit(new Vector4(1, 0, 0, 1)));
+        ball.LocalPosition = new Vector3(-1f, 1.2f, 4.2f);
+        ball.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+
+        var before = PngReader.Read(window.Shot("ar-occluder-off"));
+        var p = At(cam, before, ball.LocalPosition);
+        var beside = At(cam, before, new Vector3(-0.2f, 1.2f, 3.45f));
+        Near(new Color32(255, 0, 0, 255), before.Get(p.x, p.y), "no occluders yet");
+
+        w.LiveOccluders = true;
+        TestEnv.Steps(20);
+        Assert.True(w.OccluderCount > 6);
+        var after = PngReader.Read(window.Shot("ar-occluder-on"));
+        Near(Rgb(ArWorld.DesktopClear), after.Get(p.x, p.y), "the wall's occluder hides the ball");
+        Near(Rgb(ArWorld.DesktopClear), after.Get(beside.x, beside.y), "the occluder itself is not drawn");
+    }
+}
