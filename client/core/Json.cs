@@ -172,6 +172,25 @@ public static class Json
         }
     }
 
+    /// <summary>ReadValue with numbers and strings, the bulk of any document, handled without the
+    /// general dispatch.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static JsonValue? ReadLeafOrValue(string text, ref int pos, int depth, Scratch s)
+    {
+        int p = pos;
+        if ((uint)p < (uint)text.Length)
+        {
+            char c = text[p];
+            if ((uint)(c - '0') <= 9 || c == '-') return NumberValue(Num(text, ref pos));
+            if (c == '"')
+            {
+                string? escaped = ReadStr(text, ref pos, s, out int start, out int length);
+                return escaped != null ? JsonValue.Of(escaped) : StringValue(text, start, length);
+            }
+        }
+        return ReadValue(text, ref pos, depth, s);
+    }
+
     private static bool TooDeep(int depth) =>
         depth >= MaxDepth || ((depth & 31) == 31 && !RuntimeHelpers.TryEnsureSufficientExecutionStack());
 
@@ -188,7 +207,7 @@ public static class Json
             if (c == ',') { p++; continue; }
             if ((c == '[' || c == '{') && TooDeep(depth + 1)) { p = text.Length; break; }
             pos = p;
-            s.PushItem(ReadValue(text, ref pos, depth + 1, s));
+            s.PushItem(ReadLeafOrValue(text, ref pos, depth + 1, s));
             // A character that starts no value gave 0 without moving; step over it so we never stall.
             p = pos == p ? p + 1 : pos;
         }
@@ -212,7 +231,7 @@ public static class Json
             pos = p;
             string key = ReadStr(text, ref pos, s, out int keyStart, out int keyLength) ?? Intern(text, keyStart, keyLength);
             pos = SkipWs(text, pos) + 1; // the colon, unchecked
-            JsonValue? v = ReadValue(text, ref pos, depth + 1, s);
+            JsonValue? v = ReadLeafOrValue(text, ref pos, depth + 1, s);
             p = pos;
             if (dict != null) { dict[key] = v; continue; }
             ulong bit = 1UL << (KeyHash(key) & 63);
