@@ -20,13 +20,14 @@ public static class Json
 
     // Objects up to this many members stay a flat array; a linear scan over so few short keys
     // is as quick as hashing and saves building a dictionary per parsed object.
-    private const int CompactLimit = 16;
+    private const int CompactLimit = 32;
 
     // Strings up to this length are shared through a small lock-free cache: keys and enum-like
     // values ("id", "drone") repeat in every snapshot.
     private const int InternMaxLength = 16;
     private const int InternSize = 4096;
     private static readonly string?[] internTable = new string?[InternSize];
+    private static readonly JsonValue?[] valueTable = new JsonValue?[InternSize];
 
     private const int SmallIntMin = -128;
     private const int SmallIntMax = 1023;
@@ -65,17 +66,18 @@ public static class Json
     }
 
     /// <summary>Skips Unicode white space.</summary>
-    internal static void Ws(string text, ref int pos)
+    internal static void Ws(string text, ref int pos) => pos = SkipWs(text, pos);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int SkipWs(string text, int p)
     {
-        int p = pos;
-        while ((uint)p < (uint)text.Length)
-        {
-            char c = text[p];
-            if (c == ' ' || (uint)(c - '\t') <= '\r' - '\t' || (c >= '\u0085' && char.IsWhiteSpace(c))) p++;
-            else break;
-        }
-        pos = p;
+        while ((uint)p < (uint)text.Length && IsWs(text[p])) p++;
+        return p;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsWs(char c) =>
+        c <= ' ' ? c == ' ' || (uint)(c - '\t') <= '\r' - '\t' : c >= '\u0085' && char.IsWhiteSpace(c);
 
     /// <summary>Reads an object; the current character is taken as its opening brace.</summary>
     internal static JsonValue Obj(string text, ref int pos)
@@ -97,45 +99,96 @@ public static class Json
     internal static string Str(string text, ref int pos)
     {
         var s = Scratch.Rent();
-        try { return ReadStr(text, ref pos, s); }
+        try { return ReadStr(text, ref pos, s, out int start, out int length) ?? Intern(text, start, length); }
         finally { Scratch.Return(s); }
     }
 
     /// <summary>Reads the longest run of number characters; 0 when it is empty or does not parse.</summary>
     internal static double Num(string text, ref int pos)
     {
-        int start = pos, p = pos;
-        while ((uint)p < (uint)text.Length && IsNumChar(text[p])) p++;
+        if ((uint)pos > (uint)text.Length) return 0;
+        int p = pos, len = text.Length;
+        // Fast path for the plain forms -?digits[.digits] with at most 15 digits, which one exact
+        // division turns into the same double as the invariant parser; everything else goes to it.
+        bool neg = false;
+        if (p < len && text[p] == '-') { neg = true; p++; }
+        ulong mant = 0;
+        int intStart = p;
+        while (p < len && (uint)(text[p] - '0') <= 9) mant = mant * 10 + (uint)(text[p++] - '0');
+        int digits = p - intStart, frac = 0;
+        if (digits > 0 && p < len && text[p] == '.')
+        {
+            int fracStart = ++p;
+            while (p < len && (uint)(text[p] - '0') <= 9) mant = mant * 10 + (uint)(text[p++] - '0');
+            frac = p - fracStart;
+            if (frac == 0) digits = 0;
+            digits += frac;
+        }
+        if (digits == 0 || digits > 15 || (p < len && IsNumChar(text[p])))
+        {
+            int start = pos;
+            p = start;
+            while (p < len && IsNumChar(text[p])) p++;
+            pos = p;
+            return ParseRun(text.AsSpan(start, p - start));
+        }
         pos = p;
-        return ParseRun(text.AsSpan(start, p - start));
+        double v = frac == 0 ? mant : mant / pow10[frac];
+        return neg ? -v : v;
     }
 
     private static JsonValue? ReadValue(string text, ref int pos, int depth, Scratch s)
     {
-        Ws(text, ref pos);
-        if ((uint)pos >= (uint)text.Length) return null;
-        switch (text[pos])
+        int p = SkipWs(text, pos);
+        if ((uint)p >= (uint)text.Length) { pos = p; return null; }
+        switch (text[p])
         {
             case '"':
-                return JsonValue.Of(ReadStr(text, ref pos, s));
+            {
+                pos = p;
+                string? escaped = ReadStr(text, ref pos, s, out int start, out int length);
+                return escaped != null ? JsonValue.Of(escaped) : StringValue(text, start, length);
+            }
             case '[':
+                pos = p;
                 if (TooDeep(depth)) { pos = text.Length; return null; }
                 return ReadArr(text, ref pos, depth, s);
             case '{':
+                pos = p;
                 if (TooDeep(depth)) { pos = text.Length; return null; }
                 return ReadObj(text, ref pos, depth, s);
             case 't':
-                pos += 4;
+                pos = p + 4;
                 return JsonValue.True;
             case 'f':
-                pos += 5;
+                pos = p + 5;
                 return JsonValue.False;
             case 'n':
-                pos += 4;
+                pos = p + 4;
                 return null;
             default:
+                pos = p;
                 return NumberValue(Num(text, ref pos));
         }
+    }
+
+    /// <summary>ReadValue with numbers and strings, the bulk of any document, handled without the
+    /// general dispatch.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static JsonValue? ReadLeafOrValue(string text, ref int pos, int depth, Scratch s)
+    {
+        int p = pos;
+        if ((uint)p < (uint)text.Length)
+        {
+            char c = text[p];
+            if ((uint)(c - '0') <= 9 || c == '-') return NumberValue(Num(text, ref pos));
+            if (c == '"')
+            {
+                string? escaped = ReadStr(text, ref pos, s, out int start, out int length);
+                return escaped != null ? JsonValue.Of(escaped) : StringValue(text, start, length);
+            }
+        }
+        return ReadValue(text, ref pos, depth, s);
     }
 
     private static bool TooDeep(int depth) =>
@@ -143,41 +196,43 @@ public static class Json
 
     private static JsonValue ReadArr(string text, ref int pos, int depth, Scratch s)
     {
-        pos++;
+        int p = pos + 1;
         int start = s.ItemTop;
         while (true)
         {
-            Ws(text, ref pos);
-            if ((uint)pos >= (uint)text.Length) break;
-            char c = text[pos];
-            if (c == ']') { pos++; break; }
-            if (c == ',') { pos++; continue; }
-            if ((c == '[' || c == '{') && TooDeep(depth + 1)) { pos = text.Length; break; }
-            int before = pos;
-            s.PushItem(ReadValue(text, ref pos, depth + 1, s));
+            p = SkipWs(text, p);
+            if ((uint)p >= (uint)text.Length) break;
+            char c = text[p];
+            if (c == ']') { p++; break; }
+            if (c == ',') { p++; continue; }
+            if ((c == '[' || c == '{') && TooDeep(depth + 1)) { p = text.Length; break; }
+            pos = p;
+            s.PushItem(ReadLeafOrValue(text, ref pos, depth + 1, s));
             // A character that starts no value gave 0 without moving; step over it so we never stall.
-            if (pos == before) pos++;
+            p = pos == p ? p + 1 : pos;
         }
+        pos = p;
         return JsonValue.ListOf(s.PopItems(start));
     }
 
     private static JsonValue ReadObj(string text, ref int pos, int depth, Scratch s)
     {
-        pos++;
+        int p = pos + 1;
         int start = s.MemberTop;
         ulong seen = 0; // one bit per key hash: a clear bit proves the key is new
         OrderedDictionary<string, JsonValue?>? dict = null;
         while (true)
         {
-            Ws(text, ref pos);
-            if ((uint)pos >= (uint)text.Length) break;
-            char c = text[pos];
-            if (c == '}') { pos++; break; }
-            if (c == ',') { pos++; continue; }
-            string key = ReadStr(text, ref pos, s);
-            Ws(text, ref pos);
-            pos++; // the colon, unchecked
-            JsonValue? v = ReadValue(text, ref pos, depth + 1, s);
+            p = SkipWs(text, p);
+            if ((uint)p >= (uint)text.Length) break;
+            char c = text[p];
+            if (c == '}') { p++; break; }
+            if (c == ',') { p++; continue; }
+            pos = p;
+            string key = ReadStr(text, ref pos, s, out int keyStart, out int keyLength) ?? Intern(text, keyStart, keyLength);
+            pos = SkipWs(text, pos) + 1; // the colon, unchecked
+            JsonValue? v = ReadLeafOrValue(text, ref pos, depth + 1, s);
+            p = pos;
             if (dict != null) { dict[key] = v; continue; }
             ulong bit = 1UL << (KeyHash(key) & 63);
             if ((seen & bit) != 0 && s.ReplaceMember(start, key, v)) continue;
@@ -191,21 +246,49 @@ public static class Json
             }
             s.PushMember(key, v);
         }
+        pos = p;
         return dict != null ? JsonValue.ObjectOf(dict) : JsonValue.CompactObject(s.PopMembers(start));
     }
 
     private static int KeyHash(string k) =>
         k.Length == 0 ? 0 : k.Length * 131 + k[0] * 31 + k[k.Length >> 1] * 7 + k[^1];
 
-    private static string ReadStr(string text, ref int pos, Scratch s)
+    /// <summary>Reads a string whose opening quote is at pos. A string without escapes is left in the
+    /// text (start, length) and null is returned, so the caller can share or cut it; one with escapes
+    /// is returned decoded.</summary>
+    private static string? ReadStr(string text, ref int pos, Scratch s, out int start, out int length)
     {
-        int start = pos + 1; // the opening quote is skipped unchecked
-        if (start >= text.Length) { pos = Math.Max(pos, text.Length); return ""; }
-        var rest = text.AsSpan(start);
-        int i = rest.IndexOfAny(quoteOrBackslash);
-        if (i < 0) { pos = text.Length; return Intern(text, start, rest.Length); }
-        if (rest[i] == '"') { pos = start + i + 1; return Intern(text, start, i); }
-        return ReadEscaped(text, ref pos, start, i, s);
+        start = pos + 1; // the opening quote is skipped unchecked
+        int len = text.Length;
+        if (start >= len) { start = len; length = 0; pos = Math.Max(pos, len); return null; }
+        // Most strings are short: a plain loop beats setting up a vector search.
+        int p = start, stop = Math.Min(len, start + 24);
+        while (p < stop)
+        {
+            char c = text[p];
+            if (c == '"') { length = p - start; pos = p + 1; return null; }
+            if (c == '\\') { length = 0; return ReadEscaped(text, ref pos, start, p - start, s); }
+            p++;
+        }
+        int i = text.AsSpan(p).IndexOfAny(quoteOrBackslash);
+        if (i < 0) { length = len - start; pos = len; return null; }
+        p += i;
+        if (text[p] == '"') { length = p - start; pos = p + 1; return null; }
+        length = 0;
+        return ReadEscaped(text, ref pos, start, p - start, s);
+    }
+
+    private static JsonValue StringValue(string text, int start, int length)
+    {
+        if (length > InternMaxLength || length == 0) return JsonValue.Of(length == 0 ? "" : text.Substring(start, length));
+        // String values are immutable, so short repeated ones ("drone", "move") share one instance.
+        var span = text.AsSpan(start, length);
+        int slot = Slot(span);
+        var cached = valueTable[slot];
+        if (cached != null && span.SequenceEqual(cached.AsString)) return cached;
+        var fresh = JsonValue.Of(span.ToString());
+        valueTable[slot] = fresh;
+        return fresh;
     }
 
     private static string ReadEscaped(string text, ref int pos, int start, int firstEscape, Scratch s)
@@ -268,15 +351,20 @@ public static class Json
     {
         if (span.IsEmpty) return "";
         if (span.Length > InternMaxLength) return span.ToString();
-        uint h = 2166136261;
-        foreach (char c in span) h = (h ^ c) * 16777619;
-        int slot = (int)((h ^ (h >> 15)) & (InternSize - 1));
+        int slot = Slot(span);
         // Racy by design: a reader sees either a complete string or another one and compares it.
         string? cached = internTable[slot];
         if (cached != null && span.SequenceEqual(cached)) return cached;
         string fresh = span.ToString();
         internTable[slot] = fresh;
         return fresh;
+    }
+
+    private static int Slot(ReadOnlySpan<char> span)
+    {
+        uint h = 2166136261;
+        foreach (char c in span) h = (h ^ c) * 16777619;
+        return (int)((h ^ (h >> 15)) & (InternSize - 1));
     }
 
     private static bool IsNumChar(char c)
