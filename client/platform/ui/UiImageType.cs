@@ -1,0 +1,4 @@
+namespace Vantor.Platform;
+
+/// <summary>How an image covers its rectangle.</summary>
+public enum UiImageType { Simple, Sliced, Tiled, Filled }

@@ -1,0 +1,3 @@
+namespace Vantor.Platform;
+
+public enum UiSelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
