@@ -1,6 +1,6 @@
 using static Vantor.LayoutCheck;
 
-namespace Vantor.Tests.Ui;
+namespace Vantor.Tests.UiTests;
 
 public class LayoutCheckTests
 {

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Vantor.Tests.Ui;
+namespace Vantor.Tests.UiTests;
 
 public class ScreensFiguresTests
 {

@@ -1,3 +1,5 @@
+using Vantor.Platform;
+
 namespace Vantor;
 
 /// <summary>
@@ -6,6 +8,50 @@ namespace Vantor;
 /// </summary>
 public static class LayoutCheck
 {
+    /// <summary>The name of the failed step for a screen.</summary>
+    public static string StepName(string where) => "tata letak " + where;
+
+    /// <summary>Checks what is on screen now: null when clean, else the first six problems joined by " ; ".</summary>
+    public static string? Run() => Summary(Current());
+
+    /// <summary>The problems of what the showing canvases hold now, at the current screen size.</summary>
+    public static List<string> Current()
+    {
+        var texts = new List<TextItem>();
+        var buttons = new List<ButtonItem>();
+        UiSystem.Layout();
+        var canvases = UiSystem.Canvases;
+        for (int ci = 0; ci < canvases.Count; ci++)
+        {
+            var c = canvases[ci];
+            if (!c.Showing) continue;
+            Walk(c.Node, n =>
+            {
+                foreach (var b in n.GetAll<UiButton>())
+                    if (b.Enabled) { buttons.Add(new ButtonItem(n.Name, ToBox(b.Node.Get<RectT>()?.ScreenRect))); break; }
+                var t = n.Get<UiText>();
+                if (t == null || !t.Enabled || t.EffectiveColor.W <= 0.05f) return;
+                string shown = t.RichText ? UiRichText.Strip(t.Text ?? "") : t.Text ?? "";
+                if (string.IsNullOrWhiteSpace(shown) || InsideControl(n)) return;
+                texts.Add(new TextItem(shown, ToBox(t.ScreenTextBounds), ci));
+            });
+        }
+        return Problems(texts, buttons, Screen.Width, Screen.Height);
+    }
+
+    /// <summary>Texts that are part of a button, field or hold button are the control's own label.</summary>
+    private static bool InsideControl(Node n) =>
+        UiSystem.FindUp<UiButton>(n) != null || UiSystem.FindUp<UiInputField>(n) != null || UiSystem.FindUp<HoldButton>(n) != null;
+
+    private static void Walk(Node n, Action<Node> visit)
+    {
+        if (!n.ActiveSelf || n.Destroyed) return;
+        visit(n);
+        foreach (var ch in n.Children) Walk(ch, visit);
+    }
+
+    private static Box ToBox(UiRect? r) => r is { } v ? new Box(v.X, v.Y, v.W, v.H) : default;
+
     /// <summary>A rectangle in screen pixels, origin top-left.</summary>
     public readonly record struct Box(float X, float Y, float W, float H)
     {
