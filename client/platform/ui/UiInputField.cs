@@ -121,6 +121,20 @@ public sealed class UiInputField : UiSelectable
         if (Input.KeyDown(KeyCode.Enter)) Deactivate();
     }
 
+    /// <summary>
+    /// Focuses the field, replaces its text by typing <paramref name="value"/> character by character
+    /// (validator and limit apply) and ends the edit, as a player would (automation and tests).
+    /// </summary>
+    public void TypeAndEndEdit(string value)
+    {
+        Activate();
+        if (!Focused) return;
+        SelectionAnchor = 0; CaretPosition = text.Length;
+        Erase(back: true);
+        foreach (var c in value ?? "") Type(c);
+        Deactivate();
+    }
+
     private void Move(int to, bool extend)
     {
         CaretPosition = Math.Clamp(to, 0, text.Length);

@@ -196,6 +196,20 @@ public static class UiSystem
         if (!n.Destroyed) Send<IPointerClickHandler>(n, h => h.OnPointerClick(ev));
     }
 
+    /// <summary>Types into the topmost active, interactable input field of that name and ends the edit. False when there is none.</summary>
+    public static bool TypeInto(string name, string text)
+    {
+        var all = FindAll(name);
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            var f = all[i].Get<UiInputField>();
+            if (f == null || !f.Enabled || !f.IsInteractable || !all[i].Active) continue;
+            f.TypeAndEndEdit(text);
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Names of the nodes that <see cref="Press(string)"/> could press now (for reports).</summary>
     public static List<string> PressableNames()
     {
