@@ -26,12 +26,17 @@ public sealed class ScreenFixture : IDisposable
     public int ProfileStatus = 200;
     public string ProfileBody = "{\"xp\":599,\"rank\":3}";
 
-    public ScreenFixture(int width = 1280, int height = 720, Action? beforeBoot = null)
+    public ScreenFixture(int width = 1280, int height = 720, Action? beforeBoot = null, ManualResetEventSlim? configGate = null)
     {
         Server = new TestHttpServer(req =>
         {
             var path = req.Url!.AbsolutePath;
-            if (path == "/api/ar/config") return (200, Config);
+            if (path == "/api/ar/config")
+            {
+                // a held-back configuration keeps the start-up on its loading page
+                configGate?.Wait(TimeSpan.FromSeconds(20));
+                return (200, Config);
+            }
             if (path.StartsWith("/api/players/", StringComparison.Ordinal)) return (ProfileStatus, ProfileBody);
             return (404, "{}");
         });
