@@ -42,12 +42,16 @@ trap cleanup EXIT
 export LIBGL_ALWAYS_SOFTWARE=1
 
 status=0
+if [ -f server/package.json ]; then
+  (cd server && { [ -d node_modules ] && npm ls --silent >/dev/null 2>&1 || npm ci --no-audit --no-fund --silent; })
+fi
+
 echo "== client tests"
 dotnet test client.tests -c Release --no-build -nologo --logger "console;verbosity=minimal" || status=1
 
 if [ -f server/package.json ]; then
   echo "== server tests"
-  (cd server && { [ -d node_modules ] && npm ls --silent >/dev/null 2>&1 || npm ci --no-audit --no-fund --silent; } && npm test) || status=1
+  (cd server && npm test) || status=1
 fi
 
 if [ -x tools/e2e.sh ]; then

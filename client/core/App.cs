@@ -61,7 +61,9 @@ public sealed class App : Component, IGameHost
         Settings["minutes"] = (double)Prefs.GetInt("minutes", 5);
         Settings["difficulty"] = Prefs.GetString("difficulty", "normal");
 
-        Game = new GameClient { Host = this };
+        // top-level components, in their creation order
+        Game = Node.Add<GameClient>();
+        Game.Host = this;
 
         Engine.Paused += OnPause;
         Engine.Resumed += OnResume;
@@ -82,7 +84,6 @@ public sealed class App : Component, IGameHost
     {
         Ar?.Pump();
         Root?.Pump();
-        Game?.Update();
     }
 
     /// <summary>The start-up sequence: configuration (retried until it arrives), the game socket, home.</summary>

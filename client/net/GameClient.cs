@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Vantor.Platform;
 
@@ -10,7 +9,7 @@ namespace Vantor;
 /// The snapshot world, the game events and the uplink loops live in the other files of this class and
 /// plug in through the partial methods declared at the end.
 /// </summary>
-public partial class GameClient
+public partial class GameClient : Component
 {
     public static GameClient? I { get; private set; }
 
@@ -44,16 +43,14 @@ public partial class GameClient
     public readonly List<Action> OnInfo = new();
     private JsonValue? lastCreate;
 
-    private static readonly Stopwatch clock = Stopwatch.StartNew();
-
     public GameClient() { I = this; }
 
     private MeState? Me => Host?.Me;
     private JsonValue Settings => Host?.Settings ?? JsonValue.NewObject().Set("minutes", 5.0).Set("difficulty", "normal");
-    private float Now => Hooks.Now?.Invoke() ?? (float)clock.Elapsed.TotalSeconds;
+    private static float Now => Time.T;
 
     /// <summary>Called by the frame loop once a frame.</summary>
-    public void Update() => UpdateWorld();
+    public override void Update() => UpdateWorld();
 
     public void Bind(SocketIo socket)
     {

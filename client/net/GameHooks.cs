@@ -4,7 +4,7 @@ namespace Vantor;
 
 /// <summary>
 /// The calls the session client makes into the components around it (HUD, weapon controller, screens,
-/// sound, AR world, frame clock). Each is filled in by the component that provides it when it is created;
+/// sound, AR world). Each is filled in by the component that provides it when it is created;
 /// one left unset is skipped, so the session logic runs without them (headless tests, early start-up).
 /// </summary>
 public sealed class GameHooks
@@ -25,8 +25,6 @@ public sealed class GameHooks
     public Action? ClearServerFloor;
     /// <summary>ArWorld.CamFwd, anchor-local; +z when unset.</summary>
     public Func<Vector3>? CamFwd;
-    /// <summary>The game time in seconds; the process's running time when unset.</summary>
-    public Func<float>? Now;
     /// <summary>The room map payload of the scan grid, or null when there is none to send.</summary>
     public Func<JsonValue?>? MapPayload;
 }

@@ -37,6 +37,7 @@ public sealed class SocketIo
     private readonly Dictionary<int, Action<JsonValue?>> acks = new();
     private int nextAck = 1;
     private volatile bool wantOpen;
+    private Task? loopTask;
 
     /// <summary>True between the server's namespace CONNECT and the next disconnect.</summary>
     public bool Connected { get; private set; }
@@ -106,7 +107,7 @@ public sealed class SocketIo
         wantOpen = true;
         life = new CancellationTokenSource();
         var token = life.Token;
-        Task.Run(() => Loop(token));
+        loopTask = Task.Run(() => Loop(token));
     }
 
     /// <summary>Ends the connection loop for good.</summary>
@@ -346,4 +347,7 @@ public sealed class SocketIo
     internal bool TakeSent(out string text) => outbox.TryDequeue(out text!);
     internal int Received => inbox.Count;
     internal int PendingAcks => acks.Count;
+    internal bool DisconnectQueued => inbox.Contains(DisconnectMarker);
+    /// <summary>The connection loop of the last Connect; complete once it has ended.</summary>
+    internal Task? LoopTask => loopTask;
 }

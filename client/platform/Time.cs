@@ -16,8 +16,12 @@ public static class Time
     public static float Scale { get; set; } = 1f;
     public static int Frame { get; private set; }
     /// <summary>Real seconds since start, read from the wall clock at the moment of the call.</summary>
-    public static float Real => (float)real.Elapsed.TotalSeconds;
-    public static double RealD => real.Elapsed.TotalSeconds;
+    public static float Real => (float)RealD;
+    public static double RealD => real.Elapsed.TotalSeconds + skew;
+    private static double skew;
+
+    /// <summary>Moves the real clock on without waiting (tests of pause lengths).</summary>
+    internal static void Skew(double seconds) => skew += seconds;
 
     internal static void Advance(float unscaledDt)
     {

@@ -24,6 +24,13 @@ public class UiTextTests
         Assert.NotNull(bold.Ttf); Assert.NotNull(xbold.Ttf);
         Assert.True(bold.Measure("GELOMBANG", 30) < f.Measure("GELOMBANG", 30), "condensed is narrower");
         Assert.NotNull(f.Italic);
+        // the special characters the screens show are in the fonts (else they would draw as '?')
+        foreach (var ch in "…·×–∞#%")
+        {
+            Assert.True(bold.HasGlyph(ch), "bold " + ch);
+            Assert.True(xbold.HasGlyph(ch), "extra bold " + ch);
+            Assert.True(f.HasGlyph(ch), "body " + ch);
+        }
         // a missing font falls back to the default one instead of failing
         Assert.Same(UiFont.Default, UiFont.Load("Fonts/NoSuchFont"));
     }

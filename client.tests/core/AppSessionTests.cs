@@ -1,0 +1,70 @@
+using Vantor.Platform;
+
+namespace Vantor.Tests.Core;
+
+/// <summary>The root against the real stand-in server: configuration, the game socket, pause and resume.</summary>
+public class AppSessionTests
+{
+    private static (App app, List<string> toasts) Boot(StandInServer server)
+    {
+        Qa.SetArgs(new[] { "-server", server.BaseUrl + "/" });
+        var toasts = new List<string>();
+        AppHooks.Toast = toasts.Add;
+        var app = new Node("App").Add<App>();
+        Assert.True(TestEnv.StepUntil(() => app.Ar is { Connected: true }, 3000, 2), "connected to /ar");
+        return (app, toasts);
+    }
+
+    [Fact]
+    public void StartUpFetchesTheConfigurationAndConnectsTheGameSocket()
+    {
+        using var env = new TestEnv();
+        using var server = new StandInServer();
+        var (app, _) = Boot(server);
+        Assert.Contains("p92", app.WeaponIds);
+        Assert.Equal(26, app.WeaponIds.Count);
+        Assert.Equal("ws://" + new Uri(server.BaseUrl).Authority + "/socket.io/?EIO=4&transport=websocket", app.Ar!.Url);
+        Assert.True(app.Started);
+        app.Node.Destroy();
+    }
+
+    [Theory]
+    [InlineData(2.0, false)]
+    [InlineData(4.0, true)]
+    public void ResumeAfterMoreThanThreeSecondsReconnectsTheSocket(double away, bool reconnects)
+    {
+        using var env = new TestEnv();
+        using var server = new StandInServer();
+        var (app, toasts) = Boot(server);
+        Engine.SimulatePause();
+        Time.Skew(away);
+        Engine.SimulateResume();
+        bool dropped = TestEnv.StepUntil(() => toasts.Contains("Koneksi terputus, menyambung ulang…"), reconnects ? 3000 : 120, 2);
+        Assert.Equal(reconnects, dropped);
+        // either way the socket ends up connected
+        Assert.True(TestEnv.StepUntil(() => app.Ar!.Connected, 3000, 2));
+        app.Node.Destroy();
+    }
+
+    [Fact]
+    public void ConnectRootTwiceBeforeConnectingRunsOnlyTheSecondCallback()
+    {
+        using var env = new TestEnv();
+        using var server = new StandInServer();
+        var (app, _) = Boot(server);
+        var ran = new List<string>();
+        app.ConnectRoot(() => ran.Add("first"));
+        var first = app.Root;
+        app.ConnectRoot(() => ran.Add("second"));
+        Assert.NotSame(first, app.Root);
+        Assert.True(TestEnv.StepUntil(() => ran.Count > 0 && app.Root!.Connected, 3000, 2));
+        TestEnv.Steps(30);
+        Assert.Equal(new[] { "second" }, ran);
+        // connected already: the callback runs at once, on the same socket
+        var root = app.Root;
+        app.ConnectRoot(() => ran.Add("third"));
+        Assert.Same(root, app.Root);
+        Assert.Equal(new[] { "second", "third" }, ran);
+        app.Node.Destroy();
+    }
+}

@@ -1,0 +1,549 @@
+// Sessions, codes and the Socket.IO namespaces "/ar" and "/".
+import crypto from 'node:crypto';
+import { WEAPON_BY_ID, DIFFICULTIES } from './config.js';
+import { readMap, MapError } from './map.js';
+import { missionById, distM } from './missions.js';
+import { Session, MAX_PLAYERS } from './session.js';
+import { isObj, isNum, vec3, unitVec3, KEY_RE, cleanName, clamp } from './validate.js';
+
+const CODE_CHARS = 'ABCDEFGHJKLMNPQRSTUVWXYZ23456789';
+const ROOM_CHARS = 'ABCDEFGHJKLMNPQRSTUVWXYZ';
+const OFFLINE_MS = 60000;
+const ENDED_KEEP_MS = 10 * 60000;
+const MINUTES_MAX = 60;
+
+const E = {
+  bad: 'Data tidak valid',
+  key: 'Kunci pemain tidak valid',
+  noSession: 'Tidak sedang dalam sesi',
+  notFound: 'Sesi tidak ditemukan',
+  code: 'Kode sesi harus 5 huruf atau angka',
+  full: 'Sesi sudah penuh',
+  ended: 'Permainan sudah selesai',
+  notHost: 'Hanya host yang bisa melakukannya',
+  notPlaying: 'Permainan belum berjalan',
+  running: 'Permainan sudah berjalan',
+  noMap: 'Denah ruangan belum dikirim',
+  weapon: 'Senjata tidak dikenal',
+  internal: 'Kesalahan server, coba lagi',
+  flood: 'Terlalu banyak permintaan',
+};
+
+export class Hub {
+  constructor({ io, profiles, opts = {} }) {
+    this.io = io;
+    this.profiles = profiles;
+    this.opts = opts;
+    this.now = opts.now || Date.now;
+    this.sessions = new Map();
+    this.missionSessions = new Map(); // mission id -> code
+    this.rooms = new Map(); // mixed-mode host rooms by 4-letter code
+    this.ar = io.of('/ar');
+    this.ar.on('connection', s => this.onAr(s));
+    io.of('/').on('connection', s => this.onRoot(s));
+    this.tickMs = opts.tickMs || 100;
+    this.budget = opts.budget || { rate: 60, burst: 120 };
+    this.timer = setInterval(() => this.tick(), this.tickMs);
+  }
+
+  close() { clearInterval(this.timer); }
+
+  log(...a) { if (!this.opts.quiet) console.log('[server]', ...a); }
+
+  newCode(chars, len, taken) {
+    for (;;) {
+      let c = '';
+      const bytes = crypto.randomBytes(len);
+      for (let i = 0; i < len; i++) c += chars[bytes[i] % chars.length];
+      if (!taken.has(c)) return c;
+    }
+  }
+
+  // Registers a handler that always answers an acknowledgement exactly once and
+  // never lets a bad payload or a bug take the server down.
+  handle(socket, event, fn) {
+    socket.on(event, (...args) => {
+      const ack = typeof args[args.length - 1] === 'function' ? args.pop() : null;
+      let answered = false;
+      const reply = v => {
+        if (answered || !ack) return;
+        answered = true;
+        try { ack(v); } catch { /* the socket may be gone */ }
+      };
+      if (!this.allow(socket)) { reply({ error: E.flood }); return; }
+      let r;
+      try {
+        r = fn(args[0], args.length);
+      } catch (e) {
+        this.log('handler', event, 'failed:', e && e.stack ? e.stack : e);
+        r = { error: E.internal };
+      }
+      reply(r === undefined ? { ok: true } : r);
+    });
+  }
+
+  // a simple per-socket budget of messages (poses, pings and shots fit well inside)
+  allow(socket) {
+    const now = this.now();
+    const { rate, burst } = this.budget;
+    const b = socket.data.budget || (socket.data.budget = { tokens: burst, at: now });
+    b.tokens = Math.min(burst, b.tokens + ((now - b.at) / 1000) * rate);
+    b.at = now;
+    if (b.tokens < 1) return false;
+    b.tokens--;
+    return true;
+  }
+
+  // ---------- "/ar" ----------
+
+  ctx(socket) {
+    const s = socket.data.code && this.sessions.get(socket.data.code);
+    if (!s) return null;
+    const p = s.players.get(socket.data.pid);
+    if (!p || p.socketId !== socket.id) return null;
+    return { s, p };
+  }
+
+  onAr(socket) {
+    const h = (ev, fn) => this.handle(socket, ev, fn);
+    h('ar:create', d => this.create(socket, d));
+    h('ar:join', d => this.join(socket, d));
+    h('ar:rejoin', d => this.join(socket, d));
+    h('ar:leave', () => { this.leave(socket); return { ok: true }; });
+    h('ar:map', d => this.setMap(socket, d));
+    h('ar:loadout', d => this.setLoadout(socket, d));
+    h('ar:settings', d => this.setSettings(socket, d));
+    h('ar:start', () => this.start(socket));
+    h('ar:shoot', d => this.shoot(socket, d));
+    h('ar:reload', () => this.reload(socket));
+    h('ar:slot', d => this.slot(socket, d));
+    h('ar:switch', d => this.slot(socket, d));
+    h('ar:grenade', d => this.grenade(socket, d));
+    h('ar:loot', d => this.loot(socket, d));
+    h('ar:pose', d => this.pose(socket, d));
+    h('ar:ping', d => this.ping(socket, d));
+    h('ar:seen', d => this.seen(socket, d));
+    socket.on('disconnect', () => {
+      const c = this.ctx(socket);
+      if (!c) return;
+      c.p.socketId = null;
+      c.p.offlineSince = this.now();
+      this.sendInfo(c.s);
+    });
+  }
+
+  identity(d) {
+    if (!isObj(d)) return { error: E.bad };
+    if (typeof d.key !== 'string' || !KEY_RE.test(d.key)) return { error: E.key };
+    return { key: d.key, name: cleanName(d.name) };
+  }
+
+  readSettings(d, base) {
+    const out = { ...base };
+    if (isObj(d)) {
+      if (isNum(d.minutes) && d.minutes >= 0 && d.minutes <= MINUTES_MAX) out.minutes = Math.floor(d.minutes);
+      if (typeof d.difficulty === 'string' && DIFFICULTIES.includes(d.difficulty)) out.difficulty = d.difficulty;
+    }
+    return out;
+  }
+
+  create(socket, d) {
+    const id = this.identity(d);
+    if (id.error) return id;
+    const kind = d.kind;
+    if (!['solo', 'coop', 'mission', 'mixed'].includes(kind)) return { error: 'Jenis sesi tidak dikenal' };
+    const settings = this.readSettings(d.settings, { minutes: 5, difficulty: 'normal' });
+    if (kind === 'mission') {
+      const m = missionById(d.missionId, this.now());
+      if (!m) return { error: 'Misi tidak ditemukan atau sudah berganti' };
+      if (!isNum(d.lat) || !isNum(d.lng) || Math.abs(d.lat) > 90 || Math.abs(d.lng) > 180) return { error: 'Lokasi tidak valid' };
+      const acc = isNum(d.acc) && d.acc >= 0 ? d.acc : 50;
+      if (distM(d.lat, d.lng, m.lat, m.lng) > 150 + Math.min(acc, 50)) return { error: 'Terlalu jauh dari titik misi' };
+      const code = this.missionSessions.get(m.id);
+      const s = code && this.sessions.get(code);
+      if (s && s.state !== 'ended') return this.enter(socket, s, id);
+      settings.minutes = m.minutes;
+      const ns = this.newSession(kind, settings, { mission: { id: m.id, name: m.name, desc: m.desc, minutes: m.minutes, lat: m.lat, lng: m.lng } });
+      this.missionSessions.set(m.id, ns.code);
+      return this.enter(socket, ns, id);
+    }
+    if (kind === 'mixed') {
+      const rc = typeof d.roomCode === 'string' ? d.roomCode.trim().toUpperCase() : '';
+      const room = this.rooms.get(rc);
+      if (!room) return { error: 'Room tidak ditemukan' };
+      if (!room.members.has(id.key)) return { error: 'Belum bergabung ke room ' + rc };
+      const s = room.arCode && this.sessions.get(room.arCode);
+      if (s && s.state !== 'ended') return this.enter(socket, s, id);
+      const ns = this.newSession(kind, settings, { roomCode: rc });
+      room.arCode = ns.code;
+      return this.enter(socket, ns, id);
+    }
+    return this.enter(socket, this.newSession(kind, settings, {}), id);
+  }
+
+  newSession(kind, settings, extra) {
+    const code = this.newCode(CODE_CHARS, 5, this.sessions);
+    const s = new Session(this, { code, kind, settings, ...extra });
+    this.sessions.set(code, s);
+    this.log('session', code, kind, 'created');
+    return s;
+  }
+
+  join(socket, d) {
+    const id = this.identity(d);
+    if (id.error) return id;
+    const code = typeof d.code === 'string' ? d.code.trim().toUpperCase() : '';
+    if (!/^[A-Z0-9]{5}$/.test(code)) return { error: E.code };
+    const s = this.sessions.get(code);
+    if (!s) return { error: E.notFound };
+    return this.enter(socket, s, id);
+  }
+
+  // Puts the socket into a session, as the player it already was there (same key) or a new one.
+  enter(socket, s, { key, name }) {
+    let p = s.playerByKey(key);
+    if (!p) {
+      if (s.state === 'ended') return { error: E.ended };
+      if (s.kind === 'solo' && s.players.size >= 1) return { error: 'Sesi latihan solo tidak bisa diikuti' };
+      if (s.players.size >= MAX_PLAYERS) return { error: E.full };
+    }
+    const cur = this.ctx(socket);
+    if (cur && (cur.s !== s || cur.p.key !== key)) this.leave(socket);
+    if (!this.sessions.has(s.code)) return { error: E.notFound };
+    // the same key may still sit in another session: a player is in one game at a time
+    for (const o of this.sessions.values()) {
+      if (o === s) continue;
+      const op = o.playerByKey(key);
+      if (op) this.dropPlayer(o, op);
+    }
+    if (!p) p = s.addPlayer(key, name);
+    else p.name = name;
+    if (p.socketId && p.socketId !== socket.id) {
+      const old = this.ar.sockets.get(p.socketId);
+      if (old) { old.leave(s.room); old.data.code = null; }
+    }
+    p.socketId = socket.id;
+    p.offlineSince = 0;
+    p.dirty = true;
+    socket.data.code = s.code;
+    socket.data.pid = p.id;
+    socket.join(s.room);
+    this.sendInfo(s);
+    return { code: s.code, you: p.id, info: s.info(), me: p.me(this.now()) };
+  }
+
+  leave(socket) {
+    const c = this.ctx(socket);
+    socket.data.code = null;
+    if (!c) return;
+    socket.leave(c.s.room);
+    this.dropPlayer(c.s, c.p);
+  }
+
+  dropPlayer(s, p) {
+    const sock = p.socketId && this.ar.sockets.get(p.socketId);
+    if (sock) { sock.leave(s.room); sock.data.code = null; }
+    s.removePlayer(p.id);
+    if (!s.players.size) this.removeSession(s);
+    else this.sendInfo(s);
+  }
+
+  removeSession(s, notify = false) {
+    if (notify) this.ar.to(s.room).emit('ar:closed');
+    for (const p of s.players.values()) {
+      const sock = p.socketId && this.ar.sockets.get(p.socketId);
+      if (sock) { sock.leave(s.room); sock.data.code = null; }
+    }
+    this.sessions.delete(s.code);
+    if (s.mission && this.missionSessions.get(s.mission.id) === s.code) this.missionSessions.delete(s.mission.id);
+    if (s.roomCode) { const r = this.rooms.get(s.roomCode); if (r && r.arCode === s.code) r.arCode = null; }
+    this.log('session', s.code, 'closed');
+  }
+
+  sendInfo(s) {
+    s.infoState = s.state;
+    this.ar.to(s.room).emit('ar:info', s.info());
+  }
+
+  setMap(socket, d) {
+    const c = this.ctx(socket);
+    if (!c) return { error: E.noSession };
+    if (c.s.host !== c.p.id) return { error: 'Hanya host yang mengirim denah' };
+    if (c.s.running) return { error: 'Denah tidak bisa diganti saat bermain' };
+    if (c.s.state === 'ended') return { error: E.ended };
+    let map;
+    try { map = readMap(d); } catch (e) { if (e instanceof MapError) return { error: e.message }; throw e; }
+    c.s.setMap(map);
+    this.sendInfo(c.s);
+    const g = map.grid;
+    return { ok: true, w: g.w, h: g.h, c: g.c, floorCells: map.floorCells, floorY: map.floorY, covers: map.covers.length };
+  }
+
+  setLoadout(socket, d) {
+    const c = this.ctx(socket);
+    if (!c) return { error: E.noSession };
+    if (!isObj(d) || !WEAPON_BY_ID.has(d.primary) || !WEAPON_BY_ID.has(d.secondary)) return { error: E.weapon };
+    c.p.loadout = { primary: d.primary, secondary: d.secondary };
+    c.p.dirty = true;
+    return { ok: true, me: c.p.me(this.now()) };
+  }
+
+  setSettings(socket, d) {
+    const c = this.ctx(socket);
+    if (!c) return { error: E.noSession };
+    if (c.s.host !== c.p.id) return { error: E.notHost };
+    if (c.s.state !== 'lobby') return { error: E.running };
+    if (!isObj(d)) return { error: E.bad };
+    const next = this.readSettings(d, c.s.settings);
+    if (c.s.mission) next.minutes = c.s.mission.minutes; // a mission keeps its own duration
+    c.s.settings = next;
+    this.sendInfo(c.s);
+    return { ok: true, settings: next };
+  }
+
+  start(socket) {
+    const c = this.ctx(socket);
+    if (!c) return { error: E.noSession };
+    if (c.s.kind === 'mixed') return { error: 'Permainan dimulai dari layar host room' };
+    if (c.s.host !== c.p.id) return { error: 'Hanya host yang bisa memulai' };
+    return this.startSession(c.s);
+  }
+
+  startSession(s) {
+    if (s.running) return { error: E.running };
+    if (s.state === 'ended') return { error: E.ended };
+    if (!s.map) return { error: E.noMap };
+    s.start();
+    this.sendInfo(s);
+    this.log('session', s.code, 'started', s.settings.minutes + ' min', s.settings.difficulty);
+    return { ok: true, state: s.state };
+  }
+
+  playing(socket) {
+    const c = this.ctx(socket);
+    if (!c) return { error: E.noSession };
+    if (!c.s.running || !c.s.battle) return { error: E.notPlaying };
+    return c;
+  }
+
+  shoot(socket, d) {
+    const c = this.playing(socket);
+    if (c.error) return c;
+    if (!isObj(d)) return { error: E.bad };
+    const o = vec3(d.o, 200), dir = unitVec3(d.d);
+    if (!o || !dir) return { error: E.bad };
+    const charge = isNum(d.charge) ? clamp(d.charge, 0, 60000) : 0;
+    const seq = Number.isInteger(d.seq) ? d.seq : null;
+    const { s, p } = c;
+    const now = this.now();
+    const base = { hits: [], seq };
+    if (!p.alive || p.down) return { ...base, result: 'dead' };
+    const w = p.weapon;
+    const st = p.ws(w.id);
+    if (st.reloadUntil > now) return { ...base, result: 'reloading' };
+    if (w.kind === 'ballistic' && st.ammo <= 0) return { ...base, result: 'empty' };
+    if (w.kind === 'energy' && st.overheated) return { ...base, result: 'overheated' };
+    // three shots of slack absorb network jitter; a sustained rate above the weapon's is refused
+    const interval = Math.max(40, w.rof * 0.85);
+    p.shotTokens = Math.min(3, p.shotTokens + (now - p.shotAt) / interval);
+    p.shotAt = now;
+    if (p.shotTokens < 1) return { ...base, result: 'rate' };
+    p.shotTokens--;
+    st.lastShot = now;
+    if (w.kind === 'ballistic') st.ammo--;
+    else {
+      st.heat += w.heat;
+      if (st.heat >= 100) { st.heat = 100; st.overheated = true; s.battle.ev({ k: 'overheat', p: p.id }); }
+    }
+    p.shots++;
+    p.dirty = true;
+    const hits = s.battle.shoot(p, o, dir, charge);
+    return { hits, result: hits.length ? 'hit' : 'miss', seq };
+  }
+
+  reload(socket) {
+    const c = this.playing(socket);
+    if (c.error) return c;
+    const w = c.p.weapon, st = c.p.ws(w.id);
+    if (w.kind !== 'ballistic') return { result: 'none' };
+    if (st.reloadUntil > this.now()) return { result: 'reloading', ms: st.reloadUntil - this.now() };
+    if (st.ammo >= w.mag) return { result: 'full' };
+    st.reloadUntil = this.now() + w.reload;
+    c.p.dirty = true;
+    return { result: 'reloading', ms: w.reload };
+  }
+
+  slot(socket, d) {
+    const c = this.ctx(socket);
+    if (!c) return { error: E.noSession };
+    let slot;
+    if (isObj(d) && d.slot !== undefined) {
+      if (d.slot !== 'primary' && d.slot !== 'secondary') return { error: 'Slot senjata tidak valid' };
+      slot = d.slot;
+    } else slot = c.p.slot === 'primary' ? 'secondary' : 'primary';
+    c.p.slot = slot;
+    c.p.dirty = true;
+    return { result: 'ok', slot, me: c.p.me(this.now()) };
+  }
+
+  grenade(socket, d) {
+    const c = this.playing(socket);
+    if (c.error) return c;
+    if (!isObj(d)) return { error: E.bad };
+    const dir = unitVec3(d.d);
+    if (!dir) return { error: E.bad };
+    const power = isNum(d.power) ? clamp(d.power, 0.1, 1) : 0.6;
+    if (!c.p.alive || c.p.down) return { error: 'Tidak bisa melempar sekarang' };
+    if (c.p.grenades <= 0) return { error: 'Granat habis' };
+    c.p.grenades--;
+    c.p.dirty = true;
+    const [x, z] = c.s.battle.grenade(c.p, dir, power);
+    return { result: 'thrown', x, z, grenades: c.p.grenades };
+  }
+
+  loot(socket, d) {
+    const c = this.playing(socket);
+    if (c.error) return c;
+    if (!isObj(d) || typeof d.id !== 'string' || d.id.length > 32) return { error: E.bad };
+    const crate = c.s.battle.crates.get(d.id);
+    if (!crate) return { error: 'Peti tidak ditemukan' };
+    if (!c.p.alive || c.p.down) return { error: 'Tidak bisa mengambil peti sekarang' };
+    if (Math.hypot(c.p.pos[0] - crate.x, c.p.pos[2] - crate.z) > 2) return { error: 'Terlalu jauh dari peti' };
+    const r = c.s.battle.loot(c.p, crate);
+    return { ...r, me: c.p.me(this.now()) };
+  }
+
+  pose(socket, d) {
+    const c = this.ctx(socket);
+    if (!c || !isObj(d)) return;
+    const p = vec3(d.p, 200), f = unitVec3(d.f);
+    if (!p) return;
+    c.p.pos = p;
+    if (f) c.p.fwd = f;
+    c.p.poseAt = this.now();
+  }
+
+  ping(socket, d) {
+    const c = this.ctx(socket);
+    if (c && isObj(d) && isNum(d.rtt) && d.rtt >= 0 && d.rtt < 600000) c.p.rtt = d.rtt;
+    return { t: this.now() };
+  }
+
+  seen(socket, d) {
+    const c = this.ctx(socket);
+    if (!c || !isObj(d)) return;
+    const pts = [];
+    if (Array.isArray(d.pts)) {
+      for (const q of d.pts.slice(0, 256)) if (Array.isArray(q) && q.length === 2 && isNum(q[0]) && isNum(q[1]) && Math.abs(q[0]) < 500 && Math.abs(q[1]) < 500) pts.push([q[0], q[1]]);
+    }
+    const ids = v => (Array.isArray(v) ? v.slice(0, 128).filter(Number.isInteger) : []);
+    const live = Array.isArray(d.blk);
+    c.s.seen(c.p, pts, live, ids(d.hid), ids(d.vis));
+  }
+
+  // ---------- "/": the stand-in of the mixed mode's host system ----------
+
+  onRoot(socket) {
+    const h = (ev, fn) => this.handle(socket, ev, fn);
+    // a host system's room; the creating socket is its host
+    h('room:create', () => {
+      const code = this.newCode(ROOM_CHARS, 4, this.rooms);
+      this.rooms.set(code, { code, owner: socket.id, members: new Map(), arCode: null });
+      socket.join('r:' + code);
+      return { code };
+    });
+    h('player:join', d => {
+      const id = this.identity(d);
+      if (id.error) return id;
+      const code = typeof d.code === 'string' ? d.code.trim().toUpperCase() : '';
+      if (!/^[A-Z0-9]{4}$/.test(code)) return { error: 'Kode room harus 4 huruf' };
+      const room = this.rooms.get(code);
+      if (!room) return { error: 'Room tidak ditemukan' };
+      room.members.set(id.key, socket.id);
+      socket.join('r:' + code);
+      return { ok: true, code, players: room.members.size };
+    });
+    // the host system reports an infrared hit on a player (all players without a key)
+    h('room:damage', d => {
+      const room = this.ownRoom(socket, d);
+      if (room.error) return room;
+      if (!isNum(d.dmg) || d.dmg <= 0 || d.dmg > 1000) return { error: E.bad };
+      const dmg = Math.round(d.dmg);
+      let sent = 0;
+      for (const [key, sid] of room.members) {
+        if (d.key !== undefined && d.key !== key) continue;
+        const s = this.io.of('/').sockets.get(sid);
+        if (s) { s.emit('fx:damaged', { dmg }); sent++; }
+      }
+      return { ok: true, sent };
+    });
+    h('room:start', d => {
+      const room = this.ownRoom(socket, d);
+      if (room.error) return room;
+      const s = room.arCode && this.sessions.get(room.arCode);
+      if (!s) return { error: 'Belum ada pemain AR di room ini' };
+      return this.startSession(s);
+    });
+    h('room:close', d => {
+      const room = this.ownRoom(socket, d);
+      if (room.error) return room;
+      this.closeRoom(room);
+      return { ok: true };
+    });
+    socket.on('disconnect', () => {
+      for (const room of [...this.rooms.values()]) {
+        if (room.owner === socket.id) this.closeRoom(room);
+        else for (const [k, sid] of room.members) if (sid === socket.id) room.members.delete(k);
+      }
+    });
+  }
+
+  ownRoom(socket, d) {
+    if (!isObj(d) || typeof d.code !== 'string') return { error: E.bad };
+    const room = this.rooms.get(d.code.trim().toUpperCase());
+    if (!room) return { error: 'Room tidak ditemukan' };
+    if (room.owner !== socket.id) return { error: 'Bukan host room ini' };
+    return room;
+  }
+
+  closeRoom(room) {
+    this.rooms.delete(room.code);
+    const s = room.arCode && this.sessions.get(room.arCode);
+    if (s) this.removeSession(s, true);
+  }
+
+  // ---------- the clock ----------
+
+  tick() {
+    const now = this.now();
+    for (const s of [...this.sessions.values()]) {
+      try {
+        this.tickSession(s, now);
+      } catch (e) {
+        this.log('session', s.code, 'tick failed:', e && e.stack ? e.stack : e);
+      }
+    }
+  }
+
+  tickSession(s, now) {
+    for (const p of [...s.players.values()]) {
+      if (!p.socketId && p.offlineSince && now - p.offlineSince > OFFLINE_MS) this.dropPlayer(s, p);
+    }
+    if (!this.sessions.has(s.code)) return;
+    if (s.state === 'ended' && now - s.endedAt > ENDED_KEEP_MS) { this.removeSession(s); return; }
+    const b = s.battle;
+    if (!b) return;
+    const wasRunning = s.running;
+    if (wasRunning) b.tick(this.tickMs / 1000);
+    if (!wasRunning && !b.events.length) return;
+    if (s.state !== s.infoState) this.sendInfo(s);
+    this.ar.to(s.room).emit('ar:s', b.snapshot());
+    const ev = b.takeEvents();
+    if (ev.length) this.ar.to(s.room).emit('ar:e', ev);
+    for (const p of s.players.values()) {
+      if (!p.dirty || !p.socketId) continue;
+      p.dirty = false;
+      this.ar.to(p.socketId).emit('ar:me', p.me(now));
+    }
+  }
+}

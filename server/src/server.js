@@ -1,0 +1,125 @@
+// HTTP endpoints and Socket.IO on one port, bound to 127.0.0.1.
+import fs from 'node:fs';
+import http from 'node:http';
+import path from 'node:path';
+import { Server } from 'socket.io';
+import { configDocument } from './config.js';
+import { Hub } from './hub.js';
+import { missionsNear } from './missions.js';
+import { Profiles } from './profiles.js';
+import { ScanLogs, readQuery, PART_MAX } from './scanlog.js';
+import { KEY_RE } from './validate.js';
+
+const NUM_RE = /^[+-]?(\d+\.?\d*|\.\d+)([eE][+-]?\d{1,3})?$/;
+
+function send(res, status, body) {
+  const text = JSON.stringify(body);
+  res.writeHead(status, { 'Content-Type': 'application/json; charset=utf-8', 'Content-Length': Buffer.byteLength(text), 'Cache-Control': 'no-store' });
+  res.end(text);
+}
+
+function coord(q, name, lim) {
+  const v = q.getAll(name);
+  if (v.length !== 1 || !NUM_RE.test(v[0])) return null;
+  const n = Number(v[0]);
+  return Number.isFinite(n) && Math.abs(n) <= lim ? n : null;
+}
+
+export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, quiet = false, game = {} } = {}) {
+  if (!dataDir) throw new Error('dataDir is required');
+  dataDir = path.resolve(dataDir);
+  fs.mkdirSync(dataDir, { recursive: true });
+  const profiles = new Profiles(dataDir);
+  const scanlogs = new ScanLogs(dataDir);
+  const configText = JSON.stringify(configDocument());
+  let hub;
+
+  const handler = (req, res) => {
+    try {
+      route(req, res);
+    } catch (e) {
+      if (!quiet) console.error('[server] request failed:', e);
+      if (!res.headersSent) send(res, 500, { error: 'Kesalahan server' });
+      else res.destroy();
+    }
+  };
+
+  function route(req, res) {
+    let url;
+    try { url = new URL(req.url, 'http://localhost'); } catch { return send(res, 400, { error: 'Alamat tidak valid' }); }
+    const p = url.pathname;
+    if (p === '/api/ar/scanlog') {
+      if (req.method !== 'POST') return send(res, 405, { error: 'Metode tidak didukung' });
+      return upload(req, res, url.searchParams);
+    }
+    if (req.method !== 'GET' && req.method !== 'HEAD') return send(res, 405, { error: 'Metode tidak didukung' });
+    if (p === '/api/ar/config') {
+      res.writeHead(200, { 'Content-Type': 'application/json; charset=utf-8', 'Content-Length': Buffer.byteLength(configText) });
+      return res.end(configText);
+    }
+    if (p.startsWith('/api/players/')) {
+      const key = p.slice('/api/players/'.length);
+      if (!KEY_RE.test(key)) return send(res, 400, { error: 'Kunci pemain tidak valid' });
+      return send(res, 200, profiles.get(key));
+    }
+    if (p === '/api/ar/missions') {
+      const lat = coord(url.searchParams, 'lat', 90), lng = coord(url.searchParams, 'lng', 180);
+      if (lat === null || lng === null) return send(res, 400, { error: 'Koordinat lat/lng tidak valid' });
+      return send(res, 200, missionsNear(lat, lng, hub.now(), id => {
+        const code = hub.missionSessions.get(id);
+        const s = code && hub.sessions.get(code);
+        return s ? s.players.size : 0;
+      }));
+    }
+    if (p === '/api/health') return send(res, 200, { ok: true, sessions: hub.sessions.size });
+    return send(res, 404, { error: 'Tidak ditemukan' });
+  }
+
+  function upload(req, res, q) {
+    const meta = readQuery(q);
+    const reject = msg => { send(res, 400, { error: msg }); req.resume(); };
+    if (meta.error) return reject(meta.error);
+    const len = req.headers['content-length'];
+    if (len !== undefined && !(Number(len) <= PART_MAX)) return reject('potongan terlalu besar');
+    const chunks = [];
+    let size = 0, failed = false;
+    req.on('data', c => {
+      if (failed) return;
+      size += c.length;
+      if (size > PART_MAX) { failed = true; chunks.length = 0; send(res, 400, { error: 'potongan terlalu besar' }); req.destroy(); return; }
+      chunks.push(c);
+    });
+    req.on('error', () => { failed = true; });
+    req.on('end', () => {
+      if (failed) return;
+      try {
+        const r = scanlogs.store(meta.id, meta.part, meta.of, Buffer.concat(chunks));
+        if (r.done && !quiet) console.log(`[server] scan log ${meta.id} stored (${r.bytes} bytes, ${meta.of} parts)`);
+        send(res, 200, { ok: true, id: meta.id, part: meta.part, of: meta.of, done: r.done });
+      } catch (e) {
+        if (e.status === 400) return send(res, 400, { error: e.message });
+        throw e;
+      }
+    });
+  }
+
+  const httpServer = http.createServer(handler);
+  const io = new Server(httpServer, { serveClient: false, maxHttpBufferSize: 1e6, pingInterval: 10000, pingTimeout: 8000 });
+  hub = new Hub({ io, profiles, opts: { quiet, ...game } });
+  await new Promise((resolve, reject) => {
+    httpServer.once('error', reject);
+    httpServer.listen(port, host, resolve);
+  });
+  const actual = httpServer.address().port;
+  if (!quiet) console.log(`[server] listening on http://${host}:${actual} data ${dataDir}`);
+  return {
+    port: actual,
+    hub,
+    async close() {
+      hub.close();
+      profiles.save();
+      await new Promise(r => io.close(() => r()));
+      await new Promise(r => httpServer.close(() => r()));
+    },
+  };
+}

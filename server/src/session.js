@@ -1,0 +1,196 @@
+// One game session: its players, settings, room map and, once started, the battle.
+import { WEAPON_BY_ID, DIFFICULTY } from './config.js';
+import { Grid } from './map.js';
+import { Battle } from './battle.js';
+import { roundEven } from './validate.js';
+
+export const MAX_PLAYERS = 4;
+export const DEFAULT_LOADOUT = { primary: 'assault', secondary: 'pulse' };
+
+export class Player {
+  constructor(id, key, name) {
+    this.id = id;
+    this.key = key;
+    this.name = name;
+    this.socketId = null;
+    this.offlineSince = 0;
+    this.loadout = { ...DEFAULT_LOADOUT };
+    this.slot = 'primary';
+    this.pos = [0, 1.5, 0];
+    this.fwd = [0, 0, 1];
+    this.poseAt = 0;
+    this.livePts = [];
+    this.liveAt = 0;
+    this.rtt = 0;
+    this.shotTokens = 3;
+    this.shotAt = 0;
+    this.resetForGame();
+  }
+
+  resetForGame() {
+    this.hp = 100;
+    this.alive = true;
+    this.down = false;
+    this.downUntil = 0;
+    this.reviveT = 0;
+    this.respawnAt = 0;
+    this.grenades = 2;
+    this.kills = 0;
+    this.score = 0;
+    this.shots = 0;
+    this.hits = 0;
+    this.heads = 0;
+    this.weapons = new Map();
+    this.dirty = true;
+  }
+
+  get weaponId() { return this.slot === 'secondary' ? this.loadout.secondary : this.loadout.primary; }
+  get weapon() { return WEAPON_BY_ID.get(this.weaponId) || WEAPON_BY_ID.get(DEFAULT_LOADOUT.primary); }
+
+  // ammunition and heat are kept per weapon, so swapping does not refill anything
+  ws(id = this.weaponId) {
+    let s = this.weapons.get(id);
+    if (!s) {
+      const w = WEAPON_BY_ID.get(id);
+      s = { ammo: w && w.kind === 'ballistic' ? w.mag : 0, heat: 0, overheated: false, reloadUntil: 0, lastShot: 0 };
+      this.weapons.set(id, s);
+    }
+    return s;
+  }
+
+  me(now) {
+    const w = this.weapon;
+    const s = this.ws(w.id);
+    return {
+      id: this.id,
+      name: this.name,
+      hp: Math.max(0, Math.ceil(this.hp)),
+      alive: this.alive,
+      down: this.down,
+      overheated: s.overheated,
+      reloading: s.reloadUntil > now,
+      slot: this.slot,
+      loadout: { primary: this.loadout.primary, secondary: this.loadout.secondary },
+      ammo: w.kind === 'ballistic' ? s.ammo : 0,
+      mag: w.kind === 'ballistic' ? w.mag : 0,
+      heat: Math.round(s.heat),
+      grenades: this.grenades,
+      kills: this.kills,
+      score: Math.round(this.score),
+      respawnIn: !this.alive && this.respawnAt > now ? this.respawnAt - now : 0,
+    };
+  }
+}
+
+export class Session {
+  constructor(hub, { code, kind, settings, mission = null, roomCode = null }) {
+    this.hub = hub;
+    this.code = code;
+    this.kind = kind;
+    this.settings = settings;
+    this.mission = mission;
+    this.roomCode = roomCode;
+    this.players = new Map();
+    this.nextPlayer = 1;
+    this.host = null;
+    this.state = 'lobby';
+    this.map = null;
+    this.grid = null;
+    this.seenCells = new Set();
+    this.battle = null;
+    this.createdAt = hub.now();
+    this.endedAt = 0;
+    this.emptySince = 0;
+  }
+
+  get room() { return 's:' + this.code; }
+  get running() { return this.state === 'playing' || this.state === 'intermission'; }
+  get difficulty() { return DIFFICULTY[this.settings.difficulty] || DIFFICULTY.normal; }
+
+  addPlayer(key, name) {
+    const p = new Player('p' + this.nextPlayer++, key, name);
+    this.players.set(p.id, p);
+    if (!this.host) this.host = p.id;
+    return p;
+  }
+
+  playerByKey(key) {
+    for (const p of this.players.values()) if (p.key === key) return p;
+    return null;
+  }
+
+  removePlayer(id) {
+    this.players.delete(id);
+    if (this.host === id) this.host = this.players.size ? this.players.keys().next().value : null;
+  }
+
+  info() {
+    const info = {
+      code: this.code,
+      kind: this.kind,
+      host: this.host,
+      state: this.state,
+      settings: { minutes: this.settings.minutes, difficulty: this.settings.difficulty },
+      players: [...this.players.values()].map(p => ({ id: p.id, name: p.name, connected: !!p.socketId })),
+      map: this.map ? { grid: this.map.grid, floorY: this.map.floorY, covers: this.map.covers, floor: this.map.floor } : null,
+    };
+    if (this.mission) info.mission = { ...this.mission };
+    if (this.roomCode) info.roomCode = this.roomCode;
+    return info;
+  }
+
+  setMap(map) {
+    this.map = map;
+    this.grid = new Grid(map.grid);
+    this.seenCells.clear();
+  }
+
+  // Seen floor from a player's uplink: the backlog of the scan or a live sample.
+  seen(p, pts, live, hid, vis) {
+    const now = this.hub.now();
+    if (this.grid) {
+      for (const [x, z] of pts) {
+        const [i, r] = this.grid.cellOf(x, z);
+        const k = this.grid.idx(i, r);
+        if (this.grid.walkableIdx(k)) this.seenCells.add(k);
+      }
+    }
+    if (live) {
+      p.livePts = this.grid ? pts.filter(([x, z]) => this.grid.walkable(x, z)) : [];
+      p.liveAt = now;
+      if (this.battle) this.battle.seen(hid, vis);
+    }
+  }
+
+  start() {
+    for (const p of this.players.values()) p.resetForGame();
+    this.battle = new Battle(this, this.hub.opts);
+    this.state = 'playing';
+    this.battle.begin();
+  }
+
+  end(win, reason) {
+    if (this.state === 'ended') return;
+    const b = this.battle;
+    const now = this.hub.now();
+    this.state = 'ended';
+    this.endedAt = now;
+    const players = [...this.players.values()].map(p => ({
+      id: p.id,
+      name: p.name,
+      score: Math.round(p.score),
+      kills: p.kills,
+      accuracy: p.shots ? Math.round((100 * p.hits) / p.shots) : 0,
+      heads: p.heads,
+    }));
+    const seconds = b ? Math.round((now - b.startedAt) / 1000) : 0;
+    const ev = { k: 'end', win, reason, wave: b ? b.wave : 0, seconds, players };
+    if (b) b.ev(ev);
+    // experience as the result screen shows it, kept on the server per player key
+    for (const p of this.players.values()) {
+      const gain = roundEven((win ? 300 : 0) + 0.5 * Math.round(p.score) + 20 * p.kills + 30);
+      this.hub.profiles.addXp(p.key, p.name, gain);
+    }
+    this.hub.profiles.save();
+  }
+}

@@ -1,0 +1,133 @@
+import { test, describe, before, after } from 'node:test';
+import assert from 'node:assert/strict';
+import { spawn } from 'node:child_process';
+import path from 'node:path';
+import { fileURLToPath } from 'node:url';
+import { start, tempDir, newKey } from './helpers.js';
+import { distM } from '../src/missions.js';
+
+const EFFECT_IDS = ['p92', 'ump7', 'm4a', 'ak7', 'mk14', 'kar98', 's12k', 'm249', 'pulse', 'cannon', 'ion', 'scatterp', 'photon', 'carbine',
+  'assault', 'marksman', 'railgun', 'ionsg', 'twin', 'plasmalmg', 'beam', 'arc', 'stunner', 'rocketpod', 'plasmalnc', 'rocket'];
+const TYPES = ['drone', 'turret', 'rekrut', 'penyerbu', 'perisai', 'jitu', 'granat', 'medis', 'teknisi', 'siluman', 'juggernaut'];
+
+describe('REST', () => {
+  let t;
+  before(async () => { t = await start(); });
+  after(async () => { await t.close(); });
+  const get = async p => { const r = await fetch(t.url + p); return { status: r.status, type: r.headers.get('content-type'), body: await r.json() }; };
+
+  test('config lists every weapon id and enemy type with the fields the client reads', async () => {
+    const { status, body } = await get('/api/ar/config');
+    assert.equal(status, 200);
+    assert.deepEqual(Object.keys(body.weapons).sort(), [...EFFECT_IDS].sort());
+    const seen = new Set();
+    for (const [id, w] of Object.entries(body.weapons)) {
+      assert.equal(w.id, id);
+      for (const f of ['name', 'cls', 'model']) assert.equal(typeof w[f], 'string', `${id}.${f}`);
+      assert.ok(['ballistic', 'energy'].includes(w.kind), id);
+      for (const f of ['rof', 'range', 'spread', 'pellets', 'burst', 'speed', 'stun']) assert.equal(typeof w[f], 'number', `${id}.${f}`);
+      assert.ok(typeof w.dmg === 'number' || typeof w.dps === 'number', id);
+      if (w.kind === 'ballistic') assert.ok(w.mag > 0, id); else assert.ok(w.heat > 0, id);
+      if (w.charge) assert.ok(w.charge.ms > 0, id);
+      const sig = JSON.stringify({ ...w, id: 0, name: 0, model: 0 });
+      assert.ok(!seen.has(sig), `${id} duplicates another weapon's stats`);
+      seen.add(sig);
+    }
+    const pistols = Object.values(body.weapons).filter(w => w.cls === 'pistol').map(w => w.id);
+    assert.ok(pistols.length >= 4 && pistols.includes('p92'), pistols.join());
+    assert.equal(body.weapons.assault.cls === 'pistol', false);
+    assert.equal(body.weapons.pulse.cls, 'pistol');
+    assert.deepEqual([...body.enemyOrder].sort(), [...TYPES].sort());
+    for (const type of TYPES) {
+      const e = body.enemies[type];
+      assert.equal(typeof e.name, 'string');
+      for (const f of ['h', 'r', 'fly', 'hp']) assert.equal(typeof e[f], 'number', `${type}.${f}`);
+    }
+    assert.ok(body.enemies.drone.fly > 0 && body.enemies.rekrut.fly === 0);
+  });
+
+  test('unknown player key is a new player', async () => {
+    const r = await get('/api/players/' + newKey());
+    assert.equal(r.status, 200);
+    assert.deepEqual(r.body, { xp: 0, rank: 0 });
+  });
+
+  for (const bad of ['app-123', 'app-0123456789ABCDEF0123', 'xyz-0123456789abcdef0123', 'app-0123456789abcdef01234', '..%2F..%2Fetc%2Fpasswd', 'app-0123456789abcdef0123%00', '']) {
+    test(`malformed player key ${JSON.stringify(bad)} is refused`, async () => {
+      const r = await get('/api/players/' + bad);
+      assert.equal(r.status, 400);
+      assert.match(r.type, /application\/json/);
+      assert.equal(typeof r.body.error, 'string');
+    });
+  }
+
+  test('missions are near the asked point, at most 9, with their distance, and stable', async () => {
+    const lat = -6.1754, lng = 106.8272;
+    const a = await get(`/api/ar/missions?lat=${lat}&lng=${lng}`);
+    assert.equal(a.status, 200);
+    assert.ok(Array.isArray(a.body) && a.body.length >= 1 && a.body.length <= 9);
+    for (const m of a.body) {
+      for (const f of ['id', 'name', 'desc']) assert.equal(typeof m[f], 'string');
+      for (const f of ['lat', 'lng', 'distM', 'players', 'minutes']) assert.equal(typeof m[f], 'number');
+      assert.ok(m.distM <= 500, m.distM);
+      assert.ok(Math.abs(distM(lat, lng, m.lat, m.lng) - m.distM) <= 1);
+    }
+    for (let i = 1; i < a.body.length; i++) assert.ok(a.body[i - 1].distM <= a.body[i].distM);
+    const b = await get(`/api/ar/missions?lat=${lat}&lng=${lng}`);
+    assert.deepEqual(b.body, a.body);
+    const c = await get('/api/ar/missions?lat=1E-05&lng=0');
+    assert.equal(c.status, 200);
+  });
+
+  test('missions change with the 30-minute window', async () => {
+    const a = await get('/api/ar/missions?lat=52.52&lng=13.405');
+    t.clock.offset += 30 * 60 * 1000;
+    const b = await get('/api/ar/missions?lat=52.52&lng=13.405');
+    t.clock.offset -= 30 * 60 * 1000;
+    assert.notDeepEqual(a.body.map(m => m.id), b.body.map(m => m.id));
+  });
+
+  for (const q of ['', '?lat=1', '?lng=1', '?lat=abc&lng=1', '?lat=91&lng=0', '?lat=0&lng=181', '?lat=1&lat=2&lng=3', '?lat=0x10&lng=1', '?lat=Infinity&lng=1', '?lat=&lng=']) {
+    test(`missions with bad coordinates ${JSON.stringify(q)} give 400`, async () => {
+      const r = await get('/api/ar/missions' + q);
+      assert.equal(r.status, 400);
+      assert.equal(typeof r.body.error, 'string');
+    });
+  }
+
+  test('unknown path gives a JSON 404', async () => {
+    const r = await get('/api/nothing');
+    assert.equal(r.status, 404);
+    assert.equal(typeof r.body.error, 'string');
+  });
+});
+
+test('npm start options: --port and --data, and experience survives a restart', async () => {
+  const here = path.dirname(fileURLToPath(import.meta.url));
+  const main = path.join(here, '..', 'src', 'main.js');
+  const dataDir = path.join(tempDir(), 'data');
+  const key = newKey();
+  const run = () => new Promise((res, rej) => {
+    const child = spawn(process.execPath, [main, '--port', '0', '--data', dataDir], { stdio: ['ignore', 'pipe', 'inherit'] });
+    let out = '';
+    child.stdout.on('data', c => {
+      out += c;
+      const m = /listening on http:\/\/127\.0\.0\.1:(\d+)/.exec(out);
+      if (m) res({ child, port: Number(m[1]) });
+    });
+    child.once('exit', code => rej(new Error('server exited ' + code + ': ' + out)));
+  });
+  const stop = child => new Promise(r => { child.removeAllListeners('exit'); child.once('exit', r); child.kill('SIGTERM'); });
+
+  // experience is earned by playing; here the first run's store is written directly through the same module the server uses
+  const { Profiles } = await import('../src/profiles.js');
+  const a = await run();
+  assert.deepEqual(await (await fetch(`http://127.0.0.1:${a.port}/api/players/${key}`)).json(), { xp: 0, rank: 0 });
+  await stop(a.child);
+  const store = new Profiles(dataDir);
+  store.addXp(key, 'Uji', 420);
+  store.save();
+  const b = await run();
+  assert.deepEqual(await (await fetch(`http://127.0.0.1:${b.port}/api/players/${key}`)).json(), { xp: 420, rank: 1 });
+  await stop(b.child);
+});

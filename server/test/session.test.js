@@ -1,0 +1,305 @@
+import { test, describe, before, after } from 'node:test';
+import assert from 'node:assert/strict';
+import { start, ack, waitFor, roomMap, newKey, settings } from './helpers.js';
+
+const create = (s, kind, extra = {}) => ack(s, 'ar:create', { kind, name: 'Uji', key: newKey(), settings, ...extra });
+
+function centre(row, enemies, order) {
+  const def = enemies[order[row[1]]];
+  return [row[2], def.fly > 0 ? row[3] : row[3] + 0.62 * def.h, row[4]];
+}
+const norm = v => { const l = Math.hypot(...v); return v.map(c => c / l); };
+const sleep = ms => new Promise(r => setTimeout(r, ms));
+
+describe('sessions', () => {
+  let t, config;
+  before(async () => { t = await start(); config = await (await fetch(t.url + '/api/ar/config')).json(); });
+  after(async () => { await t.close(); });
+
+  test('create answers code, you, info and me', async () => {
+    const s = await t.socket();
+    const r = await create(s, 'solo');
+    assert.match(r.code, /^[A-Z0-9]{5}$/);
+    assert.equal(r.info.host, r.you);
+    assert.equal(r.info.kind, 'solo');
+    assert.equal(r.info.state, 'lobby');
+    assert.deepEqual(r.info.players.map(p => p.id), [r.you]);
+    assert.deepEqual(r.info.settings, settings);
+    assert.equal(r.me.id, r.you);
+    assert.equal(r.me.hp, 100);
+    assert.deepEqual(r.me.loadout, { primary: 'assault', secondary: 'pulse' });
+    assert.equal((await ack(s, 'ar:leave')).ok, true);
+    assert.ok(!t.hub.sessions.has(r.code), 'an empty session is closed');
+  });
+
+  test('co-op: join by code, info to everyone, settings by the host only, leave passes the host on', async () => {
+    const a = await t.socket(), b = await t.socket();
+    const ra = await create(a, 'coop');
+    const infoA = waitFor(a, 'ar:info', i => i.players.length === 2);
+    const rb = await ack(b, 'ar:join', { code: ra.code.toLowerCase(), name: '  QA-Rekan  ', key: newKey() });
+    assert.equal(rb.code, ra.code);
+    assert.notEqual(rb.you, ra.you);
+    assert.equal(rb.info.host, ra.you);
+    assert.deepEqual((await infoA).players.map(p => p.name), ['Uji', 'QA-Rekan']);
+
+    assert.match((await ack(b, 'ar:settings', { minutes: 10, difficulty: 'sulit' })).error, /host/);
+    const changed = waitFor(b, 'ar:info', i => i.settings.minutes === 10);
+    assert.equal((await ack(a, 'ar:settings', { minutes: 10, difficulty: 'sulit' })).ok, true);
+    assert.equal((await changed).settings.difficulty, 'sulit');
+    assert.match((await ack(b, 'ar:start')).error, /host/);
+
+    const passed = waitFor(b, 'ar:info', i => i.players.length === 1);
+    await ack(a, 'ar:leave');
+    assert.equal((await passed).host, rb.you);
+    await ack(b, 'ar:leave');
+  });
+
+  for (const [name, payload, pattern] of [
+    ['unknown code', { code: 'ZZZZZ' }, /tidak/],
+    ['short code', { code: 'AB' }, /5/],
+    ['no code', {}, /5/],
+    ['bad key', { code: 'ABCDE', key: 'app-x' }, /Kunci/],
+  ]) {
+    test(`join refused: ${name}`, async () => {
+      const s = await t.socket();
+      const r = await ack(s, 'ar:join', { name: 'x', key: newKey(), ...payload });
+      assert.match(r.error, pattern);
+    });
+  }
+
+  test('rejoin with the same key keeps the player id', async () => {
+    const key = newKey();
+    const a = await t.socket();
+    const r = await ack(a, 'ar:create', { kind: 'coop', name: 'Host', key, settings });
+    a.disconnect();
+    const a2 = await t.socket();
+    const r2 = await ack(a2, 'ar:join', { code: r.code, name: 'Host', key });
+    assert.equal(r2.you, r.you);
+    assert.equal(r2.info.players.length, 1);
+    await ack(a2, 'ar:leave');
+  });
+
+  test('map: stored, handed back with the grid decoded, and bad maps refused', async () => {
+    const s = await t.socket();
+    const r = await create(s, 'coop');
+    assert.match((await ack(s, 'ar:start')).error, /Denah/);
+    const info = waitFor(s, 'ar:info', i => i.map);
+    const m = roomMap();
+    const res = await ack(s, 'ar:map', m);
+    assert.equal(res.ok, true);
+    assert.equal(res.w, 60);
+    const got = (await info).map;
+    assert.equal(got.grid.d.length, 3600);
+    assert.equal(got.grid.w, 60);
+    assert.equal(got.floorY, 0);
+    assert.equal(got.covers[0].k, 'meja');
+    assert.equal((got.grid.d.match(/o/g) || []).length, 8 * 6);
+    const j = await t.socket();
+    assert.match((await ack(j, 'ar:map', m)).error, /sesi/i, 'outside a session');
+    const joiner = await ack(j, 'ar:join', { code: r.code, name: 'B', key: newKey() });
+    assert.equal(joiner.info.map.grid.w, 60);
+    assert.match((await ack(j, 'ar:map', m)).error, /host/);
+    await ack(s, 'ar:leave'); await ack(j, 'ar:leave');
+  });
+
+  test('plane-only map is rasterised into a grid', async () => {
+    const s = await t.socket();
+    await create(s, 'solo');
+    const r = await ack(s, 'ar:map', { floor: [[-2, -2], [2, -2], [2, 2], [-2, 2]], floorY: -0.02, covers: [{ x: 0, z: 1, w: 1, d: 0.5, h: 0.7, rot: 0.3 }] });
+    assert.equal(r.ok, true);
+    assert.ok(r.floorCells > 1000 && r.floorCells < 1600, String(r.floorCells));
+    await ack(s, 'ar:leave');
+  });
+
+  const g = roomMap().grid;
+  for (const [name, map] of [
+    ['not an object', 'x'],
+    ['rle too short', { floorY: 0, grid: { ...g, rle: 'f3599' } }],
+    ['rle too long', { floorY: 0, grid: { ...g, rle: 'f3601' } }],
+    ['bad grid character', { floorY: 0, grid: { ...g, rle: 'x3600' } }],
+    ['huge run', { floorY: 0, grid: { ...g, rle: 'f99999999999' } }],
+    ['grid too big', { floorY: 0, grid: { ...g, w: 1000, h: 1000, rle: 'f1000000' } }],
+    ['fractional width', { floorY: 0, grid: { ...g, w: 60.5 } }],
+    ['string floorY', { floorY: '0', grid: g }],
+    ['cover with text size', { floorY: 0, grid: g, covers: [{ x: 0, z: 0, w: 'big', d: 1, h: 1, rot: 0 }] }],
+    ['no floor', { floorY: 0, grid: { ...g, rle: '.3600' } }],
+    ['plane map with two floor points', { floor: [[0, 0], [1, 1]], floorY: 0 }],
+  ]) {
+    test(`map refused: ${name}`, async () => {
+      const s = await t.socket();
+      await create(s, 'solo');
+      const r = await ack(s, 'ar:map', map);
+      assert.equal(typeof r.error, 'string');
+      assert.match(r.error, /Denah/);
+      await ack(s, 'ar:leave');
+    });
+  }
+
+  test('loadout and slot', async () => {
+    const s = await t.socket();
+    await create(s, 'solo');
+    assert.match((await ack(s, 'ar:loadout', { primary: 'nope', secondary: 'p92' })).error, /Senjata/);
+    const r = await ack(s, 'ar:loadout', { primary: 'm4a', secondary: 'p92' });
+    assert.deepEqual(r.me.loadout, { primary: 'm4a', secondary: 'p92' });
+    assert.equal(r.me.mag, 30);
+    const sw = await ack(s, 'ar:slot', { slot: 'secondary' });
+    assert.equal(sw.me.slot, 'secondary');
+    assert.equal(sw.me.mag, 15);
+    assert.equal((await ack(s, 'ar:switch')).slot, 'primary');
+    assert.match((await ack(s, 'ar:slot', { slot: 'third' })).error, /Slot/);
+    await ack(s, 'ar:leave');
+  });
+
+  test('mission: create at the mission point, minutes from the mission; too far is refused', async () => {
+    const lat = -6.1754, lng = 106.8272;
+    const list = await (await fetch(`${t.url}/api/ar/missions?lat=${lat}&lng=${lng}`)).json();
+    const m = list[0];
+    const s = await t.socket();
+    const far = await create(s, 'mission', { missionId: m.id, lat: m.lat + 0.01, lng: m.lng, acc: 5 });
+    assert.match(far.error, /jauh/);
+    assert.match((await create(s, 'mission', { missionId: 'm1_2_3_0', lat: m.lat, lng: m.lng, acc: 5 })).error, /Misi/);
+    const r = await create(s, 'mission', { missionId: m.id, lat: m.lat, lng: m.lng, acc: 5 });
+    assert.equal(r.info.kind, 'mission');
+    assert.equal(r.info.mission.name, m.name);
+    assert.equal(r.info.settings.minutes, m.minutes);
+    const other = await t.socket();
+    const r2 = await create(other, 'mission', { missionId: m.id, lat: m.lat, lng: m.lng, acc: 5 });
+    assert.equal(r2.code, r.code, 'a second player at the mission joins the same game');
+    const again = await (await fetch(`${t.url}/api/ar/missions?lat=${lat}&lng=${lng}`)).json();
+    assert.equal(again.find(x => x.id === m.id).players, 2);
+    await ack(s, 'ar:leave'); await ack(other, 'ar:leave');
+  });
+
+  test('mixed mode: player:join on the root namespace, fx:damaged from the room host, start from the room', async () => {
+    const host = await t.socket('/');
+    const { code } = await ack(host, 'room:create');
+    assert.match(code, /^[A-Z]{4}$/);
+    const root = await t.socket('/');
+    const key = newKey();
+    assert.match((await ack(root, 'player:join', { code: 'QQQQ', name: 'x', key })).error, /tidak/);
+    assert.equal((await ack(root, 'player:join', { code: code.toLowerCase(), name: 'x', key })).ok, true);
+    const dmg = waitFor(root, 'fx:damaged');
+    assert.equal((await ack(host, 'room:damage', { code, dmg: 12 })).sent, 1);
+    assert.deepEqual(await dmg, { dmg: 12 });
+    assert.match((await ack(root, 'room:damage', { code, dmg: 12 })).error, /host/, 'only the room host reports hits');
+
+    const ar = await t.socket();
+    assert.match((await ack(ar, 'ar:create', { kind: 'mixed', roomCode: code, name: 'y', key: newKey(), settings })).error, /room/);
+    const r = await ack(ar, 'ar:create', { kind: 'mixed', roomCode: code, name: 'x', key, settings });
+    assert.equal(r.info.kind, 'mixed');
+    assert.match((await ack(ar, 'ar:start')).error, /host room/);
+    await ack(ar, 'ar:map', roomMap());
+    const playing = waitFor(ar, 'ar:info', i => i.state === 'playing');
+    assert.equal((await ack(host, 'room:start', { code })).ok, true);
+    await playing;
+    const closed = waitFor(ar, 'ar:closed');
+    await ack(host, 'room:close', { code });
+    await closed;
+    assert.ok(!t.hub.sessions.has(r.code));
+  });
+});
+
+describe('battle over the socket', () => {
+  let t, config;
+  before(async () => { t = await start(); config = await (await fetch(t.url + '/api/ar/config')).json(); });
+  after(async () => { await t.close(); });
+
+  test('start, snapshots, shoot a bot until it dies, events, end by time, experience persists across a restart', async () => {
+    const s = await t.socket();
+    const key = newKey();
+    const r = await ack(s, 'ar:create', { kind: 'solo', name: 'Penembak', key, settings: { minutes: 3, difficulty: 'mudah' } });
+    assert.equal((await ack(s, 'ar:map', roomMap())).ok, true);
+    const events = [];
+    s.on('ar:e', list => events.push(...list));
+    s.emit('ar:pose', { p: [0, 1.5, 0], f: [0, 0, 1] });
+    const started = await ack(s, 'ar:start');
+    assert.equal(started.ok, true);
+    assert.match((await ack(s, 'ar:start')).error, /berjalan/);
+
+    const snap = await waitFor(s, 'ar:s', x => x.b.some(b => b[6] !== 0 && b[6] !== 5), 5000);
+    assert.equal(snap.st, 'playing');
+    assert.equal(snap.wv, 1);
+    assert.ok(snap.tl > 170000 && snap.tl <= 180000);
+    assert.ok(snap.lives > 0);
+    assert.deepEqual(snap.p.map(p => p[0]), [r.you]);
+    const row = snap.b.find(b => b[6] !== 0 && b[6] !== 5);
+    assert.equal(row.length, 10);
+    // every bot stands on a floor cell of the map, never in the table
+    const grid = t.hub.sessions.get(r.code).grid;
+    for (const b of snap.b) assert.equal(grid.at(b[2], b[4]), 'f');
+
+    const id = row[0];
+    let killed = null, shots = 0, seq = 0;
+    while (!killed && shots < 30) {
+      const cur = t.hub.sessions.get(r.code).battle.bots.get(id);
+      if (!cur) break;
+      const c = centre([id, cur.ti, cur.x, cur.y, cur.z], config.enemies, config.enemyOrder);
+      const res = await ack(s, 'ar:shoot', { o: [0, 1.5, 0], d: norm([c[0], c[1] - 1.5, c[2]]), charge: 0, seq: seq++ });
+      shots++;
+      assert.ok(['hit', 'miss', 'overheated', 'rate'].includes(res.result), res.result);
+      if (res.result === 'hit') {
+        for (const h of res.hits) {
+          assert.deepEqual(Object.keys(h).sort(), ['b', 'dmg', 'head', 'killed', 'shield']);
+          assert.ok(h.dmg + h.shield > 0);
+        }
+        // another bot may step into the line of fire; the aimed one must still die in the end
+        const h = res.hits.find(x => x.b === id);
+        if (h && h.killed) killed = h;
+      }
+      await sleep(130);
+    }
+    assert.ok(killed, 'the bot died within 30 shots');
+    await sleep(150);
+    assert.ok(events.some(e => e.k === 'start' && e.minutes === 3));
+    assert.ok(events.some(e => e.k === 'wave' && e.n === 1));
+    assert.ok(events.some(e => e.k === 'portal' && e.b === id));
+    assert.ok(events.some(e => e.k === 'kill' && e.b === id && e.p === r.you && e.type === config.enemyOrder[row[1]]));
+    assert.ok(events.some(e => e.k === 'hit' && e.b === id));
+    const me = await waitFor(s, 'ar:me', m => m.kills >= 1);
+    assert.ok(me.score > 0);
+
+    // a shot into the ceiling misses
+    const miss = await ack(s, 'ar:shoot', { o: [0, 1.5, 0], d: [0, 1, 0], charge: 0, seq: seq++ });
+    assert.deepEqual(miss.hits, []);
+
+    const ended = waitFor(s, 'ar:e', list => list.some(e => e.k === 'end'));
+    t.clock.offset += 3 * 60 * 1000 + 1000;
+    const end = (await ended).find(e => e.k === 'end');
+    assert.equal(end.win, false);
+    assert.equal(end.reason, 'time-out');
+    assert.equal(end.players[0].id, r.you);
+    assert.ok(end.players[0].kills >= 1);
+    assert.ok(end.players[0].accuracy > 0 && end.players[0].accuracy <= 100);
+    assert.match((await ack(s, 'ar:shoot', { o: [0, 1.5, 0], d: [0, 0, 1] })).error, /belum berjalan/);
+    const gain = Math.round(0.5 * end.players[0].score + 20 * end.players[0].kills + 30);
+    const prof = await (await fetch(`${t.url}/api/players/${key}`)).json();
+    assert.ok(Math.abs(prof.xp - gain) <= 1, `${prof.xp} vs ${gain}`);
+    assert.equal(prof.rank, 1);
+
+    await t.close();
+    t = await start({ dataDir: t.dataDir });
+    assert.deepEqual(await (await fetch(`${t.url}/api/players/${key}`)).json(), prof);
+  });
+
+  test('ballistic magazine empties, reload refills it', async () => {
+    const s = await t.socket();
+    await ack(s, 'ar:create', { kind: 'solo', name: 'x', key: newKey(), settings });
+    await ack(s, 'ar:loadout', { primary: 'rocket', secondary: 'p92' });
+    await ack(s, 'ar:map', roomMap());
+    await ack(s, 'ar:start');
+    const first = await ack(s, 'ar:shoot', { o: [0, 1.5, 0], d: [0, 1, 0], charge: 0, seq: 0 });
+    assert.equal(first.result, 'miss');
+    const second = await ack(s, 'ar:shoot', { o: [0, 1.5, 0], d: [0, 1, 0], charge: 0, seq: 1 });
+    assert.equal(second.result, 'empty');
+    const r = await ack(s, 'ar:reload');
+    assert.equal(r.result, 'reloading');
+    assert.equal((await ack(s, 'ar:shoot', { o: [0, 1.5, 0], d: [0, 1, 0] })).result, 'reloading');
+    const full = await waitFor(s, 'ar:me', m => m.ammo === 1 && !m.reloading, 5000);
+    assert.equal(full.mag, 1);
+    assert.equal((await ack(s, 'ar:grenade', { d: [0, 0, 1], power: 0.6 })).result, 'thrown');
+    assert.equal((await ack(s, 'ar:grenade', { d: [0, 0, 1], power: 0.6 })).result, 'thrown');
+    assert.match((await ack(s, 'ar:grenade', { d: [0, 0, 1], power: 0.6 })).error, /habis/);
+    assert.match((await ack(s, 'ar:loot', { id: 'c999' })).error, /Peti/);
+    await ack(s, 'ar:leave');
+  });
+});
