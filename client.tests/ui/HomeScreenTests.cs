@@ -1,0 +1,132 @@
+using System.Numerics;
+using Vantor.Platform;
+using static Vantor.Tests.UiTests.ScreenFixture;
+
+namespace Vantor.Tests.UiTests;
+
+public class HomeScreenTests
+{
+    [Fact]
+    public void StartUpGoesFromTheLoadingPageToTheHomeScreen()
+    {
+        using var f = new ScreenFixture();
+        Assert.Equal((Action<string>)f.Screens.Loading, AppHooks.Loading);
+        Assert.Equal((Action)f.Screens.Home, AppHooks.Home);
+        Engine.Step(1f / 60f);
+        // the start-up shows its message on the real loading page
+        Assert.NotNull(UiSystem.Find("Spin")?.Get<Spin>());
+        Assert.Equal("Menghubungkan ke server…", Text("Msg")?.Text);
+        f.WaitHome();
+        Assert.Null(UiSystem.Find("Spin"));
+        foreach (var n in new[] { "LATIHAN SOLO", "CO-OP: BUAT", "CO-OP: GABUNG", "MISI DI SEKITAR", "MODE CAMPURAN", "Marker", "SENJATA", "Name" })
+            Assert.True(UiSystem.IsPressable(UiSystem.Find(n)!), n);
+        Assert.Equal("ASSAULT", Text("WName")?.Text);
+        Assert.Equal("BALISTIK · senapan serbu", Text("WKind")?.Text);
+        Assert.Equal("+ Pulse", Text("WSec")?.Text);
+        Assert.StartsWith("XP & PERINGKAT: VANTOR.APP/LEADERBOARD", Text("Leader")?.Text);
+        Assert.StartsWith("MENYAMBUNG…  ·  127.0.0.1:", Text("Status")?.Text);
+        Assert.Equal(Ui.Yellow, UiSystem.Find("Dot")!.Get<UiImage>()!.Color);
+        for (int i = 0; i < 9; i++) Assert.NotNull(UiSystem.Find("N" + i));
+        Assert.Equal("BOS", Text("N8")?.Text);
+    }
+
+    [Fact]
+    public void ProfileFillsLevelRankAndBarAndStoresTheExperience()
+    {
+        using var f = new ScreenFixture();
+        f.WaitHome();
+        Assert.Equal("LEVEL 2", Text("Lvl")?.Text);
+        Assert.Equal("PERINGKAT #3", Text("Rank")?.Text);
+        var bar = UiSystem.Find("Xp")!.Find("fill")!.Get<UiImage>()!;
+        Assert.Equal((599f - 150f) / 450f, bar.FillAmount, 4);
+        Assert.Equal(599, Prefs.GetInt("xp", -1));
+        Assert.Equal(1, f.Server.Count("/api/players/" + f.App.Key));
+    }
+
+    [Theory]
+    [InlineData(500, "{\"xp\":900}")]
+    [InlineData(200, "tidak ada")]
+    public void AFailedProfileShowsANewPlayerAndKeepsTheStoredExperience(int status, string body)
+    {
+        using var f = new ScreenFixture(beforeBoot: () => Prefs.SetInt("xp", 42));
+        f.ProfileStatus = status;
+        f.ProfileBody = body;
+        f.WaitHome();
+        Assert.Equal("LEVEL 1", Text("Lvl")?.Text);
+        Assert.Equal("PEMAIN BARU", Text("Rank")?.Text);
+        Assert.Equal(0f, UiSystem.Find("Xp")!.Find("fill")!.Get<UiImage>()!.FillAmount);
+        Assert.Equal(42, Prefs.GetInt("xp", -1));
+    }
+
+    [Fact]
+    public void NameFieldKeepsSixteenCharactersAndStoresTheTrimmedName()
+    {
+        using var f = new ScreenFixture(beforeBoot: () => Prefs.SetString("name", "Lama"));
+        f.WaitHome();
+        var field = UiSystem.Find("Name")!.Get<UiInputField>()!;
+        Assert.Equal("Lama", field.Text);
+        Press("Name");
+        Assert.True(field.Focused);
+        foreach (var c in "  Budi Santoso Wijaya") Input.InjectChar(c);
+        Engine.Step(1f / 60f);
+        Assert.Equal("  Budi Santoso W", field.Text);
+        Input.Inject(KeyCode.Enter, true);
+        Engine.Step(1f / 60f);
+        Input.Inject(KeyCode.Enter, false);
+        Engine.Step(1f / 60f);
+        Assert.False(field.Focused);
+        Assert.Equal("Budi Santoso W", f.App.PlayerName);
+        Assert.Equal("Budi Santoso W", Prefs.GetString("name"));
+    }
+
+    [Fact]
+    public void SettingChipsStoreThePreferencesAndLightTheChosenOne()
+    {
+        using var f = new ScreenFixture();
+        f.WaitHome();
+        Assert.True(Ui.IsOn(UiSystem.Find("min5")));
+        Press("min5");
+        Press("min3");
+        Press("dmudah");
+        Settle();
+        Assert.Equal(3, Prefs.GetInt("minutes"));
+        Assert.Equal("mudah", Prefs.GetString("difficulty"));
+        Assert.Equal(3, J.I(f.App.Settings, "minutes"));
+        Assert.Equal("mudah", J.S(f.App.Settings, "difficulty"));
+        var min3 = UiSystem.Find("min3")!;
+        var min5 = UiSystem.Find("min5")!;
+        Assert.True(Ui.IsOn(min3));
+        Assert.False(Ui.IsOn(min5));
+        Assert.True(Ui.IsOn(UiSystem.Find("dmudah")));
+        Assert.False(Ui.IsOn(UiSystem.Find("dnormal")));
+        Assert.NotEqual(min3.Get<UiImage>()!.Color, min5.Get<UiImage>()!.Color);
+        Assert.Equal(Ui.Accent, min3.Get<UiImage>()!.Color);
+        // the redrawn page is still the home screen
+        Assert.NotNull(UiSystem.Find("LATIHAN SOLO"));
+    }
+
+    [Fact]
+    public void AStoredDurationThatIsNoChoiceLeavesEveryDurationChipOff()
+    {
+        using var f = new ScreenFixture(beforeBoot: () => Prefs.SetInt("minutes", 7));
+        f.WaitHome();
+        foreach (var m in new[] { 3, 5, 10, 15, 0 }) Assert.False(Ui.IsOn(UiSystem.Find("min" + m)), "min" + m);
+        Assert.Equal("∞", UiSystem.Find("min0")!.Find("Label")!.Get<UiText>()!.Text);
+    }
+
+    [Theory]
+    [InlineData("LATIHAN SOLO")]
+    [InlineData("CO-OP: GABUNG")]
+    [InlineData("Marker")]
+    public void ModeCardsWithoutTheirFlowSayComingSoon(string card)
+    {
+        using var f = new ScreenFixture();
+        f.WaitHome();
+        Press(card);
+        Press(card);
+        Assert.Single(UiSystem.FindAll("Err"));
+        Assert.Equal("Segera hadir", UiSystem.Find("Err")!.Find("Msg")!.Get<UiText>()!.Text);
+        Settle();
+        Assert.Empty(LayoutCheck.Current());
+    }
+}
