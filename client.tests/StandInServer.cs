@@ -1,54 +1,96 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Vantor.Tests;
 
-/// <summary>The project's stand-in game server (server/), started on a free loopback port with its own data folder.</summary>
+/// <summary>
+/// The project's stand-in game server (server/), started on a loopback port with its own data folder.
+/// It can be restarted on the same port, the way a real server comes back after a crash or a deploy.
+/// </summary>
 public sealed class StandInServer : IDisposable
 {
     private static readonly object installLock = new();
-    private readonly Process proc;
-    public string BaseUrl { get; }
+    private static readonly Regex listening = new(@"listening on (http://127\.0\.0\.1:(\d+))");
+    private readonly string dir;
+    private readonly string[] extraArgs;
+    private readonly bool ownsData;
+    private Process? proc;
+
+    public string BaseUrl { get; private set; } = "";
+    public int Port { get; private set; }
     public string DataDir { get; }
 
-    public StandInServer()
+    /// <summary>A free port and a fresh data folder, removed on dispose.</summary>
+    public StandInServer() : this(0, null) { }
+
+    /// <summary>On <paramref name="port"/> (0: a free one) with the data folder <paramref name="dataDir"/>
+    /// (null: a fresh one, removed on dispose) and further switches such as "--room", "ABCD".</summary>
+    public StandInServer(int port, string? dataDir, params string[] extraArgs)
     {
-        var dir = Path.Combine(Platform.LayerRuleTests.RepoRoot(), "server");
+        dir = Path.Combine(Platform.LayerRuleTests.RepoRoot(), "server");
         lock (installLock)
         {
             if (!Directory.Exists(Path.Combine(dir, "node_modules", "socket.io")))
                 Run("npm", "ci --no-audit --no-fund --silent", dir);
         }
-        DataDir = Path.Combine(Path.GetTempPath(), "vantor-srv-" + Guid.NewGuid().ToString("N")[..8]);
+        ownsData = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "vantor-srv-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(DataDir);
-        proc = Process.Start(new ProcessStartInfo("node", $"src/main.js --port 0 --data \"{DataDir}\"")
+        this.extraArgs = extraArgs;
+        Start(port);
+    }
+
+    private void Start(int port)
+    {
+        var psi = new ProcessStartInfo("node")
         {
             WorkingDirectory = dir,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-        })!;
-        proc.ErrorDataReceived += (_, _) => { };
-        proc.BeginErrorReadLine();
-        var re = new Regex(@"listening on (http://127\.0\.0\.1:\d+)");
-        string? url = null;
+        };
+        foreach (var a in new[] { "src/main.js", "--port", port.ToString(CultureInfo.InvariantCulture), "--data", DataDir }.Concat(extraArgs))
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        proc = p;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        Match? found = null;
         var read = Task.Run(() =>
         {
             string? line;
-            while ((line = proc.StandardOutput.ReadLine()) != null)
+            while ((line = p.StandardOutput.ReadLine()) != null)
             {
-                var m = re.Match(line);
-                if (m.Success) { url = m.Groups[1].Value; break; }
+                var m = listening.Match(line);
+                if (m.Success) { found = m; break; }
             }
         });
-        if (!read.Wait(TimeSpan.FromSeconds(20)) || url == null)
+        if (!read.Wait(TimeSpan.FromSeconds(20)) || found == null)
         {
             Dispose();
             throw new InvalidOperationException("the stand-in server did not start");
         }
-        BaseUrl = url;
+        BaseUrl = found.Groups[1].Value;
+        Port = int.Parse(found.Groups[2].Value, CultureInfo.InvariantCulture);
         // keep draining its output so it never blocks on a full pipe
-        _ = Task.Run(() => { try { while (proc.StandardOutput.ReadLine() != null) { } } catch (Exception) { } });
+        _ = Task.Run(() => { try { while (p.StandardOutput.ReadLine() != null) { } } catch (Exception) { } });
+    }
+
+    /// <summary>Kills the server at once (every session it held is gone) and starts it again on the same
+    /// port with the same data folder.</summary>
+    public void Restart()
+    {
+        Kill();
+        Start(Port);
+    }
+
+    private void Kill()
+    {
+        if (proc == null) return;
+        try { if (!proc.HasExited) { proc.Kill(true); proc.WaitForExit(5000); } } catch (Exception) { }
+        proc.Dispose();
+        proc = null;
     }
 
     private static void Run(string file, string args, string cwd)
@@ -60,8 +102,10 @@ public sealed class StandInServer : IDisposable
 
     public void Dispose()
     {
-        try { if (!proc.HasExited) { proc.Kill(true); proc.WaitForExit(5000); } } catch (Exception) { }
-        proc.Dispose();
-        try { Directory.Delete(DataDir, true); } catch (Exception) { }
+        Kill();
+        if (ownsData)
+        {
+            try { Directory.Delete(DataDir, true); } catch (Exception) { }
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Vantor.Platform;
 
 namespace Vantor.Tests.Net;
@@ -6,21 +7,37 @@ namespace Vantor.Tests.Net;
 /// <summary>
 /// Runs fixture/echo-server.mjs (the official socket.io server) on an ephemeral port of 127.0.0.1.
 /// Installs the fixture's packages first when they are missing; a lock keeps parallel tests and
-/// test processes from installing at the same time.
+/// test processes from installing at the same time. It can be killed and started again on the same port.
 /// </summary>
 public sealed class EchoServer : IDisposable
 {
     private static readonly SemaphoreSlim installGate = new(1, 1);
-    private readonly Process proc;
+    private readonly string dir;
+    private readonly int pingInterval, pingTimeout;
+    private Process? proc;
 
-    public int Port { get; }
+    public int Port { get; private set; }
     public string BaseUrl => "http://127.0.0.1:" + Port;
 
-    public EchoServer()
+    // One public constructor, as a class fixture needs.
+    public EchoServer() : this(0, 0) { }
+
+    private EchoServer(int pingIntervalMs, int pingTimeoutMs)
     {
         TestData.Init();
-        string dir = FixtureDir();
+        dir = FixtureDir();
         EnsureInstalled(dir);
+        pingInterval = pingIntervalMs;
+        pingTimeout = pingTimeoutMs;
+        Start(0);
+    }
+
+    /// <summary>A server with its own heartbeat: a ping every <paramref name="intervalMs"/>, a pong
+    /// expected within <paramref name="timeoutMs"/>.</summary>
+    public static EchoServer WithHeartbeat(int intervalMs, int timeoutMs) => new(intervalMs, timeoutMs);
+
+    private void Start(int port)
+    {
         var psi = new ProcessStartInfo("node", "echo-server.mjs")
         {
             WorkingDirectory = dir,
@@ -29,6 +46,9 @@ public sealed class EchoServer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (port > 0) psi.Environment["PORT"] = port.ToString(CultureInfo.InvariantCulture);
+        if (pingInterval > 0) psi.Environment["PING_INTERVAL"] = pingInterval.ToString(CultureInfo.InvariantCulture);
+        if (pingTimeout > 0) psi.Environment["PING_TIMEOUT"] = pingTimeout.ToString(CultureInfo.InvariantCulture);
         proc = Process.Start(psi) ?? throw new InvalidOperationException("node did not start");
         proc.ErrorDataReceived += (_, _) => { };
         proc.BeginErrorReadLine();
@@ -38,11 +58,28 @@ public sealed class EchoServer : IDisposable
             Dispose();
             throw new InvalidOperationException("echo server did not report its port");
         }
-        Port = int.Parse(line["PORT ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        Port = int.Parse(line["PORT ".Length..], CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Kills the server process at once: its connections end without a close handshake.</summary>
+    public void Kill()
+    {
+        if (proc == null) return;
+        try { proc.Kill(true); proc.WaitForExit(); } catch (Exception) { }
+        proc.Dispose();
+        proc = null;
+    }
+
+    /// <summary>Starts the server again on the port it had.</summary>
+    public void Restart()
+    {
+        Kill();
+        Start(Port);
     }
 
     public void Dispose()
     {
+        if (proc == null) return;
         try { proc.StandardInput.Close(); } catch (Exception) { }
         try
         {
@@ -51,6 +88,7 @@ public sealed class EchoServer : IDisposable
         }
         catch (Exception) { }
         proc.Dispose();
+        proc = null;
     }
 
     private static string FixtureDir()

@@ -372,10 +372,10 @@ public sealed class GameClientTests : IClassFixture<EchoServer>, IDisposable
     public void ARefusedRejoinLeavesTheSessionAndGoesHome()
     {
         Enter("ar:join", "coop", () => game.Join("K7P2Q", null));
-        Script("ar:join", "{\"error\":\"Sesi tidak ditemukan\"}");
+        Script("ar:join", "{\"error\":\"Kode sesi tidak ditemukan\"}");
         Reconnect();
         Assert.True(PumpUntil(() => calls.Contains("home"), net));
-        Assert.Equal(new[] { "Sesi hilang: Sesi tidak ditemukan" }, toasts);
+        Assert.Equal(new[] { "Sesi hilang: Kode sesi tidak ditemukan" }, toasts);
         Assert.Equal("", game.Code);
         Assert.Equal("none", game.State);
         Assert.Equal(new[] { "ar:join", "ar:leave" }, Settle().Select(r => r.Event));

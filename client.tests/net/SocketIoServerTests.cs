@@ -56,27 +56,89 @@ public class SocketIoServerTests : IClassFixture<EchoServer>
         finally { s.Close(); }
     }
 
-    public static TheoryData<string> Payloads => new()
+    public static TheoryData<string, bool> Payloads()
     {
-        "Halo dunia — ñ ü 日本語 😀 \"kutip\" \\ garis miring / \t tab",
-        // Far over one 65,536-byte receive part, with multi-byte characters across the part boundaries.
-        string.Concat(Enumerable.Repeat("Sesi 日本😀é-", 20000)),
-        new string('x', 65536 - 30) + "é😀日本" + new string('y', 70000),
-    };
+        var texts = new[]
+        {
+            "Halo dunia — ñ ü 日本語 😀 \"kutip\" \\ garis miring / \t tab",
+            // Far over one 65,536-byte receive part, with multi-byte characters across the part boundaries.
+            string.Concat(Enumerable.Repeat("Sesi 日本😀é-", 20000)),
+            new string('x', 65536 - 30) + "é😀日本" + new string('y', 70000),
+            // 200 KB of two-, three- and four-byte characters only: every part boundary splits one.
+            string.Concat(Enumerable.Repeat("é日😀", 204800 / 9 + 1)),
+        };
+        var data = new TheoryData<string, bool>();
+        foreach (var t in texts)
+        {
+            data.Add(t, false);
+            data.Add(t, true);
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Payloads))]
-    public void TextComesBackIntact(string text)
+    public void TextComesBackIntact(string text, bool inAck)
     {
         var s = Connected(server, "/ar");
         try
         {
             string? echoed = null;
-            s.On("echo", v => echoed = J.S(v, "t", "missing"));
-            s.Emit("echo", JsonValue.NewObject().Set("t", text));
+            if (inAck) s.Emit("ack", JsonValue.NewObject().Set("t", text), r => echoed = J.S(J.G(r, "data"), "t", "missing"));
+            else
+            {
+                s.On("echo", v => echoed = J.S(v, "t", "missing"));
+                s.Emit("echo", JsonValue.NewObject().Set("t", text));
+            }
             Assert.True(PumpUntil(() => echoed != null, s));
             Assert.Equal(text.Length, echoed!.Length);
             Assert.Equal(text, echoed);
+        }
+        finally { s.Close(); }
+    }
+
+    [Theory]
+    [InlineData("/ar")]
+    [InlineData("/")]
+    public void EventsWithNoneOneOrTwoArgumentsGiveTheFirstOrNothing(string nsp)
+    {
+        var s = Connected(server, nsp);
+        try
+        {
+            var got = new List<string>();
+            s.On("ev0", v => got.Add("0:" + (v == null ? "none" : Norm(v))));
+            s.On("ev1", v => got.Add("1:" + Norm(v)));
+            s.On("ev2", v => got.Add("2:" + Norm(v)));
+            s.Emit("push", Obj("{\"event\":\"ev0\",\"args\":[]}"));
+            s.Emit("push", Obj("{\"event\":\"ev1\",\"args\":[{\"a\":1}]}"));
+            s.Emit("push", Obj("{\"event\":\"ev2\",\"args\":[{\"a\":1},{\"b\":2}]}"));
+            s.Emit("push", Obj("{\"event\":\"ev2\",\"args\":[\"teks\",7]}"));
+            Assert.True(PumpUntil(() => got.Count == 4, s));
+            Assert.Equal(new[] { "0:none", "1:" + Norm("{\"a\":1}"), "2:" + Norm("{\"a\":1}"), "2:\"teks\"" }, got);
+        }
+        finally { s.Close(); }
+    }
+
+    [Theory]
+    [InlineData("[]", null)]
+    [InlineData("[{\"ok\":true}]", "{\"ok\":true}")]
+    [InlineData("[{\"ok\":true},{\"extra\":1}]", "{\"ok\":true}")]
+    [InlineData("[null]", null)]
+    public void AcknowledgementsWithNoneOneOrTwoArgumentsCallOnceWithTheFirst(string args, string? first)
+    {
+        var s = Connected(server, "/ar");
+        try
+        {
+            bool scripted = false;
+            s.Emit("script", Obj("{\"event\":\"cmd\",\"args\":" + args + "}"), _ => scripted = true);
+            Assert.True(PumpUntil(() => scripted, s));
+            var calls = new List<JsonValue?>();
+            s.Emit("cmd", Obj("{\"x\":1}"), calls.Add);
+            s.Emit("cmd", null, calls.Add);
+            Assert.True(PumpUntil(() => calls.Count == 2, s));
+            foreach (var r in calls)
+                Assert.Equal(first, r == null ? null : Norm(r));
+            Assert.Equal(0, s.PendingAcks);
         }
         finally { s.Close(); }
     }
@@ -325,5 +387,72 @@ public class SocketIoBackoffTests
         Assert.Contains(log.Lines, l => l.Level == Vantor.Platform.LogLevel.Warning && l.Text.StartsWith("[socket] ", StringComparison.Ordinal));
         s.Pump(); // the disconnect markers of failed attempts change nothing
         Assert.False(s.Connected);
+    }
+}
+
+/// <summary>Servers of their own: one killed and started again, one with a short heartbeat.</summary>
+[Collection("sockets")]
+public class SocketIoServerLifeTests
+{
+    [Fact]
+    public void AKilledServerIsReachedAgainAfterItsRestartWithBackoff()
+    {
+        using var server = new EchoServer();
+        using var log = new LogRecorder();
+        var delays = new List<int>();
+        var s = Connected(server, "/ar", delays);
+        try
+        {
+            int connects = 1, disconnects = 0;
+            s.OnConnect.Add(() => connects++);
+            s.OnDisconnect.Add(() => disconnects++);
+            string? pending = null;
+            s.Emit("silent", null, r => pending = J.S(r, "error"));
+            Assert.True(PumpUntil(() => s.PendingAcks == 1, s));
+
+            server.Kill();
+            Assert.True(PumpUntil(() => disconnects == 1, s));
+            Assert.Equal("Koneksi terputus", pending);
+            // While it is down every attempt fails and the wait doubles.
+            Assert.True(WaitUntil(() => { lock (delays) return delays.Count >= 3; }));
+            Assert.False(s.Connected);
+            Assert.True(log.Has("[socket] "));
+
+            server.Restart();
+            Assert.True(PumpUntil(() => connects == 2 && s.Connected, s));
+            Assert.Equal(1, disconnects);
+            lock (delays) Assert.Equal(new[] { 500, 1000, 2000 }, delays);
+            JsonValue? after = null;
+            s.Emit("ack", Obj("{\"k\":1}"), r => after = r);
+            Assert.True(PumpUntil(() => after != null, s));
+            Assert.Equal(Norm("{\"got\":\"ack\",\"data\":{\"k\":1}}"), Norm(after));
+        }
+        finally { s.Close(); }
+    }
+
+    [Theory]
+    [InlineData("/ar")]
+    [InlineData("/")]
+    public void PongsKeepTheConnectionPastManyShortPingTimeouts(string nsp)
+    {
+        // A ping every 100 ms, dropped unless answered within 200 ms.
+        using var server = EchoServer.WithHeartbeat(100, 200);
+        var s = Connected(server, nsp);
+        try
+        {
+            int connects = 1, disconnects = 0;
+            s.OnConnect.Add(() => connects++);
+            s.OnDisconnect.Add(() => disconnects++);
+            int pongs = 0;
+            // Thirty answered pings on the one connection: many times longer than one unanswered ping lives.
+            Assert.True(PumpUntil(() =>
+            {
+                if (pongs >= 30) return true;
+                if (s.PendingAcks == 0) s.Emit("pongs", null, r => pongs = J.I(r, "pongs", 0));
+                return false;
+            }, 2000, s));
+            Assert.Equal((1, 0, true), (connects, disconnects, s.Connected));
+        }
+        finally { s.Close(); }
     }
 }

@@ -146,6 +146,10 @@ public partial class GameClient : Component
             Hooks.Home?.Invoke();
             return;
         }
+        // Normally the same code and player come back; a server that restarted re-creates a mission or
+        // mixed game under a new code and may number the players differently.
+        if (J.S(r, "code") is { Length: > 0 } newCode) Code = newCode;
+        if (J.S(r, "you") is { Length: > 0 } you) YouId = you;
         Info = J.G(r, "info");
         IsHost = HostIsYou(Info);
         Me?.Apply(J.G(r, "me"));

@@ -46,6 +46,9 @@ public sealed class SocketIo
     /// <summary>Last measured round trip in seconds; the ping uplink writes it.</summary>
     public float LastRtt = 0.08f;
 
+    /// <summary>Sees every event text as it is queued for sending; tests record the wire with it.</summary>
+    internal Action<string>? Queued;
+
     /// <summary>Waits between connection attempts; tests replace it to record the back-off.</summary>
     internal Func<int, CancellationToken, Task> Wait = Task.Delay;
 
@@ -93,7 +96,9 @@ public sealed class SocketIo
         if (Connected)
         {
             if (ack != null) acks[id] = ack;
-            outbox.Enqueue(sb.ToString());
+            string text = sb.ToString();
+            Queued?.Invoke(text);
+            outbox.Enqueue(text);
         }
         else if (ack != null)
         {

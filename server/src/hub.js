@@ -16,9 +16,10 @@ const E = {
   bad: 'Data tidak valid',
   key: 'Kunci pemain tidak valid',
   noSession: 'Tidak sedang dalam sesi',
-  notFound: 'Sesi tidak ditemukan',
+  notFound: 'Kode sesi tidak ditemukan',
   code: 'Kode sesi harus 5 huruf atau angka',
-  full: 'Sesi sudah penuh',
+  full: 'Sesi penuh',
+  noRoom: 'Room tidak ditemukan',
   ended: 'Permainan sudah selesai',
   notHost: 'Hanya host yang bisa melakukannya',
   notPlaying: 'Permainan belum berjalan',
@@ -41,6 +42,7 @@ export class Hub {
     this.ar = io.of('/ar');
     this.ar.on('connection', s => this.onAr(s));
     io.of('/').on('connection', s => this.onRoot(s));
+    for (const code of opts.rooms || []) this.openRoom(code, null);
     this.tickMs = opts.tickMs || 100;
     this.budget = opts.budget || { rate: 60, burst: 120 };
     this.timer = setInterval(() => this.tick(), this.tickMs);
@@ -170,7 +172,7 @@ export class Hub {
     if (kind === 'mixed') {
       const rc = typeof d.roomCode === 'string' ? d.roomCode.trim().toUpperCase() : '';
       const room = this.rooms.get(rc);
-      if (!room) return { error: 'Room tidak ditemukan' };
+      if (!room) return { error: E.noRoom };
       if (!room.members.has(id.key)) return { error: 'Belum bergabung ke room ' + rc };
       const s = room.arCode && this.sessions.get(room.arCode);
       if (s && s.state !== 'ended') return this.enter(socket, s, id);
@@ -243,8 +245,11 @@ export class Hub {
   dropPlayer(s, p) {
     const sock = p.socketId && this.ar.sockets.get(p.socketId);
     if (sock) { sock.leave(s.room); sock.data.code = null; }
+    // a co-op lobby is its host's game: the others are told it is closed rather than handed the host
+    const closes = s.kind === 'coop' && s.state === 'lobby' && s.host === p.id;
     s.removePlayer(p.id);
     if (!s.players.size) this.removeSession(s);
+    else if (closes) this.removeSession(s, true);
     else this.sendInfo(s);
   }
 
@@ -447,18 +452,16 @@ export class Hub {
     const h = (ev, fn) => this.handle(socket, ev, fn);
     // a host system's room; the creating socket is its host
     h('room:create', () => {
-      const code = this.newCode(ROOM_CHARS, 4, this.rooms);
-      this.rooms.set(code, { code, owner: socket.id, members: new Map(), arCode: null });
-      socket.join('r:' + code);
-      return { code };
+      const room = this.openRoom(this.newCode(ROOM_CHARS, 4, this.rooms), socket.id);
+      socket.join('r:' + room.code);
+      return { code: room.code };
     });
     h('player:join', d => {
       const id = this.identity(d);
       if (id.error) return id;
       const code = typeof d.code === 'string' ? d.code.trim().toUpperCase() : '';
-      if (!/^[A-Z0-9]{4}$/.test(code)) return { error: 'Kode room harus 4 huruf' };
       const room = this.rooms.get(code);
-      if (!room) return { error: 'Room tidak ditemukan' };
+      if (!room) return { error: E.noRoom };
       room.members.set(id.key, socket.id);
       socket.join('r:' + code);
       return { ok: true, code, players: room.members.size };
@@ -498,11 +501,21 @@ export class Hub {
     });
   }
 
+  // A room opened by the server switch has no owner: any socket of "/" that is not one of its players
+  // acts as its host, so a demo or a test can drive it from outside.
   ownRoom(socket, d) {
     if (!isObj(d) || typeof d.code !== 'string') return { error: E.bad };
     const room = this.rooms.get(d.code.trim().toUpperCase());
-    if (!room) return { error: 'Room tidak ditemukan' };
-    if (room.owner !== socket.id) return { error: 'Bukan host room ini' };
+    if (!room) return { error: E.noRoom };
+    const host = room.owner === null ? ![...room.members.values()].includes(socket.id) : room.owner === socket.id;
+    if (!host) return { error: 'Bukan host room ini' };
+    return room;
+  }
+
+  openRoom(code, owner) {
+    const room = { code, owner, members: new Map(), arCode: null };
+    this.rooms.set(code, room);
+    if (owner === null) this.log('room', code, 'open');
     return room;
   }
 
@@ -532,14 +545,17 @@ export class Hub {
     if (!this.sessions.has(s.code)) return;
     if (s.state === 'ended' && now - s.endedAt > ENDED_KEEP_MS) { this.removeSession(s); return; }
     const b = s.battle;
-    if (!b) return;
-    const wasRunning = s.running;
-    if (wasRunning) b.tick(this.tickMs / 1000);
-    if (!wasRunning && !b.events.length) return;
-    if (s.state !== s.infoState) this.sendInfo(s);
-    this.ar.to(s.room).emit('ar:s', b.snapshot());
-    const ev = b.takeEvents();
-    if (ev.length) this.ar.to(s.room).emit('ar:e', ev);
+    if (b) {
+      const wasRunning = s.running;
+      if (wasRunning) b.tick(this.tickMs / 1000);
+      if (wasRunning || b.events.length) {
+        if (s.state !== s.infoState) this.sendInfo(s);
+        this.ar.to(s.room).emit('ar:s', b.snapshot());
+        const ev = b.takeEvents();
+        if (ev.length) this.ar.to(s.room).emit('ar:e', ev);
+      }
+    }
+    // every change of a player's state, in the lobby as in the game
     for (const p of s.players.values()) {
       if (!p.dirty || !p.socketId) continue;
       p.dirty = false;

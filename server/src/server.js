@@ -10,6 +10,7 @@ import { Profiles } from './profiles.js';
 import { ScanLogs, readQuery, PART_MAX } from './scanlog.js';
 import { KEY_RE } from './validate.js';
 
+export const ROOM_RE = /^[A-Z]{4}$/;
 const NUM_RE = /^[+-]?(\d+\.?\d*|\.\d+)([eE][+-]?\d{1,3})?$/;
 
 function send(res, status, body) {
@@ -25,7 +26,8 @@ function coord(q, name, lim) {
   return Number.isFinite(n) && Math.abs(n) <= lim ? n : null;
 }
 
-export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, quiet = false, game = {} } = {}) {
+// rooms: 4-letter codes of mixed-mode rooms open from the start, without an owner (demos and tests)
+export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, quiet = false, game = {}, rooms = [] } = {}) {
   if (!dataDir) throw new Error('dataDir is required');
   dataDir = path.resolve(dataDir);
   fs.mkdirSync(dataDir, { recursive: true });
@@ -105,7 +107,8 @@ export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, qu
 
   const httpServer = http.createServer(handler);
   const io = new Server(httpServer, { serveClient: false, maxHttpBufferSize: 1e6, pingInterval: 10000, pingTimeout: 8000 });
-  hub = new Hub({ io, profiles, opts: { quiet, ...game } });
+  for (const code of rooms) if (!ROOM_RE.test(code)) throw new Error('invalid room code: ' + code);
+  hub = new Hub({ io, profiles, opts: { quiet, ...game, rooms } });
   await new Promise((resolve, reject) => {
     httpServer.once('error', reject);
     httpServer.listen(port, host, resolve);

@@ -5,6 +5,7 @@ import path from 'node:path';
 import { fileURLToPath } from 'node:url';
 import { start, tempDir, newKey } from './helpers.js';
 import { distM } from '../src/missions.js';
+import { io as connectIo } from 'socket.io-client';
 
 const EFFECT_IDS = ['p92', 'ump7', 'm4a', 'ak7', 'mk14', 'kar98', 's12k', 'm249', 'pulse', 'cannon', 'ion', 'scatterp', 'photon', 'carbine',
   'assault', 'marksman', 'railgun', 'ionsg', 'twin', 'plasmalmg', 'beam', 'arc', 'stunner', 'rocketpod', 'plasmalnc', 'rocket'];
@@ -107,8 +108,8 @@ test('npm start options: --port and --data, and experience survives a restart', 
   const main = path.join(here, '..', 'src', 'main.js');
   const dataDir = path.join(tempDir(), 'data');
   const key = newKey();
-  const run = () => new Promise((res, rej) => {
-    const child = spawn(process.execPath, [main, '--port', '0', '--data', dataDir], { stdio: ['ignore', 'pipe', 'inherit'] });
+  const run = (extra = []) => new Promise((res, rej) => {
+    const child = spawn(process.execPath, [main, '--port', '0', '--data', dataDir, ...extra], { stdio: ['ignore', 'pipe', 'inherit'] });
     let out = '';
     child.stdout.on('data', c => {
       out += c;
@@ -127,7 +128,23 @@ test('npm start options: --port and --data, and experience survives a restart', 
   const store = new Profiles(dataDir);
   store.addXp(key, 'Uji', 420);
   store.save();
-  const b = await run();
+  const b = await run(['--room', 'abcd', '--room', 'WXYZ']);
   assert.deepEqual(await (await fetch(`http://127.0.0.1:${b.port}/api/players/${key}`)).json(), { xp: 420, rank: 1 });
+  // --room opens mixed-mode rooms under those codes
+  for (const code of ['ABCD', 'WXYZ', 'QQQQ']) {
+    const s = connectIo(`http://127.0.0.1:${b.port}/`, { transports: ['websocket'], reconnection: false, forceNew: true });
+    const r = await new Promise(res => s.emit('player:join', { code, name: 'x', key }, res));
+    s.disconnect();
+    assert.deepEqual(r, code === 'QQQQ' ? { error: 'Room tidak ditemukan' } : { ok: true, code, players: 1 });
+  }
   await stop(b.child);
 });
+
+for (const bad of ['AB', 'AB1D', 'ABCDE']) {
+  test(`npm start refuses --room ${bad}`, async () => {
+    const here = path.dirname(fileURLToPath(import.meta.url));
+    const child = spawn(process.execPath, [path.join(here, '..', 'src', 'main.js'), '--port', '0', '--data', path.join(tempDir(), 'data'), '--room', bad], { stdio: 'ignore' });
+    const code = await new Promise(r => child.once('exit', r));
+    assert.equal(code, 2);
+  });
+}

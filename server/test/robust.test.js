@@ -46,6 +46,11 @@ describe('malformed input', () => {
     assert.ok((await ack(s, 'ar:ping', { t: 0, rtt: 12 })).t > 0);
     const cfg = await fetch(t.url + '/api/ar/config');
     assert.equal(cfg.status, 200);
+    // and new players still get a game
+    const a = await t.socket(), b = await t.socket();
+    const ra = await ack(a, 'ar:create', { kind: 'coop', name: 'x', key: newKey(), settings });
+    const rb = await ack(b, 'ar:join', { code: ra.code, name: 'y', key: newKey() });
+    assert.equal(rb.info.players.length, 2);
   });
 
   test('root namespace garbage', async () => {

@@ -65,6 +65,7 @@ describe('scan-log upload', () => {
   const ok = 'id=20250101-120000-deadbeef';
   const bad = [
     ['traversal in id', '/api/ar/scanlog?id=../../evil&part=0&of=1'],
+    ['short traversal in id', '/api/ar/scanlog?id=../../x&part=0&of=1'],
     ['encoded traversal in id', '/api/ar/scanlog?id=%2e%2e%2f%2e%2e%2fevil&part=0&of=1'],
     ['traversal after a valid prefix', '/api/ar/scanlog?id=20250101-120000-deadbeef/../../evil&part=0&of=1'],
     ['absolute path id', '/api/ar/scanlog?id=%2Ftmp%2Fevil&part=0&of=1'],
@@ -75,6 +76,7 @@ describe('scan-log upload', () => {
     ['missing id', '/api/ar/scanlog?part=0&of=1'],
     ['two ids', `/api/ar/scanlog?${ok}&id=20250101-120000-deadbeee&part=0&of=1`],
     ['part equal to of', `/api/ar/scanlog?${ok}&part=1&of=1`],
+    ['part past of', `/api/ar/scanlog?${ok}&part=5&of=2`],
     ['negative part', `/api/ar/scanlog?${ok}&part=-1&of=2`],
     ['exponent part', `/api/ar/scanlog?${ok}&part=1e0&of=2`],
     ['padded part', `/api/ar/scanlog?${ok}&part=%200&of=2`],

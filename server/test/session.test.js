@@ -32,7 +32,7 @@ describe('sessions', () => {
     assert.ok(!t.hub.sessions.has(r.code), 'an empty session is closed');
   });
 
-  test('co-op: join by code, info to everyone, settings by the host only, leave passes the host on', async () => {
+  test('co-op: join by code, info to everyone, settings by the host only', async () => {
     const a = await t.socket(), b = await t.socket();
     const ra = await create(a, 'coop');
     const infoA = waitFor(a, 'ar:info', i => i.players.length === 2);
@@ -47,15 +47,96 @@ describe('sessions', () => {
     assert.equal((await ack(a, 'ar:settings', { minutes: 10, difficulty: 'sulit' })).ok, true);
     assert.equal((await changed).settings.difficulty, 'sulit');
     assert.match((await ack(b, 'ar:start')).error, /host/);
-
-    const passed = waitFor(b, 'ar:info', i => i.players.length === 1);
-    await ack(a, 'ar:leave');
-    assert.equal((await passed).host, rb.you);
     await ack(b, 'ar:leave');
+    await ack(a, 'ar:leave');
+  });
+
+  test('the host leaving a co-op lobby closes it for the others', async () => {
+    const a = await t.socket(), b = await t.socket(), c = await t.socket();
+    const ra = await create(a, 'coop');
+    await ack(b, 'ar:join', { code: ra.code, name: 'B', key: newKey() });
+    await ack(c, 'ar:join', { code: ra.code, name: 'C', key: newKey() });
+    let aClosed = false;
+    a.on('ar:closed', () => { aClosed = true; });
+    const closed = Promise.all([waitFor(b, 'ar:closed'), waitFor(c, 'ar:closed')]);
+    assert.equal((await ack(a, 'ar:leave')).ok, true);
+    await closed;
+    assert.ok(!t.hub.sessions.has(ra.code));
+    assert.match((await ack(b, 'ar:start')).error, /sesi/i, 'b is no longer in a session');
+    assert.equal((await ack(b, 'ar:join', { code: ra.code, name: 'B', key: newKey() })).error, 'Kode sesi tidak ditemukan');
+    assert.equal(aClosed, false, 'the leaver is not told');
+  });
+
+  for (const [name, kind, startFirst] of [['a running co-op game', 'coop', true], ['a mission lobby', 'mission', false]]) {
+    test(`the host leaving ${name} passes the host on`, async () => {
+      const a = await t.socket(), b = await t.socket();
+      let ra, rb;
+      if (kind === 'mission') {
+        const m = (await (await fetch(`${t.url}/api/ar/missions?lat=-6.2&lng=106.8`)).json())[0];
+        const at = { missionId: m.id, lat: m.lat, lng: m.lng, acc: 5 };
+        ra = await create(a, 'mission', at);
+        rb = await create(b, 'mission', at);
+      } else {
+        ra = await create(a, 'coop');
+        rb = await ack(b, 'ar:join', { code: ra.code, name: 'B', key: newKey() });
+      }
+      assert.equal(rb.code, ra.code);
+      if (startFirst) {
+        await ack(a, 'ar:map', roomMap());
+        assert.equal((await ack(a, 'ar:start')).ok, true);
+      }
+      let closed = false;
+      b.on('ar:closed', () => { closed = true; });
+      const passed = waitFor(b, 'ar:info', i => i.players.length === 1);
+      await ack(a, 'ar:leave');
+      assert.equal((await passed).host, rb.you);
+      assert.equal(closed, false);
+      await ack(b, 'ar:leave');
+    });
+  }
+
+  test('a fifth player is refused with "Sesi penuh"; a known key still gets back in', async () => {
+    const keys = [newKey(), newKey(), newKey(), newKey()];
+    const socks = [];
+    let code;
+    for (const [i, key] of keys.entries()) {
+      const s = await t.socket();
+      socks.push(s);
+      const r = i === 0 ? await ack(s, 'ar:create', { kind: 'coop', name: 'P0', key, settings }) : await ack(s, 'ar:join', { code, name: 'P' + i, key });
+      code = r.code;
+      assert.equal(r.info.players.length, i + 1);
+    }
+    const fifth = await t.socket();
+    assert.deepEqual(await ack(fifth, 'ar:join', { code, name: 'P4', key: newKey() }), { error: 'Sesi penuh' });
+    socks[3].disconnect();
+    const again = await ack(fifth, 'ar:join', { code, name: 'P3', key: keys[3] });
+    assert.equal(again.info.players.length, 4);
+    for (const s of [...socks.slice(0, 3), fifth]) await ack(s, 'ar:leave');
+  });
+
+  test('ar:me follows a change of the player state in the lobby too', async () => {
+    const s = await t.socket();
+    await create(s, 'coop');
+    const me = waitFor(s, 'ar:me', m => m.loadout.primary === 'm4a');
+    await ack(s, 'ar:loadout', { primary: 'm4a', secondary: 'p92' });
+    assert.equal((await me).mag, 30);
+    const slot = waitFor(s, 'ar:me', m => m.slot === 'secondary');
+    await ack(s, 'ar:slot', { slot: 'secondary' });
+    assert.equal((await slot).mag, 15);
+    await ack(s, 'ar:leave');
+  });
+
+  test('codes use capital letters and digits without look-alikes', async () => {
+    const s = await t.socket();
+    for (let i = 0; i < 40; i++) {
+      const r = await create(s, 'solo');
+      assert.match(r.code, /^[A-HJ-NP-Z2-9]{5}$/);
+    }
+    await ack(s, 'ar:leave');
   });
 
   for (const [name, payload, pattern] of [
-    ['unknown code', { code: 'ZZZZZ' }, /tidak/],
+    ['unknown code', { code: 'ZZZZZ' }, /^Kode sesi tidak ditemukan$/],
     ['short code', { code: 'AB' }, /5/],
     ['no code', {}, /5/],
     ['bad key', { code: 'ABCDE', key: 'app-x' }, /Kunci/],
@@ -176,8 +257,8 @@ describe('sessions', () => {
     assert.match(code, /^[A-Z]{4}$/);
     const root = await t.socket('/');
     const key = newKey();
-    assert.match((await ack(root, 'player:join', { code: 'QQQQ', name: 'x', key })).error, /tidak/);
-    assert.equal((await ack(root, 'player:join', { code: code.toLowerCase(), name: 'x', key })).ok, true);
+    for (const bad of ['QQQQ', 'AB', 12, undefined]) assert.deepEqual(await ack(root, 'player:join', { code: bad, name: 'x', key }), { error: 'Room tidak ditemukan' });
+    assert.deepEqual(await ack(root, 'player:join', { code: code.toLowerCase(), name: 'x', key }), { ok: true, code, players: 1 });
     const dmg = waitFor(root, 'fx:damaged');
     assert.equal((await ack(host, 'room:damage', { code, dmg: 12 })).sent, 1);
     assert.deepEqual(await dmg, { dmg: 12 });
@@ -302,4 +383,52 @@ describe('battle over the socket', () => {
     assert.match((await ack(s, 'ar:loot', { id: 'c999' })).error, /Peti/);
     await ack(s, 'ar:leave');
   });
+});
+
+describe('a room opened by the server switch', () => {
+  let t;
+  before(async () => { t = await start({ rooms: ['ABCD'] }); });
+  after(async () => { await t.close(); });
+
+  test('players join it; a socket that is not one of its players hosts it', async () => {
+    const player = await t.socket('/');
+    const key = newKey();
+    assert.deepEqual(await ack(player, 'player:join', { code: 'abcd', name: 'x', key }), { ok: true, code: 'ABCD', players: 1 });
+    assert.match((await ack(player, 'room:damage', { code: 'ABCD', dmg: 5 })).error, /host/, 'a player is not the host');
+    const console_ = await t.socket('/');
+    const dmg = waitFor(player, 'fx:damaged');
+    assert.deepEqual(await ack(console_, 'room:damage', { code: 'ABCD', dmg: 7.4 }), { ok: true, sent: 1 });
+    assert.deepEqual(await dmg, { dmg: 7 });
+    const ar = await t.socket();
+    const r = await ack(ar, 'ar:create', { kind: 'mixed', roomCode: 'ABCD', name: 'x', key, settings });
+    assert.equal(r.info.roomCode, 'ABCD');
+    console_.disconnect();
+    await sleep(100);
+    assert.ok(t.hub.rooms.has('ABCD'), 'an ownerless room outlives its host sockets');
+    await ack(ar, 'ar:leave');
+  });
+});
+
+describe('game time', () => {
+  let t;
+  before(async () => { t = await start(); });
+  after(async () => { await t.close(); });
+
+  for (const [minutes, ends] of [[1, true], [0, false]]) {
+    test(`${minutes} minutes: ${ends ? 'ends when they run out' : 'no limit'}`, async () => {
+      const s = await t.socket();
+      await ack(s, 'ar:create', { kind: 'solo', name: 'x', key: newKey(), settings: { minutes, difficulty: 'mudah' } });
+      await ack(s, 'ar:map', roomMap());
+      await ack(s, 'ar:start');
+      const snap = await waitFor(s, 'ar:s');
+      assert.deepEqual(['st', 'wv', 'wt', 'lives', 'tl', 'it', 'b', 'p', 'c'].filter(k => !(k in snap)), []);
+      assert.equal(snap.tl > 0, ends);
+      const base = t.clock.offset;
+      t.clock.offset += (ends ? 61 : 24 * 60) * 60000;
+      const later = await waitFor(s, 'ar:s', x => x.st === 'ended' || x.tl === 0);
+      t.clock.offset = base;
+      assert.equal(later.st, ends ? 'ended' : 'playing');
+      await ack(s, 'ar:leave');
+    });
+  }
 });
