@@ -285,10 +285,17 @@ public class ScanMapFeedTests
         foreach (var p in f.Planes) m.Add(p);
         foreach (var p in pts) m.AddPoint(p, 1f);
         foreach (var (cam, fwd) in f.Path) m.Walk(cam, fwd);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var p in pts) m.AddPoint(p, 1f);
-        foreach (var (cam, fwd) in f.Path) m.Walk(cam, fwd);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // the runtime itself may allocate once in a while on this thread (tiered JIT); code that
+        // allocates per point or step allocates on every pass, so the quietest of three passes counts
+        long least = long.MaxValue;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var p in pts) m.AddPoint(p, 1f);
+            foreach (var (cam, fwd) in f.Path) m.Walk(cam, fwd);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 
     [Fact]

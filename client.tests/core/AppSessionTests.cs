@@ -35,11 +35,13 @@ public class AppSessionTests
     {
         using var env = new TestEnv();
         using var server = new StandInServer();
-        var (app, toasts) = Boot(server);
+        var (app, _) = Boot(server);
+        int drops = 0;
+        app.Ar!.OnDisconnect.Add(() => drops++);
         Engine.SimulatePause();
         Time.Skew(away);
         Engine.SimulateResume();
-        bool dropped = TestEnv.StepUntil(() => toasts.Contains("Koneksi terputus, menyambung ulang…"), reconnects ? 3000 : 120, 2);
+        bool dropped = TestEnv.StepUntil(() => drops > 0, reconnects ? 3000 : 120, 2);
         Assert.Equal(reconnects, dropped);
         // either way the socket ends up connected
         Assert.True(TestEnv.StepUntil(() => app.Ar!.Connected, 3000, 2));

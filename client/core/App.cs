@@ -18,6 +18,8 @@ public sealed class App : Component, IGameHost
     public SocketIo? Root { get; private set; }
     public MeState? Me { get; set; } = new();
     public GameClient? Game { get; private set; }
+    public ArWorld? World { get; private set; }
+    public Screens? Screens { get; private set; }
     public JsonValue Settings { get; private set; } = J.Make("minutes", 5.0, "difficulty", "normal");
 
     private float pausedAt = -1;
@@ -62,8 +64,10 @@ public sealed class App : Component, IGameHost
         Settings["difficulty"] = Prefs.GetString("difficulty", "normal");
 
         // top-level components, in their creation order
+        World = Node.Add<ArWorld>();
         Game = Node.Add<GameClient>();
         Game.Host = this;
+        Screens = Node.Add<Screens>();
 
         Engine.Paused += OnPause;
         Engine.Resumed += OnResume;
@@ -90,7 +94,16 @@ public sealed class App : Component, IGameHost
     private IEnumerator StartUp()
     {
         Loading("Menyiapkan kamera AR…");
-        // A desktop has no AR session to check: the simulated room and replays need no camera.
+        if (World != null)
+        {
+            yield return World.CheckAr();
+            if (World.ArProblem != null)
+            {
+                Loading(World.ArProblem);
+                Log.Error("AR: " + World.ArProblem);
+                yield break;
+            }
+        }
         Loading("Menghubungkan ke server…");
         while (Config == null)
         {
