@@ -228,23 +228,8 @@ void main() {
                 break;
             }
             case UiImageType.Sliced:
-            {
-                var b = img.BorderUnits;
-                var sz = sprite!.Size;
-                var ub = new Vector4(sprite.Border.X / sz.X, sprite.Border.Y / sz.Y, sprite.Border.Z / sz.X, sprite.Border.W / sz.Y);
-                float[] xs = { r.X, r.X + b.X, r.XMax - b.Z, r.XMax };
-                float[] ys = { r.Y, r.Y + b.Y, r.YMax - b.W, r.YMax };
-                float[] us = { 0, ub.X, 1 - ub.Z, 1 };
-                float[] vs = { 0, ub.Y, 1 - ub.W, 1 };
-                for (int iy = 0; iy < 3; iy++)
-                    for (int ix = 0; ix < 3; ix++)
-                    {
-                        if (ix == 1 && iy == 1 && !img.FillCenter) continue;
-                        if (xs[ix + 1] <= xs[ix] || ys[iy + 1] <= ys[iy]) continue;
-                        Quad(tex, n, off, xs[ix], ys[iy], xs[ix + 1], ys[iy + 1], us[ix], vs[iy], us[ix + 1], vs[iy + 1], c);
-                    }
+                DrawSliced(img, sprite!, tex, r, off, c, r);
                 break;
-            }
             case UiImageType.Tiled:
             {
                 var t = img.TileSize;
@@ -258,11 +243,46 @@ void main() {
         }
     }
 
+    /// <summary>Nine-slice quads over <paramref name="r"/>, cut to <paramref name="clip"/> (a bar's filled part).</summary>
+    private static void DrawSliced(UiImage img, UiSprite sprite, uint tex, UiRect r, Vector2 off, RlColor c, UiRect clip)
+    {
+        var n = img.Node;
+        var b = img.BorderUnits;
+        var sz = sprite.Size;
+        var ub = new Vector4(sprite.Border.X / sz.X, sprite.Border.Y / sz.Y, sprite.Border.Z / sz.X, sprite.Border.W / sz.Y);
+        float[] xs = { r.X, r.X + b.X, r.XMax - b.Z, r.XMax };
+        float[] ys = { r.Y, r.Y + b.Y, r.YMax - b.W, r.YMax };
+        float[] us = { 0, ub.X, 1 - ub.Z, 1 };
+        float[] vs = { 0, ub.Y, 1 - ub.W, 1 };
+        for (int iy = 0; iy < 3; iy++)
+            for (int ix = 0; ix < 3; ix++)
+            {
+                if (ix == 1 && iy == 1 && !img.FillCenter) continue;
+                float x0 = xs[ix], x1 = xs[ix + 1], y0 = ys[iy], y1 = ys[iy + 1];
+                if (x1 <= x0 || y1 <= y0) continue;
+                float cx0 = Math.Max(x0, clip.X), cx1 = Math.Min(x1, clip.XMax);
+                float cy0 = Math.Max(y0, clip.Y), cy1 = Math.Min(y1, clip.YMax);
+                if (cx1 <= cx0 || cy1 <= cy0) continue;
+                float U(float x) => us[ix] + (us[ix + 1] - us[ix]) * (x - x0) / (x1 - x0);
+                float V(float y) => vs[iy] + (vs[iy + 1] - vs[iy]) * (y - y0) / (y1 - y0);
+                Quad(tex, n, off, cx0, cy0, cx1, cy1, U(cx0), V(cy0), U(cx1), V(cy1), c);
+            }
+    }
+
     private static void DrawFilled(UiImage img, uint tex, UiRect r, Vector2 off, RlColor c)
     {
         float a = img.FillAmount;
         if (a <= 0) return;
         var n = img.Node;
+        // a bordered sprite keeps its soft ends: the sliced image is cut at the fill amount
+        if (img.FillMethod is UiFillMethod.Horizontal or UiFillMethod.Vertical && img.Sprite is { Alive: true } sp && sp.Border != Vector4.Zero)
+        {
+            var clip = img.FillMethod == UiFillMethod.Horizontal
+                ? (img.FillOrigin == 1 ? new UiRect(r.XMax - r.W * a, r.Y, r.W * a, r.H) : new UiRect(r.X, r.Y, r.W * a, r.H))
+                : (img.FillOrigin == 1 ? new UiRect(r.X, r.YMax - r.H * a, r.W, r.H * a) : new UiRect(r.X, r.Y, r.W, r.H * a));
+            DrawSliced(img, sp, tex, r, off, c, clip);
+            return;
+        }
         switch (img.FillMethod)
         {
             case UiFillMethod.Horizontal:

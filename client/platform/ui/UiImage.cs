@@ -49,7 +49,9 @@ public sealed class UiImage : UiGraphic
             var r = Rect.Rect;
             float sx = b.X + b.Z > r.W && b.X + b.Z > 0 ? r.W / (b.X + b.Z) : 1;
             float sy = b.Y + b.W > r.H && b.Y + b.W > 0 ? r.H / (b.Y + b.W) : 1;
-            return new Vector4(b.X * sx, b.Y * sy, b.Z * sx, b.W * sy);
+            // one factor for both axes keeps soft corners round on thin bars
+            float k2 = Math.Min(sx, sy);
+            return b * k2;
         }
     }
 
