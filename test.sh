@@ -43,16 +43,17 @@ trap cleanup EXIT
 export LIBGL_ALWAYS_SOFTWARE=1
 
 status=0
+LOGDIR=$(mktemp -d)
 if [ -f server/package.json ]; then
   (cd server && { [ -d node_modules ] && npm ls --silent >/dev/null 2>&1 || npm ci --no-audit --no-fund --silent; })
 fi
 
 echo "== client tests"
-dotnet test client.tests -c Release --no-build -nologo --logger "console;verbosity=minimal" || status=1
+dotnet test client.tests -c Release --no-build -nologo --logger "console;verbosity=minimal" 2>&1 | tee "$LOGDIR/client.txt" || status=1
 
 if [ -f server/package.json ]; then
   echo "== server tests"
-  (cd server && npm test) || status=1
+  (cd server && npm test) 2>&1 | tee "$LOGDIR/server.txt" || status=1
 fi
 
 if [ -x tools/e2e.sh ]; then
@@ -60,4 +61,17 @@ if [ -x tools/e2e.sh ]; then
   tools/e2e.sh || status=1
 fi
 
+# one closing line over every suite
+passed=0; failed=0
+if [ -f "$LOGDIR/client.txt" ]; then
+  p=$(grep -Eo 'Passed: +[0-9]+' "$LOGDIR/client.txt" | grep -Eo '[0-9]+' | tail -1 || true); f=$(grep -Eo 'Failed: +[0-9]+' "$LOGDIR/client.txt" | grep -Eo '[0-9]+' | tail -1 || true)
+  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
+fi
+if [ -f "$LOGDIR/server.txt" ]; then
+  p=$(grep -E '^# pass [0-9]+' "$LOGDIR/server.txt" | grep -Eo '[0-9]+' | tail -1 || true); f=$(grep -E '^# fail [0-9]+' "$LOGDIR/server.txt" | grep -Eo '[0-9]+' | tail -1 || true)
+  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
+fi
+rm -rf "$LOGDIR"
+[ "$status" = "0" ] || [ "$failed" -gt 0 ] || failed=1
+echo "$passed passed, $failed failed"
 exit $status
