@@ -196,7 +196,6 @@ public sealed class Node
         if (parent != null) { parent.children.Remove(this); }
         else Scene.RemoveRoot(this);
         Tasks.StopAll(this);
-        Scene.Destroyed(this);
     }
 
     public override string ToString() => Name;

@@ -33,7 +33,6 @@ internal static unsafe class Renderer
     {
         baseMaterial = Raylib.LoadMaterialDefault();
         ready = true;
-        Scene.NodeDestroyed += _ => { };
     }
 
     internal static void RequestCapture(string path) => captures.Add(path);

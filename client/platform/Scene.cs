@@ -6,15 +6,12 @@ public static class Scene
     private static readonly List<Node> roots = new();
     private static readonly List<Component> pendingStart = new();
     private static readonly List<Component> walk = new();
-    /// <summary>Called with every destroyed node, so resource owners (renderer, physics) can let go.</summary>
-    public static event Action<Node>? NodeDestroyed;
 
     public static IReadOnlyList<Node> Roots => roots;
 
     internal static void AddRoot(Node n) => roots.Add(n);
     internal static void RemoveRoot(Node n) => roots.Remove(n);
     internal static void Added(Component c) => pendingStart.Add(c);
-    internal static void Destroyed(Node n) => NodeDestroyed?.Invoke(n);
 
     public static Node? Find(string name)
     {
