@@ -17,8 +17,6 @@ public sealed partial class ScanMap
     {
         public int X, Z;
         public int comp;
-        /// <summary>Visit stamp of the floor flood.</summary>
-        public int mark;
         public byte plane;
         public Kind kind;
         public bool walked;

@@ -10,8 +10,10 @@ public sealed partial class ScanMap
     private readonly Queue<(int c, int x, int z)> flood = new();
     private readonly HashSet<long> floodEmpty = new();
     private readonly int[] votes = new int[9];
-    private readonly List<(float x, float z, float dx, float dz, float nx, float nz, float reach)> cutters = new();
-    private int floodStamp;
+    private readonly List<(float x, float z, float dx, float dz, float nx, float nz, float along)> cutters = new();
+    /// <summary>Per cell during the floor flood: closed to it, open, or reached.</summary>
+    private byte[] reach = new byte[256];
+    private const byte Closed = 0, Open = 1, Reached = 2;
 
     /// <summary>Classifies, clips, fills, builds objects, counts, bounds and areas.</summary>
     public void Finish()
@@ -98,37 +100,44 @@ public sealed partial class ScanMap
         var core = cells.Core;
         var nb = cells.Nb;
         int count = cells.Count;
+        if (reach.Length < count) reach = new byte[Math.Max(count, reach.Length * 2)];
+        flood.Clear();
+        floodEmpty.Clear();
         for (int i = 0; i < count; i++)
         {
             ref var c = ref core[i];
             c.outside = false;
-            if (c.walked) continue;
-            float cx = Cx(c.X), cz = Cx(c.Z);
-            foreach (var (wx, wz, dx, dz, nx, nz, reach) in cutters)
+            if (!c.walked)
             {
-                float ox = cx - wx, oz = cz - wz;
-                float s = nx * ox + nz * oz;
-                if (s <= -10f || s >= -0.14f) continue;
-                if (MathF.Abs(dx * ox + dz * oz) > reach) continue;
-                c.outside = true;
-                if (c.kind == Kind.Floor) c.kind = Kind.Unknown;
-                break;
+                float cx = Cx(c.X), cz = Cx(c.Z);
+                foreach (var (wx, wz, dx, dz, nx, nz, along) in cutters)
+                {
+                    float ox = cx - wx, oz = cz - wz;
+                    float s = nx * ox + nz * oz;
+                    if (s <= -10f || s >= -0.14f) continue;
+                    if (MathF.Abs(dx * ox + dz * oz) > along) continue;
+                    c.outside = true;
+                    if (c.kind == Kind.Floor) c.kind = Kind.Unknown;
+                    break;
+                }
+            }
+            // The flood reads only this byte per cell. Which seed goes first does not change what
+            // is reached, so the walked floor is seeded right here.
+            if (c.kind == Kind.Floor && c.walked)
+            {
+                reach[i] = Reached;
+                flood.Enqueue((i, c.X, c.Z));
+            }
+            else
+            {
+                reach[i] = c.kind == Kind.Floor || (c.kind == Kind.Unknown && !c.outside) ? Open : Closed;
             }
         }
-
-        int stamp = ++floodStamp;
-        flood.Clear();
-        floodEmpty.Clear();
         for (int i = -2; i <= 2; i++)
         for (int j = -2; j <= 2; j++)
         {
             int c = cells.Find(i, j);
-            if (c >= 0 && core[c].kind == Kind.Floor && core[c].mark != stamp) { core[c].mark = stamp; flood.Enqueue((c, i, j)); }
-        }
-        for (int i = 0; i < count; i++)
-        {
-            ref var c = ref core[i];
-            if (c.walked && c.kind == Kind.Floor && c.mark != stamp) { c.mark = stamp; flood.Enqueue((i, c.X, c.Z)); }
+            if (c >= 0 && core[c].kind == Kind.Floor && reach[c] != Reached) { reach[c] = Reached; flood.Enqueue((c, i, j)); }
         }
         if (flood.Count == 0) return;
 
@@ -140,13 +149,9 @@ public sealed partial class ScanMap
                 int m = at.c >= 0 ? nb[at.c * 8 + k] : cells.Find(x, z);
                 if (m >= 0)
                 {
-                    ref var n = ref core[m];
-                    if (n.mark == stamp) continue;
-                    if (n.kind == Kind.Floor || (n.kind == Kind.Unknown && !n.outside))
-                    {
-                        n.mark = stamp;
-                        flood.Enqueue((m, x, z));
-                    }
+                    if (reach[m] != Open) continue;
+                    reach[m] = Reached;
+                    flood.Enqueue((m, x, z));
                 }
                 else
                 {
@@ -161,7 +166,7 @@ public sealed partial class ScanMap
         for (int i = 0; i < count; i++)
         {
             ref var c = ref core[i];
-            if (c.kind != Kind.Floor || c.mark == stamp) continue;
+            if (c.kind != Kind.Floor || reach[i] == Reached) continue;
             c.kind = Kind.Unknown;
             c.outside = true;
         }
