@@ -22,6 +22,8 @@ public sealed partial class ScanMap
         public bool walked;
         public bool outside;
         public bool planeFloor;
+        /// <summary>Bit k is set when neighbour k (in the order of Dx/Dz) exists.</summary>
+        public byte links;
     }
 
     /// <summary>The evidence of a cell, accumulated over ticks.</summary>
@@ -110,7 +112,10 @@ public sealed partial class ScanMap
             {
                 int n = Find(x + Dx[k], z + Dz[k]);
                 Nb[id * 8 + k] = n;
-                if (n >= 0) Nb[n * 8 + (k ^ 1)] = id;
+                if (n < 0) continue;
+                Nb[n * 8 + (k ^ 1)] = id;
+                Core[id].links |= (byte)(1 << k);
+                Core[n].links |= (byte)(1 << (k ^ 1));
             }
             return id;
         }

@@ -176,7 +176,6 @@ public sealed partial class ScanMap
     private void FillRound()
     {
         var core = cells.Core;
-        var nb = cells.Nb;
         int count = cells.Count;
         batch.Clear();
         for (int i = 0; i < count; i++)
@@ -186,10 +185,11 @@ public sealed partial class ScanMap
         newKeys.Clear();
         for (int i = 0; i < count; i++)
         {
-            if (core[i].kind != Kind.Floor) continue;
+            // Most floor cells have all 8 neighbours; only the rim can grow.
+            if (core[i].kind != Kind.Floor || core[i].links == 0xFF) continue;
             for (int k = 0; k < 8; k++)
             {
-                if (nb[i * 8 + k] >= 0) continue;
+                if ((core[i].links & (1 << k)) != 0) continue;
                 int x = core[i].X + Dx[k], z = core[i].Z + Dz[k];
                 if (CountAt(x, z, Kind.Floor) > 6) newKeys.Add(Key(x, z));
             }
