@@ -6,8 +6,9 @@ public sealed partial class ScanMap
     private readonly List<int> batch = new();
     private readonly List<long> newKeys = new();
     private readonly List<int> comp = new();
-    // Cell number (-1 for a position without a cell) and position.
-    private readonly Queue<(int c, int x, int z)> flood = new();
+    // The floor flood's work: cells (each enters once, so the array never wraps) and positions without a cell.
+    private int[] floodCells = new int[256];
+    private readonly List<long> floodGaps = new();
     private readonly HashSet<long> floodEmpty = new();
     private readonly int[] votes = new int[9];
     private readonly List<(float x, float z, float dx, float dz, float nx, float nz, float along)> cutters = new();
@@ -100,8 +101,13 @@ public sealed partial class ScanMap
         var core = cells.Core;
         var nb = cells.Nb;
         int count = cells.Count;
-        if (reach.Length < count) reach = new byte[Math.Max(count, reach.Length * 2)];
-        flood.Clear();
+        if (reach.Length < count)
+        {
+            reach = new byte[Math.Max(count, reach.Length * 2)];
+            floodCells = new int[reach.Length];
+        }
+        int tail = 0;
+        floodGaps.Clear();
         floodEmpty.Clear();
         for (int i = 0; i < count; i++)
         {
@@ -126,7 +132,7 @@ public sealed partial class ScanMap
             if (c.kind == Kind.Floor && c.walked)
             {
                 reach[i] = Reached;
-                flood.Enqueue((i, c.X, c.Z));
+                floodCells[tail++] = i;
             }
             else
             {
@@ -137,28 +143,51 @@ public sealed partial class ScanMap
         for (int j = -2; j <= 2; j++)
         {
             int c = cells.Find(i, j);
-            if (c >= 0 && core[c].kind == Kind.Floor && reach[c] != Reached) { reach[c] = Reached; flood.Enqueue((c, i, j)); }
+            if (c >= 0 && core[c].kind == Kind.Floor && reach[c] != Reached) { reach[c] = Reached; floodCells[tail++] = c; }
         }
-        if (flood.Count == 0) return;
+        if (tail == 0) return;
 
-        while (flood.TryDequeue(out var at))
+        // What the flood reaches does not depend on the order it goes in, so cells are worked off
+        // before the rarer positions without a cell.
+        int head = 0, gap = 0;
+        while (head < tail || gap < floodGaps.Count)
         {
-            for (int k = 0; k < 4; k++)
+            if (head < tail)
             {
-                int x = at.x + Dx[k], z = at.z + Dz[k];
-                int m = at.c >= 0 ? nb[at.c * 8 + k] : cells.Find(x, z);
-                if (m >= 0)
+                int c = floodCells[head++];
+                for (int k = 0; k < 4; k++)
                 {
-                    if (reach[m] != Open) continue;
-                    reach[m] = Reached;
-                    flood.Enqueue((m, x, z));
+                    int m = nb[c * 8 + k];
+                    if (m >= 0)
+                    {
+                        if (reach[m] != Open) continue;
+                        reach[m] = Reached;
+                        floodCells[tail++] = m;
+                    }
+                    else
+                    {
+                        FloodGap(core[c].X + Dx[k], core[c].Z + Dz[k]);
+                    }
                 }
-                else
+            }
+            else
+            {
+                long key = floodGaps[gap++];
+                int gx = (int)(key >> 32), gz = (int)(uint)key;
+                for (int k = 0; k < 4; k++)
                 {
-                    long key = Key(x, z);
-                    if (floodEmpty.Contains(key) || CountAt(x, z, Kind.Floor) < 2) continue;
-                    floodEmpty.Add(key);
-                    flood.Enqueue((-1, x, z));
+                    int x = gx + Dx[k], z = gz + Dz[k];
+                    int m = cells.Find(x, z);
+                    if (m >= 0)
+                    {
+                        if (reach[m] != Open) continue;
+                        reach[m] = Reached;
+                        floodCells[tail++] = m;
+                    }
+                    else
+                    {
+                        FloodGap(x, z);
+                    }
                 }
             }
         }
@@ -170,6 +199,15 @@ public sealed partial class ScanMap
             c.kind = Kind.Unknown;
             c.outside = true;
         }
+    }
+
+    /// <summary>The flood enters a position without a cell once, when at least 2 floor cells touch it.</summary>
+    private void FloodGap(int x, int z)
+    {
+        long key = Key(x, z);
+        if (floodEmpty.Contains(key) || CountAt(x, z, Kind.Floor) < 2) return;
+        floodEmpty.Add(key);
+        floodGaps.Add(key);
     }
 
     /// <summary>One round of hole filling: both steps decide on the state before they change it.</summary>
