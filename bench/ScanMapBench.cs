@@ -8,6 +8,7 @@ namespace Vantor.Bench;
 /// room's area relative to the 8 m × 7 m room (about 5,000 cells at 1).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class ScanMapBench
 {
     [Params(1, 4, 16)]

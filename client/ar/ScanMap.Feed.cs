@@ -13,11 +13,13 @@ public sealed partial class ScanMap
     /// <summary>Forgets this tick's plane codes and wall objects; planes are folded in anew every tick.</summary>
     public void BeginPlanes()
     {
-        foreach (var c in cells.List)
+        var core = cells.Core;
+        var ev = cells.Evid;
+        for (int i = 0, n = cells.Count; i < n; i++)
         {
-            c.plane = PNone;
-            c.planeH = 0;
-            c.planeFloor = false;
+            core[i].plane = PNone;
+            core[i].planeFloor = false;
+            ev[i].planeH = 0;
         }
         walls.Clear();
     }
@@ -85,7 +87,8 @@ public sealed partial class ScanMap
             for (int j = z0; j <= z1; j++)
             {
                 if (!InPoly(cx, Cx(j), poly)) continue;
-                var cell = Get(i, j, true)!;
+                int id = Get(i, j, true);
+                ref var cell = ref cells.Core[id];
                 if (floor)
                 {
                     cell.planeFloor = true;
@@ -93,7 +96,8 @@ public sealed partial class ScanMap
                 else if (cell.plane == PNone || cell.plane == PShelf)
                 {
                     cell.plane = code;
-                    cell.planeH = MathF.Max(cell.planeH, diff);
+                    ref var e = ref cells.Evid[id];
+                    e.planeH = MathF.Max(e.planeH, diff);
                 }
             }
         }
@@ -119,9 +123,10 @@ public sealed partial class ScanMap
         for (int k = 0; k <= steps; k++)
         {
             float s = -half + k * 0.05f;
-            var cell = Get(Ix(c.X + s * dir.X), Ix(c.Z + s * dir.Y), true)!;
-            cell.plane = code;
-            cell.planeH = MathF.Max(cell.planeH, h);
+            int id = Get(Ix(c.X + s * dir.X), Ix(c.Z + s * dir.Y), true);
+            cells.Core[id].plane = code;
+            ref var e = ref cells.Evid[id];
+            e.planeH = MathF.Max(e.planeH, h);
         }
         walls.Add(new Obj(window ? "jendela" : "dinding", c.X, c.Z, p.Size.X, 0.16f, h, MathF.Atan2(dir.Y, dir.X), 0, -1, true));
     }
@@ -136,7 +141,8 @@ public sealed partial class ScanMap
         if (diff > 0.14f)
         {
             if (NearWall(x, z)) return;
-            var c = Get(x, z, true)!;
+            int id = Get(x, z, true); // may grow the arrays, so look them up after
+            ref var c = ref cells.Evid[id];
             c.pn = MathF.Min(c.pn + weight, 30f);
             c.obsEv = MathF.Min(c.obsEv + weight, 40f);
             c.obsTop = MathF.Max(c.obsTop - 0.002f, l.Y);
@@ -154,7 +160,8 @@ public sealed partial class ScanMap
         }
         else
         {
-            var c = Get(x, z, true)!;
+            int id = Get(x, z, true);
+            ref var c = ref cells.Evid[id];
             if (diff < 0.09f) c.floorEv = MathF.Min(c.floorEv + weight, 30f);
         }
     }
@@ -165,8 +172,8 @@ public sealed partial class ScanMap
         for (int i = -2; i <= 2; i++)
         for (int j = -2; j <= 2; j++)
         {
-            var c = cells.Find(Key(x + i, z + j));
-            if (c != null && (c.plane == PWall || c.plane == PWindow)) return true;
+            int c = cells.Find(x + i, z + j);
+            if (c >= 0 && cells.Core[c].plane is PWall or PWindow) return true;
         }
         return false;
     }
@@ -184,17 +191,19 @@ public sealed partial class ScanMap
         {
             float dx = Cx(x0 + i) - bx, dz = Cx(z0 + j) - bz;
             if (dx * dx + dz * dz > 0.04f) continue;
-            var c = Get(x0 + i, z0 + j, true)!;
-            c.walked = true;
-            c.obsEv *= 0.3f;
+            int id = Get(x0 + i, z0 + j, true);
+            cells.Core[id].walked = true;
+            cells.Evid[id].obsEv *= 0.3f;
         }
     }
 
     /// <summary>Ages the accumulated evidence.</summary>
     public void Decay()
     {
-        foreach (var c in cells.List)
+        var ev = cells.Evid;
+        for (int i = 0, n = cells.Count; i < n; i++)
         {
+            ref var c = ref ev[i];
             c.floorEv *= 0.995f;
             c.obsEv *= 0.985f;
             c.pn *= 0.985f;

@@ -3,14 +3,18 @@ namespace Vantor;
 public sealed partial class ScanMap
 {
     // Scratch reused by every Finish so that a tick does not churn the heap.
-    private readonly List<C> batch = new();
+    private readonly List<int> batch = new();
     private readonly List<long> newKeys = new();
-    private readonly List<C> comp = new();
-    private readonly Queue<(C? c, int x, int z)> flood = new();
+    private readonly List<int> comp = new();
+    // The floor flood's work: cells (each enters once, so the array never wraps) and positions without a cell.
+    private int[] floodCells = new int[256];
+    private readonly List<long> floodGaps = new();
     private readonly HashSet<long> floodEmpty = new();
     private readonly int[] votes = new int[9];
-    private readonly List<(float x, float z, float dx, float dz, float nx, float nz, float reach)> cutters = new();
-    private int floodStamp;
+    private readonly List<(float x, float z, float dx, float dz, float nx, float nz, float along)> cutters = new();
+    /// <summary>Per cell during the floor flood: closed to it, open, or reached.</summary>
+    private byte[] reach = new byte[256];
+    private const byte Closed = 0, Open = 1, Reached = 2;
 
     /// <summary>Classifies, clips, fills, builds objects, counts, bounds and areas.</summary>
     public void Finish()
@@ -27,8 +31,10 @@ public sealed partial class ScanMap
         foreach (var o in Objects) Counts[o.Kind] = Counts.GetValueOrDefault(o.Kind) + 1;
 
         int floor = 0, walked = 0;
-        foreach (var c in cells.List)
+        var core = cells.Core;
+        for (int i = 0, n = cells.Count; i < n; i++)
         {
+            ref var c = ref core[i];
             if (c.kind == Kind.Unknown) continue;
             Empty = false;
             if (c.X < MinX) MinX = c.X;
@@ -44,12 +50,17 @@ public sealed partial class ScanMap
 
     private void Classify()
     {
-        foreach (var c in cells.List)
+        var core = cells.Core;
+        var ev = cells.Evid;
+        var nb = cells.Nb;
+        for (int i = 0, n = cells.Count; i < n; i++)
         {
+            ref var c = ref core[i];
+            ref var e = ref ev[i];
             c.comp = -1;
             if (c.plane != PNone && !c.walked)
             {
-                c.kind = c.plane is PWall or PWindow or PShelf || c.planeH > 1.1f ? Kind.High : Kind.Low;
+                c.kind = c.plane is PWall or PWindow or PShelf || e.planeH > 1.1f ? Kind.High : Kind.Low;
                 continue;
             }
             if (c.plane is PWall or PWindow)
@@ -57,12 +68,16 @@ public sealed partial class ScanMap
                 c.kind = Kind.High;
                 continue;
             }
-            bool floorish = c.planeFloor || c.walked || c.floorEv >= 2f;
+            bool floorish = c.planeFloor || c.walked || e.floorEv >= 2f;
             c.kind = floorish ? Kind.Floor : Kind.Unknown;
-            float diff = c.obsTop - FloorY;
-            if (c.walked || c.obsEv < 1.2f || diff <= 0.14f) continue;
-            float sum = c.obsEv;
-            for (int i = 0; i < 8; i++) sum += c.nb[i]?.obsEv ?? 0f;
+            float diff = e.obsTop - FloorY;
+            if (c.walked || e.obsEv < 1.2f || diff <= 0.14f) continue;
+            float sum = e.obsEv;
+            for (int k = 0; k < 8; k++)
+            {
+                int m = nb[i * 8 + k];
+                if (m >= 0) sum += ev[m].obsEv;
+            }
             if (sum >= 4f) c.kind = diff > 1.1f ? Kind.High : Kind.Low;
         }
     }
@@ -83,145 +98,203 @@ public sealed partial class ScanMap
             if (nx * (0 - w.X) + nz * (0 - w.Z) < 0) { nx = -nx; nz = -nz; }
             cutters.Add((w.X, w.Z, dx, dz, nx, nz, w.W / 2 + 0.6f));
         }
-        foreach (var c in cells.List)
+        var core = cells.Core;
+        var nb = cells.Nb;
+        int count = cells.Count;
+        if (reach.Length < count)
         {
+            reach = new byte[Math.Max(count, reach.Length * 2)];
+            floodCells = new int[reach.Length];
+        }
+        int tail = 0;
+        floodGaps.Clear();
+        floodEmpty.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            ref var c = ref core[i];
             c.outside = false;
-            if (c.walked) continue;
-            float cx = Cx(c.X), cz = Cx(c.Z);
-            foreach (var (wx, wz, dx, dz, nx, nz, reach) in cutters)
+            if (!c.walked)
             {
-                float ox = cx - wx, oz = cz - wz;
-                float s = nx * ox + nz * oz;
-                if (s <= -10f || s >= -0.14f) continue;
-                if (MathF.Abs(dx * ox + dz * oz) > reach) continue;
-                c.outside = true;
-                if (c.kind == Kind.Floor) c.kind = Kind.Unknown;
-                break;
+                float cx = Cx(c.X), cz = Cx(c.Z);
+                foreach (var (wx, wz, dx, dz, nx, nz, along) in cutters)
+                {
+                    float ox = cx - wx, oz = cz - wz;
+                    float s = nx * ox + nz * oz;
+                    if (s <= -10f || s >= -0.14f) continue;
+                    if (MathF.Abs(dx * ox + dz * oz) > along) continue;
+                    c.outside = true;
+                    if (c.kind == Kind.Floor) c.kind = Kind.Unknown;
+                    break;
+                }
+            }
+            // The flood reads only this byte per cell. Which seed goes first does not change what
+            // is reached, so the walked floor is seeded right here.
+            if (c.kind == Kind.Floor && c.walked)
+            {
+                reach[i] = Reached;
+                floodCells[tail++] = i;
+            }
+            else
+            {
+                reach[i] = c.kind == Kind.Floor || (c.kind == Kind.Unknown && !c.outside) ? Open : Closed;
             }
         }
-
-        int stamp = ++floodStamp;
-        flood.Clear();
-        floodEmpty.Clear();
         for (int i = -2; i <= 2; i++)
         for (int j = -2; j <= 2; j++)
         {
-            var c = cells.Find(Key(i, j));
-            if (c != null && c.kind == Kind.Floor && c.mark != stamp) { c.mark = stamp; flood.Enqueue((c, i, j)); }
+            int c = cells.Find(i, j);
+            if (c >= 0 && core[c].kind == Kind.Floor && reach[c] != Reached) { reach[c] = Reached; floodCells[tail++] = c; }
         }
-        foreach (var c in cells.List)
-            if (c.walked && c.kind == Kind.Floor && c.mark != stamp) { c.mark = stamp; flood.Enqueue((c, c.X, c.Z)); }
-        if (flood.Count == 0) return;
+        if (tail == 0) return;
 
-        while (flood.TryDequeue(out var at))
+        // What the flood reaches does not depend on the order it goes in, so cells are worked off
+        // before the rarer positions without a cell.
+        int head = 0, gap = 0;
+        while (head < tail || gap < floodGaps.Count)
         {
-            for (int k = 0; k < 4; k++)
+            if (head < tail)
             {
-                int x = at.x + Dx[k], z = at.z + Dz[k];
-                var n = at.c != null ? at.c.nb[k] : cells.Find(Key(x, z));
-                if (n != null)
+                int c = floodCells[head++];
+                for (int k = 0; k < 4; k++)
                 {
-                    if (n.mark == stamp) continue;
-                    if (n.kind == Kind.Floor || (n.kind == Kind.Unknown && !n.outside))
+                    int m = nb[c * 8 + k];
+                    if (m >= 0)
                     {
-                        n.mark = stamp;
-                        flood.Enqueue((n, x, z));
+                        if (reach[m] != Open) continue;
+                        reach[m] = Reached;
+                        floodCells[tail++] = m;
+                    }
+                    else
+                    {
+                        FloodGap(core[c].X + Dx[k], core[c].Z + Dz[k]);
                     }
                 }
-                else
+            }
+            else
+            {
+                long key = floodGaps[gap++];
+                int gx = (int)(key >> 32), gz = (int)(uint)key;
+                for (int k = 0; k < 4; k++)
                 {
-                    long key = Key(x, z);
-                    if (floodEmpty.Contains(key) || CountAt(x, z, Kind.Floor) < 2) continue;
-                    floodEmpty.Add(key);
-                    flood.Enqueue((null, x, z));
+                    int x = gx + Dx[k], z = gz + Dz[k];
+                    int m = cells.Find(x, z);
+                    if (m >= 0)
+                    {
+                        if (reach[m] != Open) continue;
+                        reach[m] = Reached;
+                        floodCells[tail++] = m;
+                    }
+                    else
+                    {
+                        FloodGap(x, z);
+                    }
                 }
             }
         }
 
-        foreach (var c in cells.List)
+        for (int i = 0; i < count; i++)
         {
-            if (c.kind != Kind.Floor || c.mark == stamp) continue;
+            ref var c = ref core[i];
+            if (c.kind != Kind.Floor || reach[i] == Reached) continue;
             c.kind = Kind.Unknown;
             c.outside = true;
         }
     }
 
+    /// <summary>The flood enters a position without a cell once, when at least 2 floor cells touch it.</summary>
+    private void FloodGap(int x, int z)
+    {
+        long key = Key(x, z);
+        if (floodEmpty.Contains(key) || CountAt(x, z, Kind.Floor) < 2) return;
+        floodEmpty.Add(key);
+        floodGaps.Add(key);
+    }
+
     /// <summary>One round of hole filling: both steps decide on the state before they change it.</summary>
     private void FillRound()
     {
+        var core = cells.Core;
+        int count = cells.Count;
         batch.Clear();
-        foreach (var c in cells.List)
-            if (c.kind == Kind.Unknown && !c.outside && CountNb(c, Kind.Floor) >= 5) batch.Add(c);
-        foreach (var c in batch) c.kind = Kind.Floor;
+        for (int i = 0; i < count; i++)
+            if (core[i].kind == Kind.Unknown && !core[i].outside && CountNb(i, Kind.Floor) >= 5) batch.Add(i);
+        foreach (int i in batch) core[i].kind = Kind.Floor;
 
         newKeys.Clear();
-        foreach (var c in cells.List)
+        for (int i = 0; i < count; i++)
         {
-            if (c.kind != Kind.Floor) continue;
+            // Most floor cells have all 8 neighbours; only the rim can grow.
+            if (core[i].kind != Kind.Floor || core[i].links == 0xFF) continue;
             for (int k = 0; k < 8; k++)
             {
-                if (c.nb[k] != null) continue;
-                int x = c.X + Dx[k], z = c.Z + Dz[k];
+                if ((core[i].links & (1 << k)) != 0) continue;
+                int x = core[i].X + Dx[k], z = core[i].Z + Dz[k];
                 if (CountAt(x, z, Kind.Floor) > 6) newKeys.Add(Key(x, z));
             }
         }
         foreach (long key in newKeys)
         {
             int x = (int)(key >> 32), z = (int)(uint)key;
-            if (cells.Find(key) != null) continue; // reached from two floor cells
-            Get(x, z, true)!.kind = Kind.Floor;
+            if (cells.Find(x, z) >= 0) continue; // reached from two floor cells
+            int id = Get(x, z, true);
+            cells.Core[id].kind = Kind.Floor;
         }
     }
 
-    private static bool Solid(C c) => c.comp < 0 && (c.kind == Kind.Low || c.kind == Kind.High) && c.plane != PWall && c.plane != PWindow;
+    private static bool Solid(in C c) => c.comp < 0 && (c.kind == Kind.Low || c.kind == Kind.High) && c.plane != PWall && c.plane != PWindow;
 
     private void Components()
     {
         Objects.Clear();
         Counts.Clear();
+        var core = cells.Core;
+        var ev = cells.Evid;
+        var nb = cells.Nb;
         int number = 0;
-        foreach (var seed in cells.List)
+        for (int seed = 0, count = cells.Count; seed < count; seed++)
         {
-            if (!Solid(seed)) continue;
+            if (!Solid(core[seed])) continue;
             comp.Clear();
-            seed.comp = number;
+            core[seed].comp = number;
             comp.Add(seed);
             for (int q = 0; q < comp.Count; q++)
             {
-                var c = comp[q];
+                int c = comp[q];
                 for (int k = 0; k < 8; k++)
                 {
-                    var n = c.nb[k];
-                    if (n == null || !Solid(n)) continue;
-                    n.comp = number;
+                    int n = nb[c * 8 + k];
+                    if (n < 0 || !Solid(core[n])) continue;
+                    core[n].comp = number;
                     comp.Add(n);
                 }
             }
 
             bool planed = false;
-            float ev = 0;
-            foreach (var c in comp)
+            float sum = 0;
+            foreach (int c in comp)
             {
-                if (c.plane != PNone) planed = true;
-                ev += c.obsEv;
+                if (core[c].plane != PNone) planed = true;
+                sum += ev[c].obsEv;
             }
-            if (!planed && ev < 8f && comp.Count <= 2)
-                foreach (var c in comp) c.kind = Kind.Floor;
+            if (!planed && sum < 8f && comp.Count <= 2)
+                foreach (int c in comp) core[c].kind = Kind.Floor;
             else
                 Objects.Add(MakeObj(comp, number));
             number++;
         }
     }
 
-    private Obj MakeObj(List<C> cs, int number)
+    private Obj MakeObj(List<int> cs, int number)
     {
         float top = 0;
         Array.Clear(votes);
-        foreach (var c in cs)
+        foreach (int i in cs)
         {
-            float t = c.obsEv >= 1.2f ? c.obsTop - FloorY : 0f;
-            top = MathF.Max(top, MathF.Max(c.planeH, t));
-            if (c.plane < votes.Length) votes[c.plane]++;
+            ref var e = ref cells.Evid[i];
+            float t = e.obsEv >= 1.2f ? e.obsTop - FloorY : 0f;
+            top = MathF.Max(top, MathF.Max(e.planeH, t));
+            byte plane = cells.Core[i].plane;
+            if (plane < votes.Length) votes[plane]++;
         }
         int win = 0;
         for (int code = 1; code < votes.Length; code++)
@@ -255,16 +328,17 @@ public sealed partial class ScanMap
     }
 
     /// <summary>Oriented box of a component: axis-aligned unless the principal axis fits clearly tighter.</summary>
-    private static (float x, float z, float w, float d, float rot) Obb(List<C> cs)
+    private (float x, float z, float w, float d, float rot) Obb(List<int> cs)
     {
+        var core = cells.Core;
         float mx = 0, mz = 0;
-        foreach (var c in cs) { mx += Cx(c.X); mz += Cx(c.Z); }
+        foreach (int i in cs) { mx += Cx(core[i].X); mz += Cx(core[i].Z); }
         mx /= cs.Count;
         mz /= cs.Count;
         float sxx = 0, szz = 0, sxz = 0;
-        foreach (var c in cs)
+        foreach (int i in cs)
         {
-            float dx = Cx(c.X) - mx, dz = Cx(c.Z) - mz;
+            float dx = Cx(core[i].X) - mx, dz = Cx(core[i].Z) - mz;
             sxx += dx * dx;
             szz += dz * dz;
             sxz += dx * dz;
@@ -278,14 +352,18 @@ public sealed partial class ScanMap
         return best;
     }
 
-    private static (float x, float z, float w, float d, float rot) Fit(List<C> cs, float mx, float mz, float angle)
+    private (float x, float z, float w, float d, float rot) Fit(List<int> cs, float mx, float mz, float angle)
     {
+        var core = cells.Core;
+        var ev = cells.Evid;
         float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
         float u0 = float.MaxValue, u1 = float.MinValue, v0 = float.MaxValue, v1 = float.MinValue;
-        foreach (var c in cs)
+        foreach (int i in cs)
         {
+            ref var c = ref core[i];
+            ref var e = ref ev[i];
             float sx, sz, t;
-            if (c.plane == PNone && c.pn >= 1.5f) { sx = c.px; sz = c.pz; t = 0.02f; }
+            if (c.plane == PNone && e.pn >= 1.5f) { sx = e.px; sz = e.pz; t = 0.02f; }
             else { sx = Cx(c.X); sz = Cx(c.Z); t = 0.05f; }
             float dx = sx - mx, dz = sz - mz;
             float u = cos * dx + sin * dz, v = cos * dz - sin * dx;

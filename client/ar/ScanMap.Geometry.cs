@@ -65,7 +65,7 @@ public sealed partial class ScanMap
     {
         var keys = new List<long>();
         if (o.Comp >= 0)
-            foreach (var c in cells.List)
+            foreach (ref readonly var c in cells.Core.AsSpan(0, cells.Count))
                 if (c.comp == o.Comp) keys.Add(Key(c.X, c.Z));
         var result = new List<Rect>();
         RectsOf(o, keys, result);

@@ -41,7 +41,7 @@ public sealed partial class ScanMap
             var hi = new int[rows];
             Array.Fill(lo, int.MaxValue);
             Array.Fill(hi, int.MinValue);
-            foreach (var c in cells.List)
+            foreach (ref readonly var c in cells.Core.AsSpan(0, cells.Count))
             {
                 if (c.kind == Kind.Unknown) continue;
                 int r = c.Z - MinZ;
@@ -79,7 +79,7 @@ public sealed partial class ScanMap
         foreach (var o in Objects)
             if (o.Comp >= 0) byComp.TryAdd(o.Comp, new List<long>());
         if (byComp.Count > 0)
-            foreach (var c in cells.List)
+            foreach (ref readonly var c in cells.Core.AsSpan(0, cells.Count))
                 if (c.comp >= 0 && byComp.TryGetValue(c.comp, out var list)) list.Add(Key(c.X, c.Z));
 
         var rects = new List<Rect>();
@@ -136,7 +136,7 @@ public sealed partial class ScanMap
         int w = dx / m + 1, h = dz / m + 1;
         // Kinds are ranked Unknown < Floor < Low < High, so a coarse cell takes the highest kind in it.
         var coarse = new byte[w * h];
-        foreach (var c in cells.List)
+        foreach (ref readonly var c in cells.Core.AsSpan(0, cells.Count))
         {
             if (c.kind == Kind.Unknown) continue;
             int i = (c.Z - MinZ) / m * w + (c.X - MinX) / m;
@@ -209,7 +209,8 @@ public sealed partial class ScanMap
                 {
                     float cz = Cx(fz);
                     if (cz < zs || cz >= ze) continue;
-                    var cell = s.Get(fx, fz, true)!;
+                    int id = s.Get(fx, fz, true);
+                    ref var cell = ref s.cells.Core[id];
                     cell.kind = kind;
                     if (kind == Kind.Floor) cell.planeFloor = true;
                     if (fx < s.MinX) s.MinX = fx;
@@ -250,7 +251,7 @@ public sealed partial class ScanMap
         Array.Clear(px);
         Color32 floor = To8(ColFloor), walked = To8(ColWalked), low = To8(ColLow), high = To8(ColHigh);
         Color32 floorLine = To8(Line(ColFloor)), walkedLine = To8(Line(ColWalked));
-        foreach (var c in cells.List)
+        foreach (ref readonly var c in cells.Core.AsSpan(0, cells.Count))
         {
             if (c.kind == Kind.Unknown || c.X < MinX || c.X > MaxX || c.Z < MinZ || c.Z > MaxZ) continue;
             int bx = (c.X - MinX) * Px, by = (c.Z - MinZ) * Px;

@@ -58,53 +58,49 @@ public sealed partial class ScanMap
         Empty = true;
     }
 
-    private C? Get(int x, int z, bool create)
+    /// <summary>The number of the cell (x, z), created when absent and <paramref name="create"/> is set; -1 when there is none.</summary>
+    private int Get(int x, int z, bool create)
     {
-        long k = Key(x, z);
-        var c = cells.Find(k);
-        if (c != null || !create) return c;
-        c = new C(x, z);
-        cells.Add(k, c);
-        // Link the 8 neighbours both ways so that the per-tick passes never hash.
-        for (int i = 0; i < 8; i++)
-        {
-            var n = cells.Find(Key(x + Dx[i], z + Dz[i]));
-            if (n == null) continue;
-            c.nb[i] = n;
-            n.nb[i ^ 1] = c;
-        }
-        return c;
+        int i = cells.Find(x, z);
+        return i >= 0 || !create ? i : cells.Add(x, z);
     }
 
     /// <summary>The kind of the cell containing (x, z); Unknown when there is none.</summary>
-    public Kind KindAt(float x, float z) => Get(Ix(x), Ix(z), false)?.kind ?? Kind.Unknown;
+    public Kind KindAt(float x, float z)
+    {
+        int i = Get(Ix(x), Ix(z), false);
+        return i < 0 ? Kind.Unknown : cells.Core[i].kind;
+    }
 
     /// <summary>How many of the 8 cells around cell (x, z) exist and have kind k.</summary>
     public int Neighbours(int x, int z, Kind k)
     {
-        var c = Get(x, z, false);
-        if (c != null) return CountNb(c, k);
+        int i = Get(x, z, false);
+        if (i >= 0) return CountNb(i, k);
         return CountAt(x, z, k);
     }
 
-    private static int CountNb(C c, Kind k)
+    private int CountNb(int i, Kind k)
     {
+        var core = cells.Core;
+        var nb = cells.Nb;
         int n = 0;
-        for (int i = 0; i < 8; i++)
+        for (int j = i * 8, end = j + 8; j < end; j++)
         {
-            var m = c.nb[i];
-            if (m != null && m.kind == k) n++;
+            int m = nb[j];
+            if (m >= 0 && core[m].kind == k) n++;
         }
         return n;
     }
 
     private int CountAt(int x, int z, Kind k)
     {
+        var core = cells.Core;
         int n = 0;
         for (int i = 0; i < 8; i++)
         {
-            var m = cells.Find(Key(x + Dx[i], z + Dz[i]));
-            if (m != null && m.kind == k) n++;
+            int m = cells.Find(x + Dx[i], z + Dz[i]);
+            if (m >= 0 && core[m].kind == k) n++;
         }
         return n;
     }
@@ -112,11 +108,13 @@ public sealed partial class ScanMap
     /// <summary>Per-cell debug line for the cell containing (x, z), "-" when there is none.</summary>
     public string Debug(float x, float z)
     {
-        var c = Get(Ix(x), Ix(z), false);
-        if (c == null) return "-";
+        int i = Get(Ix(x), Ix(z), false);
+        if (i < 0) return "-";
+        ref var c = ref cells.Core[i];
+        ref var e = ref cells.Evid[i];
         return string.Format(CultureInfo.InvariantCulture,
             "plane={0} pH={1:0.00} obs={2:0.0} oH={3:0.00} out={4} walked={5}",
-            c.plane, c.planeH, c.obsEv, c.obsTop - FloorY, c.outside ? "True" : "False", c.walked ? "True" : "False");
+            c.plane, e.planeH, e.obsEv, e.obsTop - FloorY, c.outside ? "True" : "False", c.walked ? "True" : "False");
     }
 
     /// <summary>Read-only copy of one cell's state, for diagnostics and tests.</summary>
@@ -125,8 +123,10 @@ public sealed partial class ScanMap
 
     internal CellView? Peek(int x, int z)
     {
-        var c = Get(x, z, false);
-        if (c == null) return null;
-        return new CellView(c.floorEv, c.obsEv, c.obsTop, c.walked, c.outside, c.plane, c.planeH, c.planeFloor, c.kind, c.comp);
+        int i = Get(x, z, false);
+        if (i < 0) return null;
+        ref var c = ref cells.Core[i];
+        ref var e = ref cells.Evid[i];
+        return new CellView(e.floorEv, e.obsEv, e.obsTop, c.walked, c.outside, c.plane, e.planeH, c.planeFloor, c.kind, c.comp);
     }
 }
