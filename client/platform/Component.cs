@@ -9,7 +9,7 @@ public abstract class Component
 {
     public Node Node { get; internal set; } = null!;
     public bool Enabled { get; set; } = true;
-    internal bool Started;
+    internal bool StartRan;
     internal bool Removed;
 
     public virtual void Awake() { }

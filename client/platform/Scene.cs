@@ -30,13 +30,13 @@ public static class Scene
         RunStarts();
         Collect();
         foreach (var c in walk)
-            if (c.Alive && c.Enabled && c.Started && c.Node.Active)
+            if (c.Alive && c.Enabled && c.StartRan && c.Node.Active)
                 Guard(c, static x => x.Update());
         RunStarts();
         Tasks.Step();
         Collect();
         foreach (var c in walk)
-            if (c.Alive && c.Enabled && c.Started && c.Node.Active)
+            if (c.Alive && c.Enabled && c.StartRan && c.Node.Active)
                 Guard(c, static x => x.LateUpdate());
     }
 
@@ -48,8 +48,8 @@ public static class Scene
             pendingStart.Clear();
             foreach (var c in batch)
             {
-                if (!c.Alive || c.Started) continue;
-                c.Started = true;
+                if (!c.Alive || c.StartRan) continue;
+                c.StartRan = true;
                 Guard(c, static x => x.Start());
             }
         }
