@@ -106,6 +106,13 @@ public sealed partial class ArWorld : Component
         BuildSim(Qa.Arg("-simfloor") ?? "");
     }
 
+    /// <summary>Runs on the phone's AR framework (tests hand in fake managers).</summary>
+    internal void UseLive()
+    {
+        DestroySim();
+        Source = Src.Live;
+    }
+
     /// <summary>
     /// Switches to the replay source: the simulated room goes, the camera is prepared for code to move it.
     /// The replay reader fills <see cref="ReplayPlanes"/> and applies its frames.
@@ -150,9 +157,13 @@ public sealed partial class ArWorld : Component
                 yield return Wait.RealSeconds(0.5f);
             }
         }
-        while (StateNow < ArSession.State.NeedsInstall) yield return null;
-        if (StateNow == ArSession.State.NeedsInstall)
-            while (StateNow == ArSession.State.NeedsInstall) yield return null;
+        // Unsupported is already an answer: only the states before the availability check wait for it.
+        while (StateNow is ArSession.State.None or ArSession.State.CheckingAvailability)
+        {
+            if (Session != null) yield return Session.CheckAvailability();
+            yield return null;   // a check that ends at once must not spin within one frame
+        }
+        if (StateNow == ArSession.State.NeedsInstall) yield return Session?.Install();
         var s = StateNow;
         if (s is ArSession.State.NeedsInstall or ArSession.State.Installing)
         {

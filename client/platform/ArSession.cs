@@ -44,6 +44,10 @@ public static class ArSession
     public interface ISession
     {
         State State { get; }
+        /// <summary>The framework's availability check; runs across frames until the state is known.</summary>
+        System.Collections.IEnumerator CheckAvailability();
+        /// <summary>The framework's install step; runs across frames until the install is over (done or refused).</summary>
+        System.Collections.IEnumerator Install();
     }
 
     public interface IOrigin
