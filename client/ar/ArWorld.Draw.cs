@@ -21,7 +21,9 @@ public sealed partial class ArWorld
         foreach (var p in Planes.All)
         {
             if (p.Visual == null) continue;
-            bool on = planesVisible && p.TrackingState == ArSession.TrackingTracking;
+            // shown planes light up only once tracked; a plane still settling keeps what it had
+            if (planesVisible && p.TrackingState != ArSession.TrackingTracking) continue;
+            bool on = planesVisible;
             var rs = new List<MeshRenderer>();
             p.Visual.GetAllInChildren(rs);
             foreach (var r in rs) r.Visible = on;
