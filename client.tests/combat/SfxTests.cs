@@ -151,6 +151,112 @@ public sealed class SfxTests : IDisposable
         }
     }
 
+    // Every recipe written out again from its table row, with its own helpers, so a slip in a constant, an
+    // envelope or a frequency in either place shows up as a sample that differs.
+    private static double E(double t, double a, double d) => t < a ? t / a : Math.Exp(-(t - a) / d);
+    private static double S(double hz, double t) => Math.Sin(2 * Math.PI * hz * t);
+    private static double Q(double hz, double t) => S(hz, t) >= 0 ? 1 : -1;
+    private static double G(double hz, double t) => S(hz, t) >= 0 ? 1 : 0;
+    private static double Sw(double a, double b, double dur, double t) =>
+        Math.Sin(2 * Math.PI * (a * t + (b - a) * t * Math.Clamp(t / dur, 0, 1) / 2));
+    private static double Tone(double hz, double t) => Math.Sin(2 * Math.PI * hz * t); // hz may vary with t
+
+    private static Func<double, double, double> GunRef(double body, double decay, double crack, double echo, double vol) =>
+        (t, n) => vol * ((0.85 * n + 0.6 * S(body, t)) * E(t, 0.0015, decay) + crack * n * E(t, 0.0005, 0.006)
+                         + (echo > 0 && t > 0.09 ? (0.3 * n + 0.2 * S(0.8 * body, t)) * E(t - 0.09, 0.01, echo) : 0));
+
+    private static Func<double, double, double> ZapRef(double sec, double a, double b, double decay, double noise, double wob, double vol) =>
+        (t, n) => vol * ((1 + wob * S(55, t)) * Sw(a, b, sec, t) * E(t, 0.002, decay) + noise * n * Math.Exp(-t / (0.4 * decay)));
+
+    private static readonly Dictionary<string, Func<double, double, double>> Reference = new()
+    {
+        ["ballistic"] = (t, n) => (0.9 * n + 0.5 * S(90, t)) * E(t, 0.002, 0.05),
+        ["heavy"] = (t, n) => (0.8 * n + 0.7 * S(60, t)) * E(t, 0.002, 0.11),
+        ["shotgun"] = (t, n) => 1.1 * n * E(t, 0.002, 0.09),
+        ["energy"] = (t, n) => 0.8 * Tone(1400 - 4200 * t, t) * E(t, 0.003, 0.06) + 0.1 * n * Math.Exp(-t / 0.02),
+        ["beam"] = (t, n) => 0.7 * (0.08 * n + 0.5 * S(220, t) + 0.3 * S(331, t)),
+        ["charge"] = (t, _) => 0.35 * Math.Min(1, 2 * t) * Tone(200 + 900 * t, t),
+        ["rocket"] = (t, n) => t < 0.01
+            ? t / 0.01 * (0.7 * n + 0.4 * S(70, t))
+            : 0.7 * n * Math.Exp(-4 * (t - 0.01)) + 0.4 * S(70, t) * Math.Exp(-(t - 0.01) / 0.2),
+        ["arc"] = (t, n) => (0.6 * n + 0.3 * Q(60, t)) * E(t, 0.002, 0.08),
+        ["laser"] = (t, _) => 0.35 * S(880, t) * (0.6 + 0.4 * Math.Sin(60 * t)),
+        ["explode"] = (t, n) => t < 0.005
+            ? t / 0.005 * (n + 0.8 * S(45, t))
+            : n * Math.Exp(-(t - 0.005) / 0.35) + 0.8 * S(45, t) * Math.Exp(-(t - 0.005) / 0.3),
+        ["hit"] = (t, _) => S(1800, t) * E(t, 0.001, 0.025),
+        ["kill"] = (t, _) => 0.4 * (S(660, t) + S(990, t)) * E(t, 0.002, 0.12),
+        ["hurt"] = (t, n) => (0.4 * n + 0.8 * S(110, t)) * E(t, 0.002, 0.08),
+        ["portal"] = (t, n) => 0.05 * n + 0.5 * Math.Exp(-1.5 * t) * Math.Min(1, 3 * t) * Tone(180 + 500 * t, t),
+        ["pickup"] = (t, _) => 0.6 * S(t < 0.12 ? 880 : 1320, t) * E(t, 0.002, 0.12),
+        ["empty"] = (t, n) => 0.6 * n * E(t, 0.001, 0.01),
+        ["reload"] = (t, n) => 0.7 * n * (E(t, 0.001, 0.02) + (t > 0.25 ? E(t - 0.25, 0.001, 0.02) : 0)),
+        ["warn"] = (t, _) => 0.25 * Q(520, t) * (Math.Sin(30 * t) > 0 ? 1 : 0),
+        ["ui"] = (t, _) => 0.5 * S(1200, t) * E(t, 0.001, 0.015),
+        ["step"] = (t, n) => 0.35 * n * E(t, 0.001, 0.015),
+
+        ["w:p92"] = GunRef(150, 0.035, 0.9, 0, 1),
+        ["w:ump7"] = GunRef(190, 0.028, 0.6, 0, 0.8),
+        ["w:m4a"] = GunRef(105, 0.05, 0.8, 0.1, 1),
+        ["w:ak7"] = GunRef(80, 0.065, 1, 0.12, 1.05),
+        ["w:m249"] = GunRef(92, 0.045, 0.9, 0.06, 1),
+        ["w:mk14"] = GunRef(68, 0.09, 1.2, 0.25, 1.1),
+        ["w:kar98"] = GunRef(55, 0.13, 1.4, 0.45, 1.2),
+        ["w:pulse"] = ZapRef(0.22, 1700, 500, 0.06, 0.12, 0, 0.8),
+        ["w:ion"] = ZapRef(0.35, 600, 2200, 0.09, 0.25, 0.4, 0.8),
+        ["w:photon"] = ZapRef(0.12, 2600, 1300, 0.03, 0.08, 0, 0.6),
+        ["w:assault"] = ZapRef(0.22, 1100, 380, 0.055, 0.14, 0, 0.8),
+        ["w:carbine"] = ZapRef(0.2, 1300, 450, 0.05, 0.1, 0.6, 0.8),
+        ["w:s12k"] = (t, n) => 1.1 * n * E(t, 0.002, 0.11) + 0.8 * S(48, t) * E(t, 0.002, 0.14)
+                               + (0.25 < t && t < 0.33 ? 0.4 * n * E(t - 0.25, 0.001, 0.015) : 0),
+        ["w:cannon"] = (t, n) => 0.9 * (Sw(900, 120, 0.5, t) * E(t, 0.003, 0.14) + 0.5 * n * E(t, 0.001, 0.05)
+                                        + 0.6 * S(55, t) * E(t, 0.002, 0.18)),
+        ["w:scatterp"] = (t, n) =>
+        {
+            var u = Math.Max(0, t - 0.025);
+            return 0.7 * (Sw(2200, 700, 0.12, t) * E(t, 0.001, 0.03) + Sw(1900, 600, 0.14, u) * E(u, 0.001, 0.03)
+                          + 0.4 * n * Math.Exp(-t / 0.04));
+        },
+        ["w:marksman"] = (t, _) => 0.75 * (Tone(1500 - 900 * t, t) * E(t, 0.001, 0.12) + 0.2 * S(3000, t) * Math.Exp(-t / 0.04)),
+        ["w:railgun"] = (t, n) => 0.9 * n * E(t, 0.001, 0.2) + 0.9 * S(42, t) * E(t, 0.002, 0.35)
+                                  + 0.4 * Sw(3500, 900, 0.5, t) * E(t, 0.001, 0.12),
+        ["w:ionsg"] = (t, n) => 0.8 * (0.8 * n * E(t, 0.001, 0.06) + G(80, t) * Sw(900, 200, 0.3, t) * E(t, 0.002, 0.08)),
+        ["w:twin"] = (t, n) => 0.85 * (E(t, 0.001, 0.07) * (0.8 * n + 0.6 * Sw(700, 150, 0.3, t))
+                                       + (t <= 0.06 ? 0 : (0.6 * n + 0.5 * Sw(650, 140, 0.3, t)) * E(t - 0.06, 0.001, 0.07))),
+        ["w:plasmalmg"] = (t, n) => 0.7 * ((1 + 0.6 * S(90, t)) * Sw(500, 180, 0.2, t) * E(t, 0.002, 0.05)
+                                           + 0.15 * n * Math.Exp(-t / 0.03)),
+        ["w:beam"] = (t, n) => 0.7 * (0.08 * n + 0.5 * S(220, t) + 0.3 * S(331, t) + 0.12 * S(662, t)),
+        ["w:arc"] = (t, n) =>
+        {
+            var s = (n > 0.3 ? 1 : 0.2) * 0.25 * Q(55, t);
+            var k = 60 * t % 1 < 0.5 ? 0.7 : 0.21;
+            return E(t, 0.002, 0.11) * (s + k * n);
+        },
+        ["w:stunner"] = (t, _) => (0.5 + 0.5 * S(28, t)) * 0.7 * Tone(620 + 200 * S(30, t), t) * E(t, 0.002, 0.12),
+        ["w:rocketpod"] = (t, n) => 0.7 * n * E(t, 0.005, 0.1) + 0.2 * Sw(300, 900, 0.3, t) * E(t, 0.005, 0.09),
+        ["w:plasmalnc"] = (t, _) => 0.9 * (S(70, t) * E(t, 0.002, 0.12)
+                                           + 0.4 * (0.5 + 0.5 * S(40, t)) * Sw(300, 900, 0.4, t) * E(t, 0.01, 0.15)),
+        ["w:rocket"] = (t, n) => 0.8 * n * E(t, 0.01, 0.3) + 0.7 * S(60, t) * E(t, 0.005, 0.15)
+                                 + 0.15 * Sw(200, 700, 0.8, t) * E(t, 0.05, 0.3),
+    };
+
+    [Theory]
+    [MemberData(nameof(AllClips))]
+    public void EveryClipFollowsItsRecipeSampleBySample(string kind, double seconds)
+    {
+        var clip = Samples(Sfx.Clip(kind));
+        var f = Reference[kind];
+        var noise = new SfxNoise(kind);
+        Assert.Equal((int)((decimal)seconds * 22050), clip.Length);
+        for (var i = 0; i < clip.Length; i++)
+        {
+            var t = (double)i / 22050;
+            var want = (float)Math.Clamp(f(t, noise.Next() * 2 - 1), -1, 1);
+            if (Math.Abs(want - clip[i]) > 1e-5f)
+                Assert.Fail($"{kind}: sample {i} (t = {t:0.000000} s) is {clip[i]}, the recipe gives {want}");
+        }
+    }
+
     [Theory]
     [InlineData(5.0, 1f)]
     [InlineData(-5.0, -1f)]
