@@ -44,6 +44,14 @@ public sealed partial class ArWorld
         UpdateFloorGuide();
     }
 
+    /// <summary>Positional sounds are heard from the AR camera, wherever this frame's moves left it.</summary>
+    public override void LateUpdate()
+    {
+        if (Cam == null) return;
+        Listener.Position = Cam.Node.Position;
+        Listener.Rotation = Cam.Node.Rotation;
+    }
+
     /// <summary>Replaces this tick's points and estimated floor hits (world) with recorded ones.</summary>
     internal void SetFramePoints(IEnumerable<Vector3> points, IEnumerable<Vector3> estimated)
     {
