@@ -129,4 +129,38 @@ public class HomeScreenTests
         Settle();
         Assert.Empty(LayoutCheck.Current());
     }
+
+    [Fact]
+    public void HomeShowsTheRoomAsItIsAndClosingAPageStopsScanning()
+    {
+        using var f = new ScreenFixture();
+        f.WaitHome();
+        var ar = f.App.World!;
+        ar.ShowPlanes(false);
+        ar.LiveOccluders = true;
+        ar.FloorGuide = true;
+        ar.Scanning = true;
+        f.Screens.Loadout(null);
+        Assert.False(ar.Scanning);
+        f.Screens.Home();
+        Assert.True(ar.PlanesVisible);
+        Assert.False(ar.LiveOccluders);
+        Assert.False(ar.FloorGuide);
+        if (ar.Planes != null) Assert.True(ar.Planes.Enabled);
+    }
+
+    [Fact]
+    public void AFloorButtonWithoutItsOwnNudgeMovesTheRoomFloor()
+    {
+        using var f = new ScreenFixture();
+        f.WaitHome();
+        var ar = f.App.World!;
+        var r = UiSystem.Find("SENJATA")!.Add<RepeatPress>();
+        r.Step = -0.01f;
+        float before = ar.FloorAdjust;
+        r.OnPointerDown(new UiPointer { Button = 0 });
+        TestEnv.Steps(33);                      // 0.55 s: the first repeat and one more
+        r.OnPointerUp(new UiPointer { Button = 0 });
+        Assert.Equal(before - 0.02f, ar.FloorAdjust, 4);
+    }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Vantor.Platform;
 using static Vantor.LayoutCheck;
 
 namespace Vantor.Tests.UiTests;
@@ -35,5 +37,27 @@ public class LayoutCheckTests
         Assert.Equal("'t0' keluar layar ; 't0' menimpa 't0' ; 't1' keluar layar ; 't2' keluar layar ; 't3' keluar layar ; 't4' keluar layar",
             Summary(problems));
         Assert.Null(Summary(new List<string>()));
+    }
+
+    [Theory]
+    [InlineData(UiTextAnchor.UpperLeft, "ok", 0f, 0f)]
+    [InlineData(UiTextAnchor.MiddleCenter, "ok", 0.5f, 0.5f)]
+    [InlineData(UiTextAnchor.LowerRight, "ok", 1f, 1f)]
+    [InlineData(UiTextAnchor.UpperRight, "ok", 1f, 0f)]
+    [InlineData(UiTextAnchor.LowerLeft, "a line long enough to wrap twice in its narrow box and then run far past the bottom of it", 0f, 1f)]
+    public void ATextIsDrawnAtItsPreferredSizeWithinItsRectanglePlacedByItsAlignment(UiTextAnchor align, string text, float fx, float fy)
+    {
+        using var env = new TestEnv();
+        Screen.SetHeadlessSize(1920, 1080);
+        var c = Ui.Canvas("T", 5).Node;
+        var t = Ui.Text(c, "T", text, 24, Ui.TextC, align, Ui.C, new Vector2(100, -50), new Vector2(300, 60));
+        float w = MathF.Min(t.PreferredWidth, 300), h = MathF.Min(t.PreferredHeight, 60);
+        var b = DrawnBox(t);
+        // the rectangle's top-left corner is at (960 + 100 - 150, 540 + 50 - 30) on a 1:1 canvas
+        Assert.Equal(910 + (300 - w) * fx, b.X, 2);
+        Assert.Equal(560 + (60 - h) * fy, b.Y, 2);
+        Assert.Equal(w, b.W, 2);
+        Assert.Equal(h, b.H, 2);
+        if (text.Length > 10) Assert.Equal((300f, 60f), (b.W, b.H));
     }
 }

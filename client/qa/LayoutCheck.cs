@@ -33,7 +33,7 @@ public static class LayoutCheck
                 if (t == null || !t.Enabled || t.EffectiveColor.W <= 0.05f) return;
                 string shown = t.RichText ? UiRichText.Strip(t.Text ?? "") : t.Text ?? "";
                 if (string.IsNullOrWhiteSpace(shown) || InsideControl(n)) return;
-                texts.Add(new TextItem(shown, ToBox(t.ScreenTextBounds), ci));
+                texts.Add(new TextItem(shown, DrawnBox(t), ci));
             });
         }
         return Problems(texts, buttons, Screen.Width, Screen.Height);
@@ -48,6 +48,24 @@ public static class LayoutCheck
         if (!n.ActiveSelf || n.Destroyed) return;
         visit(n);
         foreach (var ch in n.Children) Walk(ch, visit);
+    }
+
+    /// <summary>
+    /// Where a text is drawn: its preferred width and height, each no larger than its rectangle, placed in
+    /// the rectangle by its alignment; in screen pixels.
+    /// </summary>
+    public static Box DrawnBox(UiText t)
+    {
+        var rt = t.Node.Get<RectT>();
+        if (rt == null) return default;
+        var r = rt.Rect;
+        float w = Math.Min(t.PreferredWidth, r.W), h = Math.Min(t.PreferredHeight, r.H);
+        int a = (int)t.Alignment;
+        float fx = (a % 3) * 0.5f, fy = 1f - (a / 3) * 0.5f;    // upper rows first; y grows up
+        float x0 = r.X + (r.W - w) * fx, y0 = r.Y + (r.H - h) * fy;
+        var p0 = rt.LocalToScreen(new System.Numerics.Vector2(x0, y0));
+        var p1 = rt.LocalToScreen(new System.Numerics.Vector2(x0 + w, y0 + h));
+        return new Box(MathF.Min(p0.X, p1.X), MathF.Min(p0.Y, p1.Y), MathF.Abs(p1.X - p0.X), MathF.Abs(p1.Y - p0.Y));
     }
 
     private static Box ToBox(UiRect? r) => r is { } v ? new Box(v.X, v.Y, v.W, v.H) : default;

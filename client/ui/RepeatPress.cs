@@ -10,7 +10,7 @@ public sealed class RepeatPress : Component, IPointerDownHandler, IPointerUpHand
 {
     /// <summary>Floor nudge per repeat in metres, signed.</summary>
     public float Step;
-    /// <summary>What a repeat does with <see cref="Step"/>; the scan flow points it at the AR world's floor nudge.</summary>
+    /// <summary>What a repeat does with <see cref="Step"/>; unset, it nudges the AR world's floor.</summary>
     public Action<float>? Nudge;
     private float downAt = -1f;
     private float next;
@@ -28,6 +28,7 @@ public sealed class RepeatPress : Component, IPointerDownHandler, IPointerUpHand
     {
         if (downAt < 0 || Time.Unscaled < next) return;
         next = Time.Unscaled + 0.07f;
-        Nudge?.Invoke(Step);
+        if (Nudge != null) Nudge(Step);
+        else ArWorld.I?.NudgeFloor(Step);
     }
 }

@@ -33,8 +33,16 @@ public sealed partial class Screens
 
     public void Home()
     {
-        GameClient.I?.Leave();
         OnHome();
+        GameClient.I?.Leave();
+        // the menu shows the room as it is: planes visible and detected, no occluders, no floor guide
+        if (ArWorld.I is { } ar)
+        {
+            ar.ShowPlanes(true);
+            ar.SetPlaneDetection(true);
+            ar.ClearOccluders();
+            ar.FloorGuide = false;
+        }
         var p = Panel(0.94f, true).Node;
         redraw = Home;
         var app = App.I;
@@ -99,7 +107,7 @@ public sealed partial class Screens
             new Vector2(700, 28), UiFontStyle.Bold), new Vector2(1, 0.5f));
     }
 
-    /// <summary>What leaving for the home screen also undoes: recording, HUD, the AR world's scan state.</summary>
+    /// <summary>What leaving for the home screen does first: stop the scan recorder ("home") and hide the HUD.</summary>
     partial void OnHome();
 
     private static void SetName(string s)

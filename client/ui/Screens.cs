@@ -81,10 +81,11 @@ public sealed partial class Screens : Component
         if (panel is { Destroyed: false }) panel.Destroy();
         panel = null;
         page = null;
+        if (ArWorld.I is { } ar) ar.Scanning = false;
         OnClose();
     }
 
-    /// <summary>What the scan, lobby and mission pages undo when a page closes (scanning, overlay, lobby refresh, location).</summary>
+    /// <summary>What the scan, lobby and mission pages undo when a page closes (overlay, lobby refresh, location).</summary>
     partial void OnClose();
 
     /// <summary>The decorative layers under a page: two soft glows, a grid and a fade at the bottom.</summary>
