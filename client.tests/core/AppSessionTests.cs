@@ -8,9 +8,10 @@ public class AppSessionTests
     private static (App app, List<string> toasts) Boot(StandInServer server)
     {
         Qa.SetArgs(new[] { "-server", server.BaseUrl + "/" });
+        var app = new Node("App").Add<App>();
+        // after creation: the screens put their own toast in at start
         var toasts = new List<string>();
         AppHooks.Toast = toasts.Add;
-        var app = new Node("App").Add<App>();
         Assert.True(TestEnv.StepUntil(() => app.Ar is { Connected: true }, 3000, 2), "connected to /ar");
         return (app, toasts);
     }
@@ -67,6 +68,23 @@ public class AppSessionTests
         app.ConnectRoot(() => ran.Add("third"));
         Assert.Same(root, app.Root);
         Assert.Equal(new[] { "second", "third" }, ran);
+        app.Node.Destroy();
+    }
+    [Fact]
+    public void EveryDropOfTheGameSocketShowsTheReconnectToast()
+    {
+        using var env = new TestEnv();
+        using var server = new StandInServer();
+        var (app, toasts) = Boot(server);
+        Assert.Empty(toasts);
+        for (int drop = 1; drop <= 2; drop++)
+        {
+            app.Ar!.Kick();
+            int n = drop;
+            Assert.True(TestEnv.StepUntil(() => toasts.Count == n, 3000, 2));
+            Assert.True(TestEnv.StepUntil(() => app.Ar!.Connected, 3000, 2));
+        }
+        Assert.Equal(new[] { "Koneksi terputus, menyambung ulang…", "Koneksi terputus, menyambung ulang…" }, toasts);
         app.Node.Destroy();
     }
 }

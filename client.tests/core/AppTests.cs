@@ -119,4 +119,74 @@ public class AppTests
         Assert.Equal("/ar", app.Ar.Nsp);
         app.Node.Destroy();
     }
+    // A port nothing listens on: the start-up keeps retrying and the root socket never connects by itself,
+    // so the tests below hand the sockets their packets directly.
+    private const string NoServer = "http://127.0.0.1:1";
+
+    [Theory]
+    [InlineData("42[\"fx:damaged\",{\"dmg\":25}]", 25)]
+    [InlineData("42[\"fx:damaged\",{\"dmg\":12.9,\"from\":\"p2\"}]", 12)]
+    [InlineData("42[\"fx:damaged\",{}]", 0)]
+    [InlineData("42[\"fx:damaged\",{\"dmg\":\"banyak\"}]", 0)]
+    [InlineData("42[\"fx:damaged\"]", 0)]
+    public void DamageFromTheHostSystemVibratesThenHurts(string packet, int dmg)
+    {
+        using var env = new TestEnv("-server", NoServer);
+        var app = Boot();
+        var hurts = new List<(int Dmg, int Pulses)>();
+        int pulses = Vibrate.Pulses;
+        AppHooks.Hurt = d => hurts.Add((d, Vibrate.Pulses - pulses));
+        app.ConnectRoot(() => { });
+        app.Root!.Receive(packet);
+        TestEnv.Steps(1);
+        // one pulse, given before the flash
+        Assert.Equal(new[] { (dmg, 1) }, hurts);
+        Assert.Equal(pulses + 1, Vibrate.Pulses);
+        app.Node.Destroy();
+    }
+
+    [Fact]
+    public void RootReadyRunsOnceEvenWhenTheRootSocketReconnects()
+    {
+        using var env = new TestEnv("-server", NoServer);
+        var app = Boot();
+        int ready = 0, connects = 0;
+        app.ConnectRoot(() => ready++);
+        var root = app.Root!;
+        root.OnConnect.Add(() => connects++);
+        root.Receive("40{\"sid\":\"a\"}");
+        TestEnv.Steps(1);
+        Assert.Equal(1, ready);
+        root.Receive(SocketIo.DisconnectMarker);
+        root.Receive("40{\"sid\":\"b\"}");
+        TestEnv.Steps(1);
+        Assert.Equal(2, connects);
+        Assert.Equal(1, ready);
+        // connected: a second call is answered at once on the same socket
+        app.ConnectRoot(() => ready += 10);
+        Assert.Same(root, app.Root);
+        Assert.Equal(11, ready);
+        app.Node.Destroy();
+    }
+
+    [Theory]
+    [InlineData("none", false)]
+    [InlineData("lobby", false)]
+    [InlineData("playing", true)]
+    [InlineData("intermission", true)]
+    [InlineData("ended", false)]
+    public void PauseAndResumeTellTheRecorderWhetherAGameIsPlayed(string state, bool playing)
+    {
+        using var env = new TestEnv("-server", NoServer);
+        var app = Boot();
+        var seen = new List<string>();
+        AppHooks.PauseRecording = p => seen.Add("pause " + p);
+        AppHooks.ResumeRecording = p => seen.Add("resume " + p);
+        app.Game!.State = state;
+        Assert.Equal(playing, app.Playing);
+        Engine.SimulatePause();
+        Engine.SimulateResume();
+        Assert.Equal(new[] { "pause " + playing, "resume " + playing }, seen);
+        app.Node.Destroy();
+    }
 }

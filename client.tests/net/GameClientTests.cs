@@ -396,6 +396,48 @@ public sealed class GameClientTests : IClassFixture<EchoServer>, IDisposable
         Assert.DoesNotContain("home", calls);
     }
 
+    [Theory]
+    [InlineData("solo", "ar:join")]
+    [InlineData("coop", "ar:join")]
+    [InlineData("mission", "ar:create")]
+    [InlineData("mixed", "ar:create")]
+    public void ACreatedSessionRejoinsByItsKindWithTheSettingsOfNow(string kind, string ev)
+    {
+        var extra = kind == "mixed" ? Obj("{\"roomCode\":\"R-42\"}") : null;
+        Enter("ar:create", kind, () => game.Create(kind, extra, null));
+        Script(ev, EnterReply.Replace("\"kind\":\"coop\"", "\"kind\":\"" + kind + "\""));
+        host.Settings["minutes"] = 10.0;
+        host.Settings["difficulty"] = "sulit";
+        var rec = Assert.Single(Reconnect());
+        string expected = ev == "ar:join"
+            ? "{\"code\":\"K7P2Q\",\"name\":\"Budi\",\"key\":\"" + Key + "\"}"
+            : "{\"kind\":\"" + kind + "\",\"name\":\"Budi\",\"key\":\"" + Key + "\",\"settings\":{\"minutes\":10,\"difficulty\":\"sulit\"}" +
+              (kind == "mixed" ? ",\"roomCode\":\"R-42\"" : "") + "}";
+        Assert.Equal((ev, Norm(expected)), (rec.Event, rec.Data));
+        Assert.True(PumpUntil(() => toasts.Contains("Tersambung kembali"), net));
+    }
+
+    [Theory]
+    [InlineData("{\"error\":\"Kode sesi tidak ditemukan\"}", true)]
+    [InlineData("{\"error\":\"Kode sesi tidak ditemukan\"}", false)]
+    [InlineData(EnterReply, true)]
+    [InlineData(EnterReply, false)]
+    public void ARejoinAnswerForASessionNoLongerHeldIsIgnored(string reply, bool left)
+    {
+        Enter("ar:join", "coop", () => game.Join("K7P2Q", null));
+        Script("ar:join", reply);
+        var info = game.Info;
+        game.Rejoin();
+        // before the answer arrives the player has left, or gone on to another session
+        if (left) game.Leave();
+        else game.Code = "Z9X8W";
+        Settle();
+        Assert.Empty(toasts);
+        Assert.DoesNotContain("home", calls);
+        Assert.Equal(left ? "" : "Z9X8W", game.Code);
+        Assert.Same(info, game.Info);
+    }
+
     [Fact]
     public void AnEndedSessionIsNotRejoined()
     {
