@@ -87,4 +87,23 @@ public class AppSessionTests
         Assert.Equal(new[] { "Koneksi terputus, menyambung ulang…", "Koneksi terputus, menyambung ulang…" }, toasts);
         app.Node.Destroy();
     }
+
+    [Fact]
+    public void TheSessionClientSendsTheArWorldsMapAndLeavingClearsTheServerFloor()
+    {
+        using var env = new TestEnv();
+        using var server = new StandInServer();
+        var (app, _) = Boot(server);
+        JsonValue? created = null, mapped = null;
+        app.Game!.Create("solo", null, r => created = r);
+        Assert.True(TestEnv.StepUntil(() => created != null, 3000, 2));
+        Assert.False(J.G(created, "error") != null, J.S(created, "error"));
+        app.Game.SendMap(r => mapped = r);
+        Assert.True(TestEnv.StepUntil(() => mapped != null, 3000, 2));
+        Assert.True(J.G(mapped, "error") == null, "map accepted: " + Json.Serialize(mapped));
+        app.World!.ServerFloorY = 0.12f;
+        app.Game.Leave();
+        Assert.Null(app.World.ServerFloorY);
+        app.Node.Destroy();
+    }
 }

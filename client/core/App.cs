@@ -67,6 +67,7 @@ public sealed class App : Component, IGameHost
         World = Node.Add<ArWorld>();
         Game = Node.Add<GameClient>();
         Game.Host = this;
+        WireGame(Game);
         Screens = Node.Add<Screens>();
 
         Engine.Paused += OnPause;
@@ -74,6 +75,17 @@ public sealed class App : Component, IGameHost
     }
 
     public override void Start() => StartTask(StartUp(), "start-up");
+
+    /// <summary>The session client's calls into the components created before it.</summary>
+    private void WireGame(GameClient game)
+    {
+        game.Hooks.Play = (kind, vol, pitch) => Sfx.Play2D(kind, vol, pitch);
+        if (World == null) return;
+        var world = World;
+        game.Hooks.ClearServerFloor = () => world.ServerFloorY = null;
+        game.Hooks.CamFwd = () => world.CamFwd;
+        game.Hooks.MapPayload = world.BuildMap;
+    }
 
     public override void OnDestroy()
     {
