@@ -385,6 +385,23 @@ public class ScanMapWireTests
         Assert.False(t.Destroyed);
     }
 
+    [Theory]
+    [InlineData(9e4f, 9e4f, false)]   // bounds reach from cell 0 to a cell 90 km out on both axes
+    [InlineData(9e4f, 0f, false)]
+    [InlineData(204.7f, 204.7f, true)] // 2048 cells a side: 4096 pixels
+    [InlineData(204.8f, 0f, false)]
+    public void MapsTooLargeToDrawLeaveTheTextureAlone(float x0, float z0, bool drawn)
+    {
+        var s = ScanMap.FromServer(ServerMap(1, 1, "f", 0.1f, x0, z0))!;
+        Assert.False(s.Empty);
+        var t = new Tex(4, 4);
+        var r = s.Render(t);
+        Assert.Equal(drawn, !ReferenceEquals(t, r));
+        Assert.Equal(drawn, t.Destroyed);
+        if (drawn) Assert.Equal(((s.MaxX - s.MinX) * 2 + 2, (s.MaxZ - s.MinZ) * 2 + 2), (r!.Width, r.Height));
+        else Assert.Null(s.Render(null));
+    }
+
     [Fact]
     public void ToPxMapsCellsToImagePixels()
     {
