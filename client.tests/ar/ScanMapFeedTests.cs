@@ -298,6 +298,31 @@ public class ScanMapFeedTests
         Assert.Equal(0, least);
     }
 
+    [Theory]
+    [InlineData(3e8f)]   // beyond the range of cell numbers
+    [InlineData(-3e8f)]
+    [InlineData(2e5f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void InputFarOutOfReachIsIgnored(float far)
+    {
+        var m = new ScanMap();
+        m.Floor(-1, -1, 1, 1);
+        int cells = m.CellCount;
+        m.Add(Planes.Flat(PlaneCls.Floor, 0, far, 0, 2, 2));
+        m.Add(Planes.Flat(PlaneCls.Table, 0.7f, 0, far, 2, 2));
+        m.Add(Planes.Upright(PlaneCls.WallFace, far, 0, 1));
+        m.AddPoint(new Vector3(far, 0, 0), 5f);
+        m.AddPoint(new Vector3(0, 0.5f, far), 5f);
+        m.Walk(new Vector3(far, 1.5f, far), Vector3.UnitZ);
+        Assert.Equal(cells, m.CellCount);
+        m.Finish();
+        Assert.Equal((-10, -10, 9, 9), (m.MinX, m.MinZ, m.MaxX, m.MaxZ));
+        Assert.Empty(m.Objects);
+        Assert.Equal(20L, m.Payload()["grid"]!["w"]!.AsInteger);
+        Assert.Equal((40, 40), (m.Render(null)!.Width, m.Render(null)!.Height));
+    }
+
     [Fact]
     public void NonFinitePointsAreIgnored()
     {

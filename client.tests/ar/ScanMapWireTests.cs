@@ -131,6 +131,78 @@ public class ScanMapWireTests
         Assert.Equal(new[] { new Vector2(-1, -1), new Vector2(1, -1), new Vector2(1, 1.6f), new Vector2(-1, 1.6f) }, floor);
     }
 
+    /// <summary>A scanned room, or a random blob of floor and obstacles whose rows have holes and ragged ends.</summary>
+    private static ScanMap Sample(int seed)
+    {
+        if (seed == 0) return new RoomFixture().Scanned();
+        var rng = new Random(seed);
+        var m = new ScanMap();
+        m.Floor(-0.5f, -0.5f, 0.5f, 0.5f);
+        for (int k = 0; k < 400; k++)
+        {
+            float x = (float)rng.NextDouble() * 6 - 3, z = (float)rng.NextDouble() * 6 - 3;
+            if (rng.Next(4) == 0) m.Obstacle(ScanMap.Ix(x), ScanMap.Ix(z), 0.3f + (float)rng.NextDouble() * 1.5f, 5f);
+            else m.Walk(new Vector3(x, 1.5f, z), Vector3.UnitY);
+        }
+        m.Finish();
+        return m;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void OutlineIsTheHullOfEveryClassifiedCorner(int seed)
+    {
+        var m = Sample(seed);
+        var corners = new List<Vector2>();
+        for (int x = m.MinX; x <= m.MaxX; x++)
+        for (int z = m.MinZ; z <= m.MaxZ; z++)
+        {
+            if (m.KindAt(ScanMap.Cx(x), ScanMap.Cx(z)) == Kind.Unknown) continue;
+            corners.Add(new Vector2(x * 0.1f, z * 0.1f));
+            corners.Add(new Vector2((x + 1) * 0.1f, (z + 1) * 0.1f));
+            corners.Add(new Vector2(x * 0.1f, (z + 1) * 0.1f));
+            corners.Add(new Vector2((x + 1) * 0.1f, z * 0.1f));
+        }
+        var hull = ScanMap.Hull(corners);
+        Assert.InRange(hull.Count, 4, 64);
+        var floor = m.Payload()["floor"]!.Items;
+        Assert.Equal(hull.Count, floor.Count);
+        for (int i = 0; i < hull.Count; i++)
+        {
+            Assert.Equal(hull[i].X, floor[i]![0]!.AsNumber, 4);
+            Assert.Equal(hull[i].Y, floor[i]![1]!.AsNumber, 4);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void CoversAreEachObjectsRectanglesInOrder(int seed)
+    {
+        var m = Sample(seed);
+        var expected = new List<(float, float, float, float, float, float, string)>();
+        foreach (var o in m.Objects)
+        {
+            var rects = o.FromPlane && o.Kind is "dinding" or "jendela" ? new List<ScanMap.Rect> { new(o.X, o.Z, o.W, o.D, o.Rot) } : m.Rects(o);
+            foreach (var r in rects) expected.Add((r.X, r.Z, r.W, r.D, o.H, r.Rot, o.Kind));
+        }
+        Assert.True(m.Objects.Count(o => o.Comp >= 0) >= 3);
+        var covers = m.Payload()["covers"]!.Items;
+        Assert.Equal(Math.Min(expected.Count, 96), covers.Count);
+        for (int i = 0; i < covers.Count; i++)
+        {
+            var c = covers[i]!;
+            var (x, z, w, d, h, rot, k) = expected[i];
+            Assert.Equal(k, c["k"]!.AsString);
+            Assert.Equal(new[] { x, z, w, d, h, rot }.Select(v => Math.Round(v, 4)),
+                new[] { "x", "z", "w", "d", "h", "rot" }.Select(key => Math.Round(c[key]!.AsNumber, 4)));
+        }
+    }
+
     [Fact]
     public void CoversAreWallBoxesAndFootprintRectangles()
     {
@@ -383,6 +455,23 @@ public class ScanMapWireTests
         var t = new Tex(4, 4);
         Assert.Same(t, m.Render(t));
         Assert.False(t.Destroyed);
+    }
+
+    [Theory]
+    [InlineData(9e4f, 9e4f, false)]   // bounds reach from cell 0 to a cell 90 km out on both axes
+    [InlineData(9e4f, 0f, false)]
+    [InlineData(204.7f, 204.7f, true)] // 2048 cells a side: 4096 pixels
+    [InlineData(204.8f, 0f, false)]
+    public void MapsTooLargeToDrawLeaveTheTextureAlone(float x0, float z0, bool drawn)
+    {
+        var s = ScanMap.FromServer(ServerMap(1, 1, "f", 0.1f, x0, z0))!;
+        Assert.False(s.Empty);
+        var t = new Tex(4, 4);
+        var r = s.Render(t);
+        Assert.Equal(drawn, !ReferenceEquals(t, r));
+        Assert.Equal(drawn, t.Destroyed);
+        if (drawn) Assert.Equal(((s.MaxX - s.MinX) * 2 + 2, (s.MaxZ - s.MinZ) * 2 + 2), (r!.Width, r.Height));
+        else Assert.Null(s.Render(null));
     }
 
     [Fact]

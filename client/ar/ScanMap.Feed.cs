@@ -7,6 +7,11 @@ public sealed partial class ScanMap
 {
     /// <summary>Planes larger than this (metres) are corrupt data, not a room.</summary>
     private const float MaxSpan = 200f;
+    /// <summary>Farther from the anchor than this (metres) is corrupt data too; cell numbers would overflow.</summary>
+    private const float MaxReach = 1e5f;
+
+    /// <summary>False for coordinates out of reach, NaN and infinities.</summary>
+    private static bool InReach(float v) => MathF.Abs(v) <= MaxReach;
 
     private Vector2[] polyBuf = new Vector2[16];
 
@@ -78,7 +83,7 @@ public sealed partial class ScanMap
             minZ = MathF.Min(minZ, l.Z); maxZ = MathF.Max(maxZ, l.Z);
         }
         // A corrupt plane (replayed logs are outside input) must not stall the tick.
-        if (!float.IsFinite(minX + maxX + minZ + maxZ) || maxX - minX > MaxSpan || maxZ - minZ > MaxSpan) return;
+        if (!(InReach(minX) && InReach(maxX) && InReach(minZ) && InReach(maxZ)) || maxX - minX > MaxSpan || maxZ - minZ > MaxSpan) return;
         var poly = new ReadOnlySpan<Vector2>(polyBuf, 0, b.Length);
         int x1 = Ix(maxX), z0 = Ix(minZ), z1 = Ix(maxZ);
         for (int i = Ix(minX); i <= x1; i++)
@@ -108,7 +113,7 @@ public sealed partial class ScanMap
         if (Has(cls, ArWorld.PlaneCls.Ceiling)) return;
         float top = diff + p.Size.Y / 2, bottom = diff - p.Size.Y / 2;
         if (top < 0.5f || p.Size.X < 0.3f || bottom > 1.4f) return;
-        if (!(p.Size.X <= MaxSpan) || !float.IsFinite(c.X + c.Z)) return;
+        if (!(p.Size.X <= MaxSpan) || !InReach(c.X) || !InReach(c.Z)) return;
         if (Has(cls, ArWorld.PlaneCls.DoorFrame)) return;
         var r = Vector3.Transform(p.Right, inv);
         var dir = new Vector2(r.X, r.Z);
@@ -136,7 +141,7 @@ public sealed partial class ScanMap
     {
         float diff = l.Y - FloorY;
         if (diff > 2.3f || diff < -0.25f) return;
-        if (!float.IsFinite(l.X) || !float.IsFinite(l.Z)) return;
+        if (!InReach(l.X) || !InReach(l.Z)) return;
         int x = Ix(l.X), z = Ix(l.Z);
         if (diff > 0.14f)
         {
@@ -184,7 +189,7 @@ public sealed partial class ScanMap
         var f = new Vector2(fwd.X, fwd.Z);
         if (f.LengthSquared() > 1e-4f) f = Vector2.Normalize(f);
         float bx = cam.X - 0.25f * f.X, bz = cam.Z - 0.25f * f.Y;
-        if (!float.IsFinite(bx) || !float.IsFinite(bz)) return;
+        if (!InReach(bx) || !InReach(bz)) return;
         int x0 = Ix(bx), z0 = Ix(bz);
         for (int i = -3; i <= 3; i++)
         for (int j = -3; j <= 3; j++)

@@ -11,6 +11,8 @@ public sealed partial class ScanMap
     public const int MaxGridCells = 240 * 240;
     /// <summary>Most fine cells a server map may make; a larger one is not a room and is refused.</summary>
     public const int MaxServerCells = 1_000_000;
+    /// <summary>Widest and highest map image drawn (2048 cells, 204.8 m); a larger one is not a room and is not drawn.</summary>
+    public const int MaxImageSide = 4096;
 
     public static readonly Vector4 ColFloor = new(0.16f, 0.42f, 0.55f, 0.90f);
     public static readonly Vector4 ColWalked = new(0.22f, 0.55f, 0.68f, 0.95f);
@@ -236,12 +238,15 @@ public sealed partial class ScanMap
 
     /// <summary>
     /// Draws the map, 2 × 2 pixels per cell with a 0.5 m grid on the floor, into <paramref name="tex"/>
-    /// when it has the right size, else into a new texture (the old one is destroyed).
+    /// when it has the right size, else into a new texture (the old one is destroyed). An empty map,
+    /// or one too large to be a room, leaves <paramref name="tex"/> as it is.
     /// </summary>
     public Tex? Render(Tex? tex)
     {
         if (Empty) return tex;
-        int width = (MaxX - MinX) * Px + Px, height = (MaxZ - MinZ) * Px + Px;
+        long spanX = ((long)MaxX - MinX) * Px + Px, spanZ = ((long)MaxZ - MinZ) * Px + Px;
+        if (spanX > MaxImageSide || spanZ > MaxImageSide) return tex;
+        int width = (int)spanX, height = (int)spanZ;
         if (tex == null || tex.Destroyed || tex.Width != width || tex.Height != height)
         {
             tex?.Destroy();
