@@ -156,6 +156,10 @@ export class Hub {
     if (!['solo', 'coop', 'mission', 'mixed'].includes(kind)) return { error: 'Jenis sesi tidak dikenal' };
     const settings = this.readSettings(d.settings, { minutes: 5, difficulty: 'normal' });
     if (kind === 'mission') {
+      // a player of a running mission game coming back after a lost connection stays in it,
+      // even when the mission has since left the 30-minute list
+      const back = this.sessionOf(this.missionSessions.get(d.missionId), id.key);
+      if (back) return this.enter(socket, back, id);
       const m = missionById(d.missionId, this.now());
       if (!m) return { error: 'Misi tidak ditemukan atau sudah berganti' };
       if (!isNum(d.lat) || !isNum(d.lng) || Math.abs(d.lat) > 90 || Math.abs(d.lng) > 180) return { error: 'Lokasi tidak valid' };
@@ -173,6 +177,10 @@ export class Hub {
       const rc = typeof d.roomCode === 'string' ? d.roomCode.trim().toUpperCase() : '';
       const room = this.rooms.get(rc);
       if (!room) return { error: E.noRoom };
+      // the root socket that joined the room may have dropped and come back without joining
+      // again; a player already in the room's game is let back in all the same
+      const back = this.sessionOf(room.arCode, id.key);
+      if (back) return this.enter(socket, back, id);
       if (!room.members.has(id.key)) return { error: 'Belum bergabung ke room ' + rc };
       const s = room.arCode && this.sessions.get(room.arCode);
       if (s && s.state !== 'ended') return this.enter(socket, s, id);
@@ -181,6 +189,12 @@ export class Hub {
       return this.enter(socket, ns, id);
     }
     return this.enter(socket, this.newSession(kind, settings, {}), id);
+  }
+
+  // the session of a code that is not over and that has a player with this key, or null
+  sessionOf(code, key) {
+    const s = typeof code === 'string' ? this.sessions.get(code) : null;
+    return s && s.state !== 'ended' && s.playerByKey(key) ? s : null;
   }
 
   newSession(kind, settings, extra) {

@@ -251,6 +251,57 @@ describe('sessions', () => {
     await ack(s, 'ar:leave'); await ack(other, 'ar:leave');
   });
 
+  // After a lost connection the client sends its "ar:create" again, unchanged, for these kinds.
+  const comeBack = [
+    ['mission, after its 30-minute window has passed', async key => {
+      const list = await (await fetch(`${t.url}/api/ar/missions?lat=-6.2&lng=106.8`)).json();
+      const m = list[0];
+      const payload = { kind: 'mission', missionId: m.id, lat: m.lat, lng: m.lng, acc: 5, name: 'Misi', key, settings };
+      return { payload, lose: () => { t.clock.offset += 61 * 60000; } };
+    }],
+    ['mixed, after the root socket dropped and came back without joining the room again', async key => {
+      const host = await t.socket('/');
+      const { code } = await ack(host, 'room:create');
+      const root = await t.socket('/');
+      assert.equal((await ack(root, 'player:join', { code, name: 'Campur', key })).ok, true);
+      const payload = { kind: 'mixed', roomCode: code, name: 'Campur', key, settings };
+      return {
+        payload,
+        lose: async () => {
+          root.disconnect();
+          await t.socket('/');
+          await new Promise(r => setTimeout(r, 50));
+          assert.ok(!t.hub.rooms.get(code).members.has(key));
+          const stranger = await t.socket();
+          assert.match((await ack(stranger, 'ar:create', { ...payload, key: newKey() })).error, /room/, 'a key not in the game still has to join the room');
+        },
+      };
+    }],
+  ];
+  for (const [name, setup] of comeBack) {
+    test(`a lost connection does not lose the game: ${name}`, async () => {
+      const offset = t.clock.offset;
+      try {
+        const key = newKey();
+        const { payload, lose } = await setup(key);
+        const a = await t.socket();
+        const r = await ack(a, 'ar:create', payload);
+        assert.equal(r.error, undefined);
+        await lose();
+        a.disconnect();
+        const a2 = await t.socket();
+        const r2 = await ack(a2, 'ar:create', payload);
+        assert.equal(r2.error, undefined, r2.error);
+        assert.equal(r2.code, r.code);
+        assert.equal(r2.you, r.you);
+        assert.equal(r2.info.players.length, 1);
+        await ack(a2, 'ar:leave');
+      } finally {
+        t.clock.offset = offset;
+      }
+    });
+  }
+
   test('mixed mode: player:join on the root namespace, fx:damaged from the room host, start from the room', async () => {
     const host = await t.socket('/');
     const { code } = await ack(host, 'room:create');
