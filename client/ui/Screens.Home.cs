@@ -130,12 +130,8 @@ public sealed partial class Screens
     {
         var card = Ui.Box(Parent, name, featured ? new Vector4(0.17f, 0.12f, 0.05f, 0.95f) : Ui.Panel, Ui.TR, Ui.TR, pos, new Vector2(455, 212),
             new Vector2(0, 1));
-        card.Sprite = Ui.S("panel");
-        card.Type = UiImageType.Sliced;
         card.RaycastTarget = true;
-        var line = Ui.Box(card.Node, "line", featured ? Ui.Accent : Ui.Line, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        line.Sprite = Ui.S("panel_line");
-        line.Type = UiImageType.Sliced;
+        var line = Ui.Outline(card, "panel", featured ? Ui.Accent : Ui.Line);
         var b = card.Node.Add<UiButton>();
         b.TargetGraphic = card;
         b.Colors = UiColorBlock.Default with { Pressed = new Vector4(0.8f, 0.8f, 0.8f, 1) };

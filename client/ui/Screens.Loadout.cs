@@ -53,12 +53,8 @@ public sealed partial class Screens
     private void WeaponCard(Node p, string name, string id, JsonValue? w, bool on, (float x, float y) pos, float h, float delay, Action pick)
     {
         var card = Ui.Box(p, name, on ? Picked : Ui.Panel, Ui.TL, Ui.TL, new Vector2(pos.x, pos.y), new Vector2(200, h), new Vector2(0, 1));
-        card.Sprite = Ui.S("btn");
-        card.Type = UiImageType.Sliced;
         card.RaycastTarget = true;
-        var line = Ui.Box(card.Node, "line", on ? Ui.Accent : Ui.Line, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        line.Sprite = Ui.S("btn_line");
-        line.Type = UiImageType.Sliced;
+        var line = Ui.Outline(card, "btn", on ? Ui.Accent : Ui.Line);
         Picture(card.Node, "Pv", id, Ui.TC, new Vector2(0, -6), new Vector2(180, (h - 40) * 0.95f), new Vector2(0.5f, 1));
         var n = Ui.Text(card.Node, "N", Ui.Up(J.S(w, "name")), 22, on ? Ui.Accent2 : Ui.TextC, UiTextAnchor.MiddleCenter, Ui.BL,
             new Vector2(104, 20), new Vector2(172, 30), UiFontStyle.Bold);

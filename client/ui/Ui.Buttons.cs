@@ -30,12 +30,8 @@ public static partial class Ui
     {
         var (fill, line, ink) = Colors(style);
         var bg = Image(parent, name, fill, anchor, pos, size);
-        bg.Sprite = S("btn");
-        bg.Type = UiImageType.Sliced;
         bg.RaycastTarget = true;
-        var l = Box(bg.Node, "line", line, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        l.Sprite = S("btn_line");
-        l.Type = UiImageType.Sliced;
+        Outline(bg, "btn", line);
 
         var b = bg.Node.Add<UiButton>();
         b.TargetGraphic = bg;
@@ -79,12 +75,8 @@ public static partial class Ui
         float fontSize = 26)
     {
         var bg = Image(parent, name, on ? Accent : new Vector4(1, 1, 1, 0.04f), anchor, pos, size);
-        bg.Sprite = S("chip");
-        bg.Type = UiImageType.Sliced;
         bg.RaycastTarget = true;
-        var l = Box(bg.Node, "line", on ? Accent2 : Line2, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        l.Sprite = S("chip_line");
-        l.Type = UiImageType.Sliced;
+        Outline(bg, "chip", on ? Accent2 : Line2);
         var b = Pressable(bg, new Vector4(0.8f, 0.8f, 0.8f, 1));
         b.OnClick += Clicked(onClick);
         var t = Label(bg.Node, "Label", label, fontSize, on ? AccentInk : TextC, C, Vector2.Zero, size);
@@ -143,12 +135,8 @@ public static partial class Ui
         float fontSize = 30)
     {
         var bg = Image(parent, name, new Vector4(0.04f, 0.05f, 0.07f, 0.85f), anchor, pos, size);
-        bg.Sprite = S("btn");
-        bg.Type = UiImageType.Sliced;
         bg.RaycastTarget = true;
-        var l = Box(bg.Node, "line", Line2, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        l.Sprite = S("btn_line");
-        l.Type = UiImageType.Sliced;
+        Outline(bg, "btn", Line2);
         var box = new Vector2(size.X - 44, size.Y);
         var text = Text(bg.Node, "Text", "", fontSize, TextC, UiTextAnchor.MiddleLeft, C, Vector2.Zero, box);
         text.RichText = false;

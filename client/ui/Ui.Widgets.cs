@@ -100,16 +100,24 @@ public static partial class Ui
     /// <summary>Removes a text's drop shadow (texts on accent fills).</summary>
     public static void NoShadow(UiText t) => t.Node.Get<UiShadow>()?.DestroySelf();
 
+    /// <summary>Gives a fill image the sliced sprite and an outline child "line" of the matching
+    /// "_line" sprite stretched over it; returns the outline.</summary>
+    public static UiImage Outline(UiImage fill, string sprite, Vector4 lineColor)
+    {
+        fill.Sprite = S(sprite);
+        fill.Type = UiImageType.Sliced;
+        var l = Box(fill.Node, "line", lineColor, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        l.Sprite = S(sprite + "_line");
+        l.Type = UiImageType.Sliced;
+        return l;
+    }
+
     /// <summary>A card: a sliced panel fill with its outline child "line". Returns the fill image.</summary>
     public static UiImage Card(Node parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size,
         Vector4? fill = null, Vector4? line = null, Vector2? pivot = null, bool small = false)
     {
         var img = Box(parent, name, fill ?? Panel, anchorMin, anchorMax, pos, size, pivot);
-        img.Sprite = S(small ? "btn" : "panel");
-        img.Type = UiImageType.Sliced;
-        var l = Box(img.Node, "line", line ?? Line, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        l.Sprite = S(small ? "btn_line" : "panel_line");
-        l.Type = UiImageType.Sliced;
+        Outline(img, small ? "btn" : "panel", line ?? Line);
         return img;
     }
 
