@@ -17,7 +17,6 @@ public sealed class TestEnv : IDisposable
         Engine.ResetForTests();
         Qa.SetArgs(args);
         AppHooks.Reset();
-        Overlay.CenterText = null;
     }
 
     /// <summary>Runs frames of 1/60 s until the condition holds or the frame budget is spent.</summary>

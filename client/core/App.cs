@@ -209,13 +209,12 @@ public sealed class App : Component, IGameHost
     {
         LoadingText = message;
         Log.Info(message);
-        if (AppHooks.Loading != null) AppHooks.Loading(message);
-        else Overlay.CenterText = message;
+        AppHooks.Loading?.Invoke(message);
     }
 
     private void Home()
     {
-        if (AppHooks.Home != null) { Overlay.CenterText = null; AppHooks.Home(); }
+        if (AppHooks.Home != null) AppHooks.Home();
         else Loading("Tersambung ke server");
     }
 

@@ -1,16 +1,12 @@
 namespace Vantor.Platform;
 
 /// <summary>
-/// Flat drawing on top of the 3D scene, in window pixels: the UI system registers itself here, and
-/// simple screens can ask for one centred text.
+/// Flat drawing on top of the 3D scene, in window pixels: the UI system registers itself here.
 /// </summary>
 public static class Overlay
 {
     /// <summary>Drawers called in order of their sort key after the 3D pass.</summary>
     private static readonly List<(int order, Action draw)> drawers = new();
-
-    /// <summary>A single centred text line (start-up messages before the screens exist); null hides it.</summary>
-    public static string? CenterText { get; set; }
 
     public static void Add(int order, Action draw)
     {

@@ -24,8 +24,6 @@ internal static unsafe class Renderer
     private static readonly List<LineRenderer> lines = new();
     private static readonly List<Camera> cameras = new();
     private static readonly List<(MeshRenderer r, float dist)> sorted = new();
-    private static Font font;
-    private static bool fontLoaded;
     private static readonly List<string> captures = new();
     private static readonly List<Texture2D> deadTextures = new();
 
@@ -51,7 +49,6 @@ internal static unsafe class Renderer
         {
             try { draw(); } catch (Exception e) { Log.Exception(e, "overlay"); }
         }
-        if (Overlay.CenterText is { Length: > 0 } text) DrawCenterText(text);
         Rlgl.DrawRenderBatchActive();
         if (captures.Count > 0)
         {
@@ -368,50 +365,6 @@ internal static unsafe class Renderer
             case Tex t when t.Gpu is Texture2D tx: deadTextures.Add(tx); t.Gpu = null; break;
             case RenderTarget r when r.Gpu is RenderTexture2D rt: Raylib.UnloadRenderTexture(rt); r.Gpu = null; break;
         }
-    }
-
-    private static void DrawCenterText(string text)
-    {
-        var f = LoadFont();
-        float size = MathF.Max(18, Screen.Height / 26f);
-        var lines = Wrap(f, text, size, Screen.Width * 0.8f);
-        float lh = size * 1.25f;
-        float y = Screen.Height / 2f - lines.Count * lh / 2f;
-        foreach (var line in lines)
-        {
-            var m = Raylib.MeasureTextEx(f, line, size, 0);
-            Raylib.DrawTextEx(f, line, new Vector2((Screen.Width - m.X) / 2f, y), size, 0, new RlColor(235, 238, 245, 255));
-            y += lh;
-        }
-    }
-
-    private static List<string> Wrap(Font f, string text, float size, float maxW)
-    {
-        var result = new List<string>();
-        var cur = "";
-        foreach (var word in text.Split(' '))
-        {
-            var next = cur.Length == 0 ? word : cur + " " + word;
-            if (cur.Length > 0 && Raylib.MeasureTextEx(f, next, size, 0).X > maxW) { result.Add(cur); cur = word; }
-            else cur = next;
-        }
-        if (cur.Length > 0) result.Add(cur);
-        return result;
-    }
-
-    private static Font LoadFont()
-    {
-        if (fontLoaded) return font;
-        fontLoaded = true;
-        font = Raylib.GetFontDefault();
-        foreach (var path in FontFiles.Candidates())
-        {
-            if (!File.Exists(path)) continue;
-            var cps = FontFiles.Codepoints();
-            var f = Raylib.LoadFontEx(path, 48, cps, cps.Length);
-            if (f.Texture.Id != 0) { font = f; Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear); break; }
-        }
-        return font;
     }
 
     private static RlColor ToRl(Vector4 c) => new(
