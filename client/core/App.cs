@@ -65,6 +65,8 @@ public sealed class App : Component, IGameHost
 
         // top-level components, in their creation order
         World = Node.Add<ArWorld>();
+        Node.Add<Fx>();
+        Node.Add<WeaponController>();
         Game = Node.Add<GameClient>();
         Game.Host = this;
         WireGame(Game);
@@ -80,6 +82,7 @@ public sealed class App : Component, IGameHost
     private void WireGame(GameClient game)
     {
         game.Hooks.Play = (kind, vol, pitch) => Sfx.Play2D(kind, vol, pitch);
+        game.Hooks.WeaponRefresh = () => WeaponController.I?.Refresh();
         if (World == null) return;
         var world = World;
         game.Hooks.ClearServerFloor = () => world.ServerFloorY = null;
