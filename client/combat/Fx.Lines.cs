@@ -57,7 +57,8 @@ public sealed partial class Fx
     {
         var dir = Dir(from, to, out float len);
         float seg = StreakLength(speed);
-        return (from + dir * MathF.Max(0, d - seg), from + dir * MathF.Min(len, d));
+        float head = MathF.Min(len, d);
+        return (from + dir * MathF.Min(head, MathF.Max(0, d - seg)), from + dir * head);
     }
 
     private static IEnumerator Travel(LineRenderer lr, Vector3 from, Vector3 to, float speed)
