@@ -265,3 +265,52 @@ public class WeaponControllerTests
         Assert.Equal(p + 2, Vibrate.Pulses);
     }
 }
+
+public class ViewmodelCheckTests
+{
+    [Theory]
+    // centre x, y, z, size x, y, z: a pass and one failure per condition
+    [InlineData(0.11f, -0.12f, 0.36f, 0.05f, 0.1f, 0.45f, true)]
+    [InlineData(0.11f, -0.12f, 0.36f, 0.05f, 0.1f, 0.1f, false)]
+    [InlineData(0.11f, -0.12f, 0.5f, 0.05f, 0.1f, 0.8f, false)]
+    [InlineData(0.11f, -0.12f, 0.36f, 0.05f, 0.31f, 0.45f, false)]
+    [InlineData(0.01f, -0.12f, 0.36f, 0.05f, 0.1f, 0.45f, false)]
+    [InlineData(0.11f, 0.01f, 0.36f, 0.05f, 0.1f, 0.45f, false)]
+    [InlineData(0.11f, -0.12f, 0.25f, 0.05f, 0.1f, 0.45f, false)]
+    public void TheHeldModelMustBeRightBelowAndBeyondTheNearPlane(float cx, float cy, float cz, float sx, float sy, float sz, bool ok)
+    {
+        var box = Aabb.Around(new Vector3(cx, cy, cz), new Vector3(sx, sy, sz));
+        var (pass, detail) = ViewmodelCheck.Check(box, 0.05f);
+        Assert.Equal(ok, pass);
+        Assert.StartsWith("panjang " + sz.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " m, tinggi", detail);
+    }
+
+    public static IEnumerable<object[]> Ids => ServerWeapons.Ids;
+
+    [Theory]
+    [MemberData(nameof(Ids))]
+    public void EveryWeaponIsHeldInTheLowerRightOfTheView(string id)
+    {
+        using var env = new TestEnv();
+        var cam = new Node("Cam").Add<Camera>();
+        Camera.Main = cam;
+        cam.Node.Position = new Vector3(0.3f, 1.5f, -1);
+        cam.Node.Rotation = Rot.Euler(20, 30, 0);
+        var wc = new Node("Gun").Add<WeaponController>();
+        var host = new FixedHost(ServerWeapons.Get(id));
+        wc.Host = host;
+        wc.Refresh();
+        TestEnv.Steps(20);
+        var (ok, detail) = ViewmodelCheck.Check(wc);
+        Assert.True(ok, ViewmodelCheck.StepName(id) + ": " + detail);
+    }
+
+    private sealed class FixedHost(JsonValue def) : IFireHost
+    {
+        public bool Playing => true;
+        public MeState? Me { get; } = new() { Primary = J.S(def, "id") };
+        public JsonValue? WeaponDef(string id) => id == J.S(def, "id") ? def : null;
+        public void Shoot(Vector3 o, Vector3 d, float chargeMs, int seq) { }
+        public void Reload() { }
+    }
+}
