@@ -279,7 +279,7 @@ public class ViewmodelCheckTests
     [InlineData(0.11f, -0.12f, 0.25f, 0.05f, 0.1f, 0.45f, false)]
     public void TheHeldModelMustBeRightBelowAndBeyondTheNearPlane(float cx, float cy, float cz, float sx, float sy, float sz, bool ok)
     {
-        var box = Aabb.Around(new Vector3(cx, cy, cz), new Vector3(sx, sy, sz));
+        var box = new Bounds(new Vector3(cx, cy, cz), new Vector3(sx, sy, sz) / 2);
         var (pass, detail) = ViewmodelCheck.Check(box, 0.05f);
         Assert.Equal(ok, pass);
         Assert.StartsWith("panjang " + sz.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " m, tinggi", detail);

@@ -15,7 +15,7 @@ public static class ViewmodelCheck
     public static string StepName(string id) => "model senjata " + id;
 
     /// <summary>Whether a held model's box (camera coordinates) passes, and its measures as the report shows them.</summary>
-    public static (bool ok, string detail) Check(Aabb box, float near)
+    public static (bool ok, string detail) Check(Bounds box, float near)
     {
         var size = box.Size;
         var c = box.Center;
