@@ -90,7 +90,10 @@ public sealed partial class BotView
         bg.LocalScale = new Vector3(0.52f, 0.06f, 1);
         bg.Add<OwnMat>();
         var fillCol = Ui.Red + (color - Ui.Red) * 0.25f;
-        hpFill = MeshRenderer.Primitive(PrimitiveType.Quad, "fill", GlowOrPlain(fillCol, true), hpBar);
+        var fillMat = GlowOrPlain(fillCol, true);
+        // the fill's centre moves off the bar's as health drops: sorting by distance cannot keep it in front
+        fillMat.RenderQueue = Fx.GlowQueue + 1;
+        hpFill = MeshRenderer.Primitive(PrimitiveType.Quad, "fill", fillMat, hpBar);
         hpFill.LocalPosition = new Vector3(0, 0, -0.001f);
         hpFill.LocalScale = new Vector3(0.48f, 0.035f, 1);
         hpFill.Add<OwnMat>();

@@ -254,5 +254,7 @@ public sealed partial class BotView
     internal Node? HpFillNode => hpFill;
     internal Node? GunNode => gun;
     internal Node? ModelNode => model;
+    /// <summary>The node whose renderers make the body: the character model, else the drone or turret body.</summary>
+    internal Node? BodyNode => model ?? body;
     internal IReadOnlyList<Material> Mats => mats;
 }
