@@ -55,7 +55,7 @@ export class Battle {
 
   players() { return [...this.s.players.values()]; }
   // players the bots can fight: connected, alive and standing
-  targets() { return this.players().filter(p => p.socketId && p.alive && !p.down); }
+  targets() { return this.players().filter(p => p.socketId && p.placed && p.alive && !p.down); }
 
   begin() {
     const now = this.now();
