@@ -15,6 +15,7 @@ const LOOT = ['medkit', 'ammo', 'coolant', 'grenade'];
 const CONE_COS = Math.cos((32 * Math.PI) / 180); // half the phone camera's width, a little inside it
 const LIVE_MS = 2500; // a live seen report counts this long
 const HEAD_K = 2;
+const DOUBT_MS = 10000;
 const CARGO_PER_S = 2.5; // percent a second with one player in the drop zone
 
 // weapon ids a crate may hand out for the given slot: pistols for the secondary
@@ -56,6 +57,7 @@ export class Battle {
     this.moved = 0; // bots moved by the hidden-bot rule
     this.quads = { EN: 0, ES: 0, WN: 0, WS: 0 };
     this.lastReport = -Infinity; // last live seen report of a standing player
+    this.doubt = new Map(); // cell -> time a player reported it blocked
     this.dz = null;
   }
 
@@ -264,7 +266,7 @@ export class Battle {
       if (seenK.has(k) || !fits(k)) return;
       seenK.add(k);
       const [x, z] = nav.center(k);
-      if (this.taken(x, z, except)) return;
+      if (this.taken(x, z, except) || this.doubtful(x, z, now)) return;
       if (!players.length) { tier3.push(k); return; }
       const v = sightOf(x, z);
       if (v.cone && live) tier1.push(k);
@@ -355,12 +357,24 @@ export class Battle {
 
   // ---------- visibility ----------
 
-  // A live seen report of one player: which bots it can and cannot see.
-  seen(hid, vis, p = null) {
+  // A live seen report of one player: which bots it can and cannot see, the floor it sees and the
+  // floor points something hides from it.
+  seen(hid, vis, p = null, pts = [], blk = []) {
     const now = this.now();
     if (p && !this.canTarget(p)) return;
     this.lastReport = now;
     for (const id of vis) { const b = this.bots.get(id); if (b) b.lastVisible = now; }
+    const nav = this.nav;
+    for (const [x, z] of pts) { const k = nav.key(x, z); if (k >= 0) this.doubt.delete(k); }
+    for (const [x, z] of blk) { const k = nav.key(x, z); if (k >= 0 && nav.kind[k] === 1) this.doubt.set(k, now); }
+    if (this.doubt.size > 4096) for (const [k, t] of this.doubt) if (now - t > DOUBT_MS) this.doubt.delete(k);
+  }
+
+  // Floor of the map that a player's view finds blocked and nobody has seen clear since: under real
+  // furniture when the map no longer lies where the room is.
+  doubtful(x, z, now) {
+    const t = this.doubt.get(this.nav.key(x, z));
+    return t !== undefined && now - t < DOUBT_MS;
   }
 
   // Visible now, by the players' reports, or by the room's own line of sight while no reports come.
@@ -373,7 +387,7 @@ export class Battle {
   // The hidden-bot rule: hidden from every player for too long, or standing where it cannot stand,
   // a bot moves to a cell in sight.
   keepInSight(b, now) {
-    const offGround = !this.nav.walkable(b.x, b.z, b.def.r);
+    const offGround = !this.nav.walkable(b.x, b.z, b.def.r) || (now - b.lastVisible > 1000 && this.doubtful(b.x, b.z, now));
     if (!offGround) {
       if (now - this.lastReport >= LIVE_MS) { if (this.visible(b, now)) b.lastVisible = now; }
       const since = Math.max(b.lastVisible, b.activeAt, b.lastBlink);

@@ -453,13 +453,14 @@ export class Hub {
   seen(socket, d) {
     const c = this.ctx(socket);
     if (!c || !isObj(d)) return;
-    const pts = [];
-    if (Array.isArray(d.pts)) {
-      for (const q of d.pts.slice(0, 256)) if (Array.isArray(q) && q.length === 2 && isNum(q[0]) && isNum(q[1]) && Math.abs(q[0]) < 500 && Math.abs(q[1]) < 500) pts.push([q[0], q[1]]);
-    }
+    const points = v => {
+      const out = [];
+      if (Array.isArray(v)) for (const q of v.slice(0, 256)) if (Array.isArray(q) && q.length === 2 && isNum(q[0]) && isNum(q[1]) && Math.abs(q[0]) < 500 && Math.abs(q[1]) < 500) out.push([q[0], q[1]]);
+      return out;
+    };
     const ids = v => (Array.isArray(v) ? v.slice(0, 128).filter(Number.isInteger) : []);
     const live = Array.isArray(d.blk);
-    c.s.seen(c.p, pts, live, ids(d.hid), ids(d.vis));
+    c.s.seen(c.p, points(d.pts), live, ids(d.hid), ids(d.vis), points(d.blk));
   }
 
   // ---------- "/": the stand-in of the mixed mode's host system ----------
