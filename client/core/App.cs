@@ -64,7 +64,9 @@ public sealed class App : Component, IGameHost
         Settings["difficulty"] = Prefs.GetString("difficulty", "normal");
 
         // top-level components, in their creation order
+        Node.Add<ScanRecorder>();
         World = Node.Add<ArWorld>();
+        Node.Add<ArDepth>();
         Game = Node.Add<GameClient>();
         Game.Host = this;
         WireGame(Game);
@@ -145,6 +147,7 @@ public sealed class App : Component, IGameHost
 
         Started = true;
         Home();
+        if (!Qa.Active && ScanRecorder.I != null) ScanRecorder.I.StartTask(ScanRecorder.I.UploadPending(), "scanlog pending");
     }
 
     public JsonValue? WeaponDef(string id) => J.G(J.G(Config, "weapons"), id);
@@ -194,6 +197,8 @@ public sealed class App : Component, IGameHost
     private void OnPause()
     {
         pausedAt = Time.Real;
+        var rec = ScanRecorder.I;
+        if (rec != null && rec.Active && !Playing) rec.Stop("pause");
         AppHooks.PauseRecording?.Invoke(Playing);
     }
 
@@ -201,6 +206,8 @@ public sealed class App : Component, IGameHost
     {
         if (pausedAt >= 0 && Time.Real - pausedAt > 3f) Ar?.Kick();
         pausedAt = -1;
+        var rec = ScanRecorder.I;
+        if (rec != null && !rec.Active && ScanRecorder.Enabled && World != null && (World.FloorGuide || Playing)) rec.Begin("resume");
         AppHooks.ResumeRecording?.Invoke(Playing);
     }
 
