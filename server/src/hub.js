@@ -43,9 +43,11 @@ export class Hub {
     this.ar.on('connection', s => this.onAr(s));
     io.of('/').on('connection', s => this.onRoot(s));
     for (const code of opts.rooms || []) this.openRoom(code, null);
+    // the battle runs on a fixed step of its own; snapshots go out every tickMs
     this.tickMs = opts.tickMs || 100;
+    this.stepMs = opts.stepMs || Math.min(50, this.tickMs);
     this.budget = opts.budget || { rate: 60, burst: 120 };
-    this.timer = setInterval(() => this.tick(), this.tickMs);
+    this.timer = setInterval(() => this.tick(), this.stepMs);
   }
 
   close() { clearInterval(this.timer); }
@@ -561,15 +563,25 @@ export class Hub {
     const b = s.battle;
     if (b) {
       const wasRunning = s.running;
-      if (wasRunning) b.tick(this.tickMs / 1000);
-      if (wasRunning || b.events.length) {
+      // whole fixed steps for the time that has passed; a stall is not caught up beyond a few steps
+      if (!s.stepAt) s.stepAt = now;
+      for (let n = 0; now - s.stepAt >= this.stepMs; n++) {
+        if (n >= 4) { s.stepAt = now; break; }
+        s.stepAt += this.stepMs;
+        if (s.running) b.tick(this.stepMs / 1000);
+      }
+      const snapDue = now - (s.snapAt || 0) >= this.tickMs - 1;
+      if (snapDue && (wasRunning || b.events.length)) {
+        s.snapAt = now;
         if (s.state !== s.infoState) this.sendInfo(s);
         this.ar.to(s.room).emit('ar:s', b.snapshot());
         const ev = b.takeEvents();
         if (ev.length) this.ar.to(s.room).emit('ar:e', ev);
       }
     }
-    // every change of a player's state, in the lobby as in the game
+    // every change of a player's state, in the lobby as in the game, at most at the snapshot rate
+    if (now - (s.meAt || 0) < this.tickMs - 1) return;
+    s.meAt = now;
     for (const p of s.players.values()) {
       if (!p.dirty || !p.socketId) continue;
       p.dirty = false;

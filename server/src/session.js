@@ -158,7 +158,7 @@ export class Session {
     if (live) {
       p.livePts = this.grid ? pts.filter(([x, z]) => this.grid.walkable(x, z)) : [];
       p.liveAt = now;
-      if (this.battle) this.battle.seen(hid, vis);
+      if (this.battle) this.battle.seen(hid, vis, p);
     }
   }
 
