@@ -67,6 +67,8 @@ public sealed class App : Component, IGameHost
         Node.Add<ScanRecorder>();
         World = Node.Add<ArWorld>();
         Node.Add<ArDepth>();
+        Node.Add<Fx>();
+        Node.Add<WeaponController>();
         Game = Node.Add<GameClient>();
         Game.Host = this;
         WireGame(Game);
@@ -82,6 +84,7 @@ public sealed class App : Component, IGameHost
     private void WireGame(GameClient game)
     {
         game.Hooks.Play = (kind, vol, pitch) => Sfx.Play2D(kind, vol, pitch);
+        game.Hooks.WeaponRefresh = () => WeaponController.I?.Refresh();
         if (World == null) return;
         var world = World;
         game.Hooks.ClearServerFloor = () => world.ServerFloorY = null;
