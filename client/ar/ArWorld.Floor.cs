@@ -84,6 +84,13 @@ public sealed partial class ArWorld
             .Set("onFloor", onFloor).Set("floor", (double)FloorWorldY));
     }
 
+    /// <summary>A new scan starts without a base: the old anchor stops counting until one is placed again.</summary>
+    public void ForgetAnchor()
+    {
+        HasAnchor = false;
+        MarkerAnchored = false;
+    }
+
     /// <summary>Places the anchor on the floor at the screen centre when the centre hit is accepted.</summary>
     public bool PlaceAnchorAtCenter()
     {
