@@ -72,6 +72,7 @@ public sealed class App : Component, IGameHost
         Game = Node.Add<GameClient>();
         Game.Host = this;
         WireGame(Game);
+        WireHud(Game, Node.Add<Hud>());
         Screens = Node.Add<Screens>();
 
         Engine.Paused += OnPause;
@@ -90,6 +91,15 @@ public sealed class App : Component, IGameHost
         game.Hooks.ClearServerFloor = () => world.ServerFloorY = null;
         game.Hooks.CamFwd = () => world.CamFwd;
         game.Hooks.MapPayload = world.BuildMap;
+    }
+
+    /// <summary>The session client's calls into the HUD, and the root's own toast and hurt.</summary>
+    private static void WireHud(GameClient game, Hud hud)
+    {
+        game.Hooks.Toast = hud.Toast;
+        game.Hooks.HudRefresh = hud.Refresh;
+        game.Hooks.HitMarker = hud.HitMarker;
+        AppHooks.Hurt = dmg => hud.Hurt(dmg);
     }
 
     public override void OnDestroy()
