@@ -74,7 +74,7 @@ export class Nav {
       for (let r = Math.max(0, r0); r <= Math.min(this.h - 1, r1); r++) for (let i = Math.max(0, i0); i <= Math.min(this.w - 1, i1); i++) {
         const k = r * this.w + i;
         const [x, z] = this.center(k);
-        if (insideRect(cv, x, z)) kind[k] = Math.max(kind[k] === FLOOR ? 0 : kind[k], cv.h >= 1.2 ? HIGH : LOW) || LOW;
+        if (insideRect(cv, x, z, 1e-6) && kind[k] !== HIGH) kind[k] = cv.h >= 1.2 ? HIGH : LOW;
       }
     }
     this.kind = kind;
