@@ -692,7 +692,7 @@ export class Hub {
     if (b) {
       const wasRunning = s.running;
       // whole fixed steps for the time that has passed; a stall is not caught up beyond a few steps
-      if (!s.stepAt) s.stepAt = now;
+      if (!s.stepAt) s.stepAt = now - this.stepMs;
       for (let n = 0; now - s.stepAt >= this.stepMs; n++) {
         if (n >= 4) { s.stepAt = now; break; }
         s.stepAt += this.stepMs;
