@@ -104,6 +104,10 @@ public sealed class GameWorldTests
         rig.Snap(Snap(players: "[\"p1\",0,1.5,-1.2,0,0,0]," + row));
         Assert.Equal(label, rig.Game.MateLabel(id));
         Assert.Null(rig.Game.MateLabel("p1"));
+        var text = rig.World.Anchor.Find("Mates")!.Find("mate-" + id)!.Find("label")!.Get<TextMesh>()!;
+        Assert.Equal(label, text.Text);
+        Assert.Equal(label.Contains("TUMBANG") ? Ui.Red : Ui.Cyan, text.Color);
+        Assert.Equal((60, 0.008f, UiTextAnchor.LowerCenter, TextAlignment.Center), (text.FontSize, text.CharacterSize, text.Anchor, text.Alignment));
         // a mate no longer listed loses its marker
         rig.Snap(Snap(players: "[\"p1\",0,1.5,-1.2,0,0,0]"));
         Assert.Null(rig.Game.MateLabel(id));
