@@ -7,7 +7,7 @@ namespace Vantor;
 public sealed partial class Hud
 {
     private static GameView ReadGame(GameClient g) =>
-        new(g.State, 0, 0, 0, 0, 0, null, !string.IsNullOrEmpty(g.NearCrate));
+        new(g.State, g.Wave, g.WavesTotal, g.Lives, g.TimeLeft, g.InterLeft, g.DropZone, !string.IsNullOrEmpty(g.NearCrate));
 
     /// <summary>Enemy dots and the boss bar.</summary>
     private void Radar(bool anchored, Vector3 cam, float heading)

@@ -26,11 +26,11 @@ public sealed partial class Screens
     private static (bool exists, bool active, bool usable, float quality, string status) DepthInfo() => (false, false, false, 0f, "");
 
     /// <summary>The room map the server keeps for this session, or null.</summary>
-    internal static ScanMap? RemoteMap() => null;
+    internal static ScanMap? RemoteMap() => GameClient.I?.RemoteMap;
 
-    private static void CollectSeen() { }
+    private static void CollectSeen() => GameClient.I?.CollectScanSeen();
 
-    private static void QueueSeen() { }
+    private static void QueueSeen() => GameClient.I?.QueueScanSeen();
 
     private static string KindLabel(string kind) => kind switch
     {
