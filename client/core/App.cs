@@ -64,7 +64,11 @@ public sealed class App : Component, IGameHost
         Settings["difficulty"] = Prefs.GetString("difficulty", "normal");
 
         // top-level components, in their creation order
+        Node.Add<ScanRecorder>();
         World = Node.Add<ArWorld>();
+        Node.Add<ArDepth>();
+        Node.Add<Fx>();
+        Node.Add<WeaponController>();
         Game = Node.Add<GameClient>();
         Game.Host = this;
         WireGame(Game);
@@ -81,6 +85,7 @@ public sealed class App : Component, IGameHost
     private void WireGame(GameClient game)
     {
         game.Hooks.Play = (kind, vol, pitch) => Sfx.Play2D(kind, vol, pitch);
+        game.Hooks.WeaponRefresh = () => WeaponController.I?.Refresh();
         if (World == null) return;
         var world = World;
         game.Hooks.ClearServerFloor = () => world.ServerFloorY = null;
@@ -155,6 +160,7 @@ public sealed class App : Component, IGameHost
 
         Started = true;
         Home();
+        if (!Qa.Active && ScanRecorder.I != null) ScanRecorder.I.StartTask(ScanRecorder.I.UploadPending(), "scanlog pending");
     }
 
     public JsonValue? WeaponDef(string id) => J.G(J.G(Config, "weapons"), id);
@@ -204,6 +210,8 @@ public sealed class App : Component, IGameHost
     private void OnPause()
     {
         pausedAt = Time.Real;
+        var rec = ScanRecorder.I;
+        if (rec != null && rec.Active && !Playing) rec.Stop("pause");
         AppHooks.PauseRecording?.Invoke(Playing);
     }
 
@@ -211,6 +219,8 @@ public sealed class App : Component, IGameHost
     {
         if (pausedAt >= 0 && Time.Real - pausedAt > 3f) Ar?.Kick();
         pausedAt = -1;
+        var rec = ScanRecorder.I;
+        if (rec != null && !rec.Active && ScanRecorder.Enabled && World != null && (World.FloorGuide || Playing)) rec.Begin("resume");
         AppHooks.ResumeRecording?.Invoke(Playing);
     }
 
