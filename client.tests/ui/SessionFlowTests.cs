@@ -172,6 +172,8 @@ public class SessionFlowTests
         public string Key { get; } = "app-" + Guid.NewGuid().ToString("N")[..20];
         public string PlayerName { get; }
         public JsonValue? WeaponDef(string id) => null;
+        public JsonValue? EnemyDef(string type) => null;
+        public string EnemyType(int index) => "rekrut";
 
         public Partner(string baseUrl, string name)
         {
