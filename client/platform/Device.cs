@@ -32,6 +32,8 @@ public static class Device
 
     public static string OperatingSystem => RuntimeInformation.OSDescription;
 
+    public static string Os => OperatingSystem;
+
     public static string AppVersion
     {
         get
