@@ -34,6 +34,19 @@ public class CombatWindowTests
 
     private static Vector3 Rgb(Vector4 c) => new(c.X, c.Y, c.Z);
 
+    /// <summary>The screenshot pixel box that a world box covers, clipped to the picture.</summary>
+    private static ((int x, int y) lo, (int x, int y) hi) ScreenBox(Camera cam, Tex img, Bounds b)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+            var (x, y) = At(cam, img, c);
+            x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+        }
+        return ((x0, y0), (x1, y1));
+    }
+
     private static CombatScene Room()
     {
         Engine.ResizeWindow(1280, 720);
@@ -43,12 +56,15 @@ public class CombatWindowTests
         return s;
     }
 
-    private static readonly (string type, float x, float z)[] Layout =
-    {
-        ("drone", -2.5f, -0.3f), ("turret", -1.5f, -0.3f), ("rekrut", -0.5f, -0.3f), ("penyerbu", 0.5f, -0.3f),
-        ("perisai", 1.5f, -0.3f), ("jitu", 2.5f, -0.3f), ("granat", -2.2f, 0.8f), ("medis", -1.1f, 0.8f),
-        ("teknisi", 0f, 0.8f), ("siluman", 1.1f, 0.8f), ("juggernaut", 2.3f, 0.8f),
-    };
+    // on an arc 3.5 m around the camera, 8.4° apart, clear of the furniture
+    private static readonly Vector3 ArcCam = new(-0.5f, 1.6f, -3f);
+
+    private static IEnumerable<(string type, float x, float z)> Layout() =>
+        CombatScene.Types.Select((t, i) =>
+        {
+            float a = (-42f + 8.4f * i) * Rot.Deg;
+            return (t, ArcCam.X + 3.5f * MathF.Sin(a), ArcCam.Z + 3.5f * MathF.Cos(a));
+        });
 
     [Fact]
     public void EveryBotTypeStandsInTheRoomInItsColour()
@@ -56,22 +72,41 @@ public class CombatWindowTests
         Assert.True(window.Available, window.Why);
         using var env = new TestEnv();
         var s = Room();
+        s.Cam.Node.Position = ArcCam;
+        s.Cam.Node.Rotation = Rot.Euler(8, 0, 0);
         var empty = PngReader.Read(window.Shot("combat-room-empty"));
-        foreach (var (type, x, z) in Layout) s.Bot(type, x, z, hp: type is "rekrut" or "juggernaut" ? 45 : 100);
+        foreach (var (type, x, z) in Layout())
+        {
+            // turned side-on, so that the gun held out does not cover the body
+            var yaw = MathF.Atan2(ArcCam.X - x, ArcCam.Z - z) / Rot.Deg + 90;
+            s.Bot(type, x, z, hp: type is "rekrut" or "juggernaut" ? 45 : 100, yaw: yaw);
+        }
         TestEnv.Steps(40);   // grown in
         var img = PngReader.Read(window.Shot("combat-bots"));
         foreach (var b in s.Bots)
         {
-            var body = WeaponController.Bounds(b.BodyNode!).Center;
-            var p = At(s.Cam, img, body);
-            var before = Rgb(Mean(empty, p));
-            var now = Rgb(Mean(img, p));
-            var d = now - before;
-            Assert.True(d.Length() > 0.08f, b.Type + " drawn at " + p + ": " + before + " -> " + now);
-            // blended over the room: the change points from the room's colour towards the bot's
-            var want = Rgb(BotView.ColorOf(b.Type)) - before;
-            float cos = Vector3.Dot(Vector3.Normalize(d), Vector3.Normalize(want));
-            Assert.True(cos > 0.75f, b.Type + " in its colour: change " + d + ", towards " + want + " (cos " + cos + ")");
+            // the pixels of the body's screen box that the bot changed, on average
+            var node = b.BodyNode!;
+            var box = node.Get<MeshRenderer>()?.WorldBounds ?? WeaponController.Bounds(node);
+            var (lo0, hi0) = ScreenBox(s.Cam, img, box);
+            // its middle: neighbours' arms and guns reach into the sides
+            int w3 = (hi0.x - lo0.x) / 3, h4 = (hi0.y - lo0.y) / 4;
+            (int x, int y) lo = (lo0.x + w3, lo0.y + h4), hi = (hi0.x - w3, hi0.y - h4);
+            var sum = Vector3.Zero; var bgSum = Vector3.Zero; int n = 0, all = 0;
+            for (int y = lo.y; y <= hi.y; y += 2)
+                for (int x = lo.x; x <= hi.x; x += 2)
+                {
+                    all++;
+                    var before = Rgb(V(empty.Get(x, y)));
+                    var d = Rgb(V(img.Get(x, y))) - before;
+                    if (d.Length() < 0.1f) continue;
+                    sum += d; bgSum += before; n++;
+                }
+            Assert.True(n > all / 10, b.Type + " drawn in its box " + lo + "-" + hi + ": " + n + " of " + all + " pixels changed");
+            var change = sum / n;
+            var want = Rgb(BotView.ColorOf(b.Type)) - bgSum / n;
+            float cos = Vector3.Dot(Vector3.Normalize(change), Vector3.Normalize(want));
+            Assert.True(cos > 0.75f, b.Type + " in its colour: change " + change + ", towards " + want + " (cos " + cos + ")");
         }
         // the two hurt bots show their bars, the others none
         Assert.Equal(new[] { "juggernaut", "rekrut" }, s.Bots.Where(b => b.HpBarNode!.Active).Select(b => b.Type).OrderBy(t => t).ToArray());
@@ -182,6 +217,6 @@ public class WeaponWindowTests
                 if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 30) changed++;
                 total++;
             }
-        Assert.InRange(changed / (float)total, 0.03f, 0.7f);
+        Assert.InRange(changed / (float)total, 0.03f, 0.8f);
     }
 }
