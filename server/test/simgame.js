@@ -24,6 +24,8 @@ export class SimPhone {
     this.handlers = {};
     this.sock = { id: 'sim-' + name + '-' + i, data: {}, on: (ev, fn) => { this.handlers[ev] = fn; }, join() {}, leave() {}, emit() {} };
     game.hub.onAr(this.sock);
+    // present to the hub as a connected socket is
+    game.hub.ar.sockets.set(this.sock.id, this.sock);
     this.cam = [ROUTE[i % ROUTE.length][0], 1.5, ROUTE[i % ROUTE.length][1]];
     this.fwd = [0, 0, 1];
     this.leg = (i + 1) % ROUTE.length;
@@ -43,6 +45,11 @@ export class SimPhone {
     const fn = this.handlers[ev];
     if (payload === undefined) fn(r => { out = r; }); else fn(payload, r => { out = r; });
     return out;
+  }
+
+  // a command whose acknowledgement may come later (the map is read off the event loop)
+  callAsync(ev, payload) {
+    return new Promise(res => { this.handlers[ev](payload, res); });
   }
 
   me() { return this.game.session ? this.game.session.players.get(this.id) : null; }
@@ -117,7 +124,7 @@ export class SimGame {
     this.io = new Server();
     const profiles = { addXp: (k, n, g) => this.gains.set(k, (this.gains.get(k) || 0) + g), save() {}, get: () => ({ xp: 0, rank: 0 }) };
     this.hub = new Hub({ io: this.io, profiles, opts: { now: () => this.clock.t, random: seeded(seed), tickMs: 100, stepMs: STEP_MS, budget: { rate: 1e6, burst: 1e6 }, ...opts } });
-    this.hub.close(); // the test drives the clock
+    clearInterval(this.hub.timer); // the test drives the clock
     this.hub.log = (...a) => this.logs.push(a.join(' '));
     this.snaps = 0;
     this.events = [];
@@ -151,9 +158,9 @@ export class SimGame {
   }
 
   // scan, send the map, the scan backlog of seen floor, start
-  setup(map = simRoomMap()) {
+  async setup(map = simRoomMap()) {
     const host = this.phones[0];
-    const m = host.call('ar:map', map);
+    const m = await host.callAsync('ar:map', map);
     if (m.error) throw new Error(m.error);
     const pts = scannedFloor();
     for (let i = 0; i < pts.length; i += 32) host.call('ar:seen', { pts: pts.slice(i, i + 32), hid: [], vis: [] });
