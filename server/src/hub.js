@@ -62,9 +62,11 @@ export class Hub {
     this.ar.on('connection', s => this.onAr(s));
     io.of('/').on('connection', s => this.onRoot(s));
     for (const code of opts.rooms || []) this.openRoom(code, null);
+    // the battle runs on a fixed step of its own; snapshots go out every tickMs
     this.tickMs = opts.tickMs || 100;
+    this.stepMs = opts.stepMs || Math.min(50, this.tickMs);
     this.budget = opts.budget || { rate: 60, burst: 120 };
-    this.timer = setInterval(() => this.tick(), this.tickMs);
+    this.timer = setInterval(() => this.tick(), this.stepMs);
   }
 
   close() { clearInterval(this.timer); this.maps.close(); }
@@ -510,13 +512,14 @@ export class Hub {
   seen(socket, d) {
     const c = this.ctx(socket);
     if (!c || !isObj(d)) return;
-    const pts = [];
-    if (Array.isArray(d.pts)) {
-      for (const q of d.pts.slice(0, 256)) if (Array.isArray(q) && q.length === 2 && isNum(q[0]) && isNum(q[1]) && Math.abs(q[0]) < 500 && Math.abs(q[1]) < 500) pts.push([q[0], q[1]]);
-    }
+    const points = v => {
+      const out = [];
+      if (Array.isArray(v)) for (const q of v.slice(0, 256)) if (Array.isArray(q) && q.length === 2 && isNum(q[0]) && isNum(q[1]) && Math.abs(q[0]) < 500 && Math.abs(q[1]) < 500) out.push([q[0], q[1]]);
+      return out;
+    };
     const ids = v => (Array.isArray(v) ? v.slice(0, 128).filter(Number.isInteger) : []);
     const live = Array.isArray(d.blk);
-    c.s.seen(c.p, pts, live, ids(d.hid), ids(d.vis));
+    c.s.seen(c.p, points(d.pts), live, ids(d.hid), ids(d.vis), points(d.blk));
   }
 
   // ---------- "/": the stand-in of the mixed mode's host system ----------
@@ -688,15 +691,25 @@ export class Hub {
     const b = s.battle;
     if (b) {
       const wasRunning = s.running;
-      if (wasRunning) b.tick(this.tickMs / 1000);
-      if (wasRunning || b.events.length) {
+      // whole fixed steps for the time that has passed; a stall is not caught up beyond a few steps
+      if (!s.stepAt) s.stepAt = now - this.stepMs;
+      for (let n = 0; now - s.stepAt >= this.stepMs; n++) {
+        if (n >= 4) { s.stepAt = now; break; }
+        s.stepAt += this.stepMs;
+        if (s.running) b.tick(this.stepMs / 1000);
+      }
+      const snapDue = now - (s.snapAt || 0) >= this.tickMs - 1;
+      if (snapDue && (wasRunning || b.events.length)) {
+        s.snapAt = now;
         if (s.state !== s.infoState) this.sendInfo(s);
         this.ar.to(s.room).emit('ar:s', b.snapshot());
         const ev = b.takeEvents();
         if (ev.length) this.ar.to(s.room).emit('ar:e', ev);
       }
     }
-    // every change of a player's state, in the lobby as in the game
+    // every change of a player's state, in the lobby as in the game, at most at the snapshot rate
+    if (now - (s.meAt || 0) < this.tickMs - 1) return;
+    s.meAt = now;
     for (const p of s.players.values()) {
       if (!p.dirty || !p.socketId) continue;
       p.dirty = false;
