@@ -305,7 +305,8 @@ describe('no made-up position', () => {
     for (let i = 0; i < 150; i++) { clock.t += 100; s.battle.tick(0.1); }
     assert.ok(s.battle.bots.size > 0, 'bots are out');
     assert.equal(aimed(), 0);
-    p.pos = [0, 1.5, 1];
+    p.pos = [0, 1.5, 1]; // as a pose does
+    p.poseAt = clock.t;
     for (let i = 0; i < 150; i++) { clock.t += 100; s.battle.tick(0.1); }
     assert.ok(aimed() > 0, 'once the player is placed the bots fight');
 
