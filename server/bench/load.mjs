@@ -2,6 +2,7 @@
 // 5 Hz and live seen reports at 2 Hz, against a server in its own process.
 //   node bench/load.mjs [--sessions 50] [--seconds 60] [--procs 4] [--src DIR]
 //   node bench/load.mjs --find [--from 50] [--step 50] [--seconds 20]   (largest count that keeps 10 Hz)
+//   --players 1: solo sessions; --cluster W: the server as W processes (bench/cluster-serve.mjs)
 import { spawn } from 'node:child_process';
 import fs from 'node:fs';
 import os from 'node:os';
@@ -15,7 +16,7 @@ const sleep = ms => new Promise(r => setTimeout(r, ms));
 
 if (!isMainThread) {
   // one client worker: its share of the sessions
-  const { url, first, count, seconds } = workerData;
+  const { url, first, count, seconds, two } = workerData;
   const ack = (s, ev, d) => new Promise(res => s.emit(ev, d, res));
   const connect = () => new Promise((res, rej) => {
     const s = io(url + '/ar', { transports: ['websocket'], reconnection: false, forceNew: true, timeout: 30000 });
@@ -27,12 +28,17 @@ if (!isMainThread) {
   const players = [];
   for (let i = 0; i < count; i++) {
     const n = first + i;
-    const a = await connect(), b = await connect();
-    const ra = await ack(a, 'ar:create', { kind: 'coop', name: 'A' + n, key: key(2 * n), settings: { minutes: 0, difficulty: 'normal' } });
+    const a = await connect();
+    const ra = await ack(a, 'ar:create', { kind: two ? 'coop' : 'solo', name: 'A' + n, key: key(2 * n), settings: { minutes: 0, difficulty: 'normal' } });
     if (ra.error) throw new Error(ra.error);
     for (let k = 0; k < 100 && !(await ack(a, 'ar:map', map)).ok; k++) await sleep(200);
-    await ack(b, 'ar:join', { code: ra.code, name: 'B' + n, key: key(2 * n + 1) });
-    players.push(a, b);
+    players.push(a);
+    if (two) {
+      const b = await connect();
+      const rb = await ack(b, 'ar:join', { code: ra.code, name: 'B' + n, key: key(2 * n + 1) });
+      if (rb.error) throw new Error('join: ' + rb.error);
+      players.push(b);
+    }
     a.startAfter = true;
   }
   parentPort.postMessage({ ready: true });
@@ -86,18 +92,22 @@ if (!isMainThread) {
   const SRC = path.resolve(arg('--src', path.join(here, '..', 'src')));
   const seconds = Number(arg('--seconds', process.argv.includes('--find') ? 20 : 60));
   const procs = Number(arg('--procs', Math.max(1, Math.min(4, os.availableParallelism() - 2))));
+  const two = Number(arg('--players', 2)) !== 1;
+  const clusterOf = Number(arg('--cluster', 0));
   const q = (a, f) => { const s = [...a].sort((x, y) => x - y); return s.length ? s[Math.min(s.length - 1, Math.floor(f * s.length))] : NaN; };
 
   async function run(sessions) {
     const dataDir = fs.mkdtempSync(path.join(os.tmpdir(), 'vantor-load-'));
-    const child = spawn(process.execPath, [path.join(here, 'serve.mjs'), SRC, dataDir, '{}'], { stdio: ['pipe', 'pipe', 'inherit'] });
+    const child = clusterOf
+      ? spawn(process.execPath, [path.join(here, 'cluster-serve.mjs'), SRC, dataDir, String(clusterOf)], { stdio: ['pipe', 'pipe', 'inherit'] })
+      : spawn(process.execPath, [path.join(here, 'serve.mjs'), SRC, dataDir, '{}'], { stdio: ['pipe', 'pipe', 'inherit'] });
     const lines = readline.createInterface({ input: child.stdout });
     const next = () => new Promise(r => lines.once('line', r));
     const port = Number(/port (\d+)/.exec(await next())[1]);
     const url = `http://127.0.0.1:${port}`;
     const per = Math.ceil(sessions / procs);
     const workers = [];
-    for (let first = 0; first < sessions; first += per) workers.push(new Worker(fileURLToPath(import.meta.url), { workerData: { url, first, count: Math.min(per, sessions - first), seconds } }));
+    for (let first = 0; first < sessions; first += per) workers.push(new Worker(fileURLToPath(import.meta.url), { workerData: { url, first, count: Math.min(per, sessions - first), seconds, two } }));
     const results = workers.map(w => new Promise((res, rej) => { w.on('message', m => { if (!m.ready) res(m); }); w.on('error', rej); }));
     await Promise.all(workers.map(w => new Promise(r => w.on('message', m => m.ready && r()))));
     child.stdin.write('stats\n'); await next();
@@ -107,6 +117,9 @@ if (!isMainThread) {
     const all = await Promise.all(results);
     child.stdin.write('stats\n');
     const srv = JSON.parse(await next());
+    if (clusterOf) console.log(`  sessions per process: ${JSON.stringify(srv.perWorker)}`);
+    child.kill('SIGTERM');
+    await sleep(300);
     child.kill('SIGKILL');
     fs.rmSync(dataDir, { recursive: true, force: true });
     const rates = all.flatMap(r => r.rates), gaps = all.flatMap(r => r.gaps);

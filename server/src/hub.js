@@ -718,9 +718,10 @@ export class Hub {
         s.stepAt += this.stepMs;
         if (s.running) b.tick(this.stepMs / 1000);
       }
-      const snapDue = now - (s.snapAt || 0) >= this.tickMs - 1;
+      const snapDue = now - (s.snapAt || 0) >= this.tickMs - this.stepMs / 2;
       if (snapDue && (wasRunning || b.events.length)) {
-        s.snapAt = now;
+        // on a fixed schedule, so a timer firing a little early does not skip a snapshot
+        s.snapAt = s.snapAt && now - s.snapAt < 2 * this.tickMs ? s.snapAt + this.tickMs : now;
         if (s.state !== s.infoState) this.sendInfo(s);
         this.ar.to(s.room).emit('ar:s', b.snapshot());
         const ev = b.takeEvents();

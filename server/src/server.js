@@ -27,8 +27,9 @@ function coord(q, name, lim) {
 }
 
 // rooms: 4-letter codes of mixed-mode rooms open from the start, without an owner (demos and tests)
-// scanlog: limits of the scan-log store (see scanlog.js)
-export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, quiet = false, game = {}, rooms = [], scanlog = {} } = {}) {
+// scanlog: limits of the scan-log store (see scanlog.js); listen false leaves the HTTP server to a caller
+// that hands it connections (a worker behind sticky sessions), with ioOptions such as an adapter
+export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, quiet = false, game = {}, rooms = [], scanlog = {}, listen = true, ioOptions = {} } = {}) {
   if (!dataDir) throw new Error('dataDir is required');
   dataDir = path.resolve(dataDir);
   fs.mkdirSync(dataDir, { recursive: true });
@@ -107,23 +108,26 @@ export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, qu
   // a client that stalls in the middle of a request is cut off (the client itself gives up after 30 s)
   httpServer.requestTimeout = 60000;
   httpServer.headersTimeout = 20000;
-  const io = new Server(httpServer, { serveClient: false, maxHttpBufferSize: 1e6, pingInterval: 10000, pingTimeout: 8000 });
+  const io = new Server(httpServer, { serveClient: false, maxHttpBufferSize: 1e6, pingInterval: 10000, pingTimeout: 8000, ...ioOptions });
   for (const code of rooms) if (!ROOM_RE.test(code)) throw new Error('invalid room code: ' + code);
   hub = new Hub({ io, profiles, opts: { quiet, ...game, rooms } });
-  await new Promise((resolve, reject) => {
-    httpServer.once('error', reject);
-    httpServer.listen(port, host, resolve);
-  });
-  const actual = httpServer.address().port;
-  if (!quiet) console.log(`[server] listening on http://${host}:${actual} data ${dataDir}`);
+  if (listen) {
+    await new Promise((resolve, reject) => {
+      httpServer.once('error', reject);
+      httpServer.listen(port, host, resolve);
+    });
+  }
+  const actual = listen ? httpServer.address().port : null;
+  if (!quiet && listen) console.log(`[server] listening on http://${host}:${actual} data ${dataDir}`);
   return {
     port: actual,
     hub,
+    io,
     async close() {
       hub.close();
       profiles.save();
       await new Promise(r => io.close(() => r()));
-      await new Promise(r => httpServer.close(() => r()));
+      if (listen) await new Promise(r => httpServer.close(() => r()));
     },
   };
 }
