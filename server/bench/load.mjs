@@ -2,7 +2,8 @@
 // 5 Hz and live seen reports at 2 Hz, against a server in its own process.
 //   node bench/load.mjs [--sessions 50] [--seconds 60] [--procs 4] [--src DIR]
 //   node bench/load.mjs --find [--from 50] [--step 50] [--seconds 20]   (largest count that keeps 10 Hz)
-//   --players 1: solo sessions; --cluster W: the server as W processes (bench/cluster-serve.mjs)
+//   --players 1: solo sessions; --cluster W: the server as W processes (bench/cluster-serve.mjs);
+//   --prof-dir DIR: a CPU profile of the (single) server process
 import { spawn } from 'node:child_process';
 import fs from 'node:fs';
 import os from 'node:os';
@@ -94,13 +95,14 @@ if (!isMainThread) {
   const procs = Number(arg('--procs', Math.max(1, Math.min(4, os.availableParallelism() - 2))));
   const two = Number(arg('--players', 2)) !== 1;
   const clusterOf = Number(arg('--cluster', 0));
+  const profDir = arg('--prof-dir', ''); // a CPU profile of the server, written when it stops
   const q = (a, f) => { const s = [...a].sort((x, y) => x - y); return s.length ? s[Math.min(s.length - 1, Math.floor(f * s.length))] : NaN; };
 
   async function run(sessions) {
     const dataDir = fs.mkdtempSync(path.join(os.tmpdir(), 'vantor-load-'));
     const child = clusterOf
       ? spawn(process.execPath, [path.join(here, 'cluster-serve.mjs'), SRC, dataDir, String(clusterOf)], { stdio: ['pipe', 'pipe', 'inherit'] })
-      : spawn(process.execPath, [path.join(here, 'serve.mjs'), SRC, dataDir, '{}'], { stdio: ['pipe', 'pipe', 'inherit'] });
+      : spawn(process.execPath, [...(profDir ? ['--cpu-prof', '--cpu-prof-dir', profDir] : []), path.join(here, 'serve.mjs'), SRC, dataDir, '{}'], { stdio: ['pipe', 'pipe', 'inherit'] });
     const lines = readline.createInterface({ input: child.stdout });
     const next = () => new Promise(r => lines.once('line', r));
     const port = Number(/port (\d+)/.exec(await next())[1]);
@@ -119,7 +121,7 @@ if (!isMainThread) {
     const srv = JSON.parse(await next());
     if (clusterOf) console.log(`  sessions per process: ${JSON.stringify(srv.perWorker)}`);
     child.kill('SIGTERM');
-    await sleep(300);
+    await Promise.race([new Promise(r => child.once('exit', r)), sleep(5000)]);
     child.kill('SIGKILL');
     fs.rmSync(dataDir, { recursive: true, force: true });
     const rates = all.flatMap(r => r.rates), gaps = all.flatMap(r => r.gaps);
