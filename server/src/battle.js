@@ -16,6 +16,7 @@ const CONE_COS = Math.cos((32 * Math.PI) / 180); // half the phone camera's widt
 const LIVE_MS = 2500; // a live seen report counts this long
 const HEAD_K = 2;
 const DOUBT_MS = 10000;
+const SEEN_SAMPLE = 240; // seen cells looked at for one arrival
 const SAFE_MS = 2000; // no damage just after coming back
 const CARGO_PER_S = 2.5; // percent a second with one player in the drop zone
 
@@ -275,7 +276,10 @@ export class Battle {
       else if (v.clear) tier3.push(k);
     };
     for (const p of players) if (now - (p.liveAt || 0) < LIVE_MS) for (const pt of p.livePts || []) look(nav.key(pt[0], pt[1]), true);
-    for (const k of this.s.seenCells || []) look(k, false);
+    // a sample of the floor seen during the game and the scan keeps this cheap in a big room
+    const seenList = this.seenList();
+    const n = Math.min(seenList.length, tier1.length >= 8 ? SEEN_SAMPLE / 4 : SEEN_SAMPLE);
+    for (let i = 0; i < n; i++) look(seenList[n === seenList.length ? i : Math.floor(this.rnd() * seenList.length)], false);
     // without any seen floor, the walkable cells stand in for it
     if (!tier1.length && !tier2.length && !tier3.length) {
       const all = nav.walkCells(rad);
@@ -301,6 +305,13 @@ export class Battle {
     const all = nav.walkCells(rad);
     if (!all.length) return null;
     return nav.center(all[Math.floor(this.rnd() * all.length)]);
+  }
+
+  seenList() {
+    const cells = this.s.seenCells;
+    if (!cells) return [];
+    if (!this.seenArr || this.seenArr.length !== cells.size) this.seenArr = [...cells];
+    return this.seenArr;
   }
 
   spawn(type, at = null) {
@@ -344,7 +355,13 @@ export class Battle {
   fieldFor(b) {
     const pts = this.targets().map(p => [p.pos[0], p.pos[2]]);
     if (!pts.length) return null;
-    return this.nav.field(pts, b.def.r, this.fieldStamp);
+    // rebuilt at most every 400 ms, and only when a player has moved to another cell
+    if (this.fieldKeyStamp !== this.fieldStamp) {
+      this.fieldKeyStamp = this.fieldStamp;
+      const key = pts.map(([x, z]) => this.nav.key(x, z)).sort().join(',');
+      if (key !== this.fieldKey) { this.fieldKey = key; this.fieldGen = (this.fieldGen || 0) + 1; }
+    }
+    return this.nav.field(pts, b.def.r, this.fieldGen);
   }
 
   nearestTarget(b) {
@@ -402,7 +419,13 @@ export class Battle {
       if (now - since <= this.opts.hiddenMs) return;
       if (!this.targets().length) return;
     }
-    if (this.blink(b, { min: 1.5, max: 5 })) { this.moved++; b.lastVisible = now; }
+    const seen15 = now - b.lastVisible < 15000 ? 1 : 0, cool = Math.round(now - Math.max(b.lastBlink, b.activeAt));
+    if (this.blink(b, { min: 1.5, max: 5 })) {
+      this.moved++;
+      b.lastVisible = now;
+      // for the scan log: why a bot was moved
+      this.ev({ k: 'diag', what: offGround ? 'offground' : 'hidden', b: b.id, type: b.type, seen15, cool });
+    }
   }
 
   // ---------- bots ----------
