@@ -71,8 +71,8 @@ export class Battle {
   defOf(type) { return ENEMIES[type]; }
 
   players() { return [...this.s.players.values()]; }
-  // a player the bots can fight: connected, standing, and placed by a pose of its own
-  canTarget(p) { return !!(p.socketId && p.alive && !p.down && p.poseAt); }
+  // a player the bots can fight: connected, standing, and at a position it reported itself
+  canTarget(p) { return !!(p.socketId && p.alive && !p.down && p.placed && p.poseAt); }
   targets() { return this.players().filter(p => this.canTarget(p)); }
 
   begin() {
