@@ -11,7 +11,7 @@ const jitter = Number(process.argv[4] || 0.12);
 const times = [];
 let steps = 0, bots = 0;
 for (let i = 0; i < games; i++) {
-  const g = new SimGame({ kind: 'coop', players: 2, minutes: 3, difficulty, seed: 100 + i }).setup();
+  const g = await new SimGame({ kind: 'coop', players: 2, minutes: 3, difficulty, seed: 100 + i }).setup();
   for (const p of g.phones) p.aimJitter = jitter;
   const tick = g.hub.tick.bind(g.hub);
   g.hub.tick = () => { const t0 = performance.now(); tick(); times.push(performance.now() - t0); steps++; bots += g.battle.aliveBots(); };

@@ -72,7 +72,7 @@ export class Battle {
 
   players() { return [...this.s.players.values()]; }
   // a player the bots can fight: connected, standing, and at a position it reported itself
-  canTarget(p) { return !!(p.socketId && p.alive && !p.down && p.placed && p.poseAt); }
+  canTarget(p) { return !!(p.socketId && p.alive && !p.down && p.placed); }
   targets() { return this.players().filter(p => this.canTarget(p)); }
 
   begin() {

@@ -4,14 +4,14 @@ import assert from 'node:assert/strict';
 import { SimGame } from './simgame.js';
 
 // a game in the simulated room with no waves; the phone stands at (0, -1) looking along +z
-function arena(seed = 3) {
+async function arena(seed = 3) {
   const g = new SimGame({ minutes: 5, difficulty: 'normal', seed, opts: { waveDelay: 1e9 } });
   const p = g.phones[0];
   p.walks = false; p.fires = false;
   p.cam = [0, 1.5, -1];
   p.step = () => {}; // keeps looking ahead
   p.fwd = [0, -0.3, 0.95];
-  g.setup();
+  await g.setup();
   const me = p.me();
   const put = (type, x, z) => {
     const b = g.battle.spawn(type, [x, z]);
@@ -92,8 +92,8 @@ const CASES = [
 ];
 
 for (const [name, type, at, check, before] of CASES) {
-  test(name, () => {
-    const a = arena();
+  test(name, async () => {
+    const a = await arena();
     const extra = before ? before(a) : {};
     const bot = a.put(type, ...at);
     const log = a.track(bot);
@@ -104,8 +104,8 @@ for (const [name, type, at, check, before] of CASES) {
   });
 }
 
-test('juggernaut: phases at two thirds and a third of its health, a minigun sweep that spares a crouching player', () => {
-  const a = arena();
+test('juggernaut: phases at two thirds and a third of its health, a minigun sweep that spares a crouching player', async () => {
+  const a = await arena();
   const boss = a.put('juggernaut', 0, 3);
   a.g.run(1000);
   boss.hp = boss.maxHp * 0.6;
