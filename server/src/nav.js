@@ -83,8 +83,9 @@ export class Nav {
     let maxClear = 0;
     for (let k = 0; k < n; k++) if (kind[k] === FLOOR) { this.floorIdx.push(k); if (this.clear[k] > maxClear) maxClear = this.clear[k]; }
     this.maxClear = maxClear;
-    const [cx, cz] = this.extentCentre();
-    this.cx = cx; this.cz = cz;
+    // the quadrants that arrivals spread over are those of the grid around its centre
+    this.cx = this.x0 + (this.w * this.c) / 2;
+    this.cz = this.z0 + (this.h * this.c) / 2;
     this.fields = new Map();
     this.walkCache = new Map();
   }
@@ -112,16 +113,6 @@ export class Nav {
       out[k] = d;
     }
     return out;
-  }
-
-  extentCentre() {
-    if (!this.floorIdx.length) return [this.x0 + (this.w * this.c) / 2, this.z0 + (this.h * this.c) / 2];
-    let a = Infinity, b = -Infinity, e = Infinity, f = -Infinity;
-    for (const k of this.floorIdx) {
-      const i = k % this.w, r = (k - i) / this.w;
-      a = Math.min(a, i); b = Math.max(b, i); e = Math.min(e, r); f = Math.max(f, r);
-    }
-    return [this.x0 + this.c * ((a + b + 1) / 2), this.z0 + this.c * ((e + f + 1) / 2)];
   }
 
   // The clearance a bot of radius r needs here; a room too tight for it gets what it has.
