@@ -41,9 +41,10 @@ test('co-op over the wire: snapshots, events and shot acknowledgements in the fo
     assert.ok(h);
     for (const k of ['dmg', 'shield']) assert.equal(typeof h[k], 'number');
     for (const k of ['head', 'killed']) assert.equal(typeof h[k], 'boolean');
-    // the mate sees the shot
-    const seen = await waitFor(b, 'ar:e', ev => ev.some(e => e.k === 'pshot' && e.p === ra.you));
-    assert.equal(seen.find(e => e.k === 'pshot').w, 'assault');
+    // the mate sees the shot (its batch may already be in)
+    const pshot = () => events.find(e => e.k === 'pshot' && e.p === ra.you);
+    if (!pshot()) await waitFor(b, 'ar:e', ev => ev.some(e => e.k === 'pshot' && e.p === ra.you));
+    assert.equal(pshot().w, 'assault');
   } finally {
     await t.close();
   }
