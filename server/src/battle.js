@@ -5,7 +5,7 @@
 // module under bots/.
 import { ENEMIES, ENEMY_ORDER, WEAPON_BY_ID, WEAPONS, DIFFICULTY, waveTotal, waveTypes } from './config.js';
 import { rayBot, spreadDir } from './geom.js';
-import { Nav } from './nav.js';
+import { Nav, KIND } from './nav.js';
 import { BEHAVIOUR } from './bots/index.js';
 import { ST, face, hdist, r3 } from './bots/common.js';
 import { clamp, r4 } from './validate.js';
@@ -64,7 +64,7 @@ export class Battle {
   }
 
   now() { return this.s.hub.now(); }
-  ev(e) { if (this.events.length < 2000) this.events.push(e); }
+  ev(e) { if (this.events.length < 2000 || e.k === 'end') this.events.push(e); }
   after(ms, fn) { this.timers.push({ at: this.now() + ms, fn }); }
   get floorY() { return this.s.map ? this.s.map.floorY : 0; }
   get diff() { return DIFFICULTY[this.s.settings.difficulty] || DIFFICULTY.normal; }
@@ -389,7 +389,7 @@ export class Battle {
       const [i, r] = nav.cellOf(x, z);
       for (let dr = -1; dr <= 1; dr++) for (let di = -1; di <= 1; di++) {
         const k = nav.idx(i + di, r + dr);
-        if (k >= 0 && nav.kind[k] === 1) this.doubt.set(k, now);
+        if (k >= 0 && nav.kind[k] === KIND.FLOOR) this.doubt.set(k, now);
       }
     }
     if (this.doubt.size > 4096) for (const [k, t] of this.doubt) if (now - t > DOUBT_MS) this.doubt.delete(k);
