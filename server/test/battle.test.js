@@ -192,3 +192,42 @@ test('winning the last wave ends the game with the win and awards experience', (
   assert.equal(end.win, true);
   assert.deepEqual(gains, [300 + 500 + 200 + 30]);
 });
+
+// a session whose room has a high wall right across it at z = 1.0..1.1
+function walled(opts) {
+  const x = makeSession(1, opts);
+  const w = x.s.map.grid.w;
+  const d = x.s.map.grid.d.split('');
+  for (let i = 0; i < w; i++) d[20 * w + i] = 'w';
+  x.s.setMap({ ...x.s.map, grid: { ...x.s.map.grid, d: d.join('') } });
+  x.b.nav = new Nav(x.s.map);
+  return x;
+}
+
+test('without seen reports the room itself judges sight: a bot behind a wall comes out into view', () => {
+  const { b, step, p } = walled();
+  p[0].hp = 1e9;
+  const bot = b.spawn('rekrut', [0, 3]);
+  const open = b.spawn('rekrut', [-2, 0.5]);
+  step(100);
+  assert.equal(b.nav.blocked(p[0].pos[0], p[0].pos[2], bot.x, bot.z), true);
+  for (let i = 0; i < 80; i++) step();
+  const blink = b.events.find(e => e.k === 'blink' && e.b === bot.id);
+  assert.ok(blink, 'moved');
+  assert.ok(!b.events.some(e => e.k === 'blink' && e.b === open.id), 'the bot in plain sight stays');
+  assert.equal(b.nav.blocked(p[0].pos[0], p[0].pos[2], bot.x, bot.z), false, 'now in sight');
+  assert.ok(b.events.some(e => e.k === 'diag' && e.what === 'hidden' && e.b === bot.id));
+});
+
+test('a bot standing on floor the player reports blocked, and unseen, moves at once', () => {
+  const { b, step, p } = makeSession(1, { hiddenMs: 60000 });
+  p[0].hp = 1e9;
+  const bot = b.spawn('turret', [1.5, 3.5]);
+  step(100); step(100);
+  const at = [bot.x, bot.z];
+  b.seen([bot.id], [], p[0], [], [[bot.x, bot.z]]);
+  for (let i = 0; i < 20; i++) step();
+  assert.notDeepEqual([bot.x, bot.z], at);
+  assert.ok(b.events.some(e => e.k === 'diag' && e.what === 'offground' && e.b === bot.id));
+  assert.equal(b.doubtful(bot.x, bot.z, b.now()), false, 'to floor nobody doubts');
+});
