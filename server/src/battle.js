@@ -18,6 +18,7 @@ const HEAD_K = 2;
 const DOUBT_MS = 10000;
 const SEEN_SAMPLE = 240; // seen cells looked at for one arrival
 const SAFE_MS = 2000; // no damage just after coming back
+const REGEN_AFTER_MS = 6000, REGEN_PER_S = 3;
 const CARGO_PER_S = 2.5; // percent a second with one player in the drop zone
 
 // weapon ids a crate may hand out for the given slot: pistols for the secondary
@@ -162,6 +163,11 @@ export class Battle {
           p.dirty = true;
         }
       }
+      // a player out of the fight for a while gets its breath back, slowly
+      if (p.alive && !p.down && p.hp < 100 && now - (p.hurtAt || 0) > REGEN_AFTER_MS) {
+        p.hp = Math.min(100, p.hp + REGEN_PER_S * dt);
+        p.dirty = true;
+      }
       if (p.down) {
         const helper = this.players().find(q => q !== p && this.canTarget(q) && hdist(q.pos[0], q.pos[2], p.pos[0], p.pos[2]) <= 1.3);
         p.reviveT = helper ? p.reviveT + dt : 0;
@@ -186,6 +192,7 @@ export class Battle {
   hurt(p, dmg, from) {
     if (!p.alive || p.down || !(dmg > 0) || this.now() < (p.safeUntil || 0)) return;
     p.hp -= dmg;
+    p.hurtAt = this.now();
     p.dirty = true;
     this.ev({ k: 'hurt', p: p.id, dmg: Math.round(dmg), from: from ? from.map(r3) : undefined });
     this.forwardDamage(p, dmg);

@@ -182,7 +182,7 @@ test('a bot hidden from every player for too long comes out through a blink', ()
 
 test('winning the last wave ends the game with the win and awards experience', () => {
   const { s, b, p, gains } = makeSession();
-  b.wave = 5;
+  b.wave = b.total;
   b.waveStarts = 0;
   b.queue = [];
   p[0].score = 1000; p[0].kills = 10;
@@ -230,4 +230,16 @@ test('a bot standing on floor the player reports blocked, and unseen, moves at o
   assert.notDeepEqual([bot.x, bot.z], at);
   assert.ok(b.events.some(e => e.k === 'diag' && e.what === 'offground' && e.b === bot.id));
   assert.equal(b.doubtful(bot.x, bot.z, b.now()), false, 'to floor nobody doubts');
+});
+
+test('a player left alone for a while gets health back slowly, never above full', () => {
+  const { b, p, step } = makeSession(1, { waveDelay: 1e9 });
+  b.hurt(p[0], 50);
+  assert.equal(p[0].hp, 50);
+  for (let i = 0; i < 50; i++) step();
+  assert.equal(p[0].hp, 50, 'not while the fight is fresh');
+  for (let i = 0; i < 30; i++) step();
+  assert.ok(p[0].hp > 50 && p[0].hp < 60, String(p[0].hp));
+  for (let i = 0; i < 400; i++) step();
+  assert.equal(p[0].hp, 100);
 });
