@@ -22,10 +22,9 @@ export class SimPhone {
     this.name = name;
     this.key = key();
     this.handlers = {};
-    this.sock = { id: 'sim-' + name + '-' + i, data: {}, on: (ev, fn) => { this.handlers[ev] = fn; }, join() {}, leave() {}, emit() {} };
+    this.sock = { id: 'sim-' + name + '-' + i, data: {}, connected: true, on: (ev, fn) => { this.handlers[ev] = fn; }, join() {}, leave() {}, emit() {} };
+    game.hub.ar.sockets.set(this.sock.id, this.sock); // a connected socket of the namespace, as far as the hub can tell
     game.hub.onAr(this.sock);
-    // present to the hub as a connected socket is
-    game.hub.ar.sockets.set(this.sock.id, this.sock);
     this.cam = [ROUTE[i % ROUTE.length][0], 1.5, ROUTE[i % ROUTE.length][1]];
     this.fwd = [0, 0, 1];
     this.leg = (i + 1) % ROUTE.length;
@@ -40,16 +39,13 @@ export class SimPhone {
     this.id = null;
   }
 
+  // the acknowledgement of a command; one the hub answers later (a room map) comes as a promise
   call(ev, payload) {
-    let out;
+    let out, done = false, wake = null;
+    const cb = r => { out = r; done = true; if (wake) wake(r); };
     const fn = this.handlers[ev];
-    if (payload === undefined) fn(r => { out = r; }); else fn(payload, r => { out = r; });
-    return out;
-  }
-
-  // a command whose acknowledgement may come later (the map is read off the event loop)
-  callAsync(ev, payload) {
-    return new Promise(res => { this.handlers[ev](payload, res); });
+    if (payload === undefined) fn(cb); else fn(payload, cb);
+    return done ? out : new Promise(res => { wake = res; });
   }
 
   me() { return this.game.session ? this.game.session.players.get(this.id) : null; }
@@ -160,7 +156,7 @@ export class SimGame {
   // scan, send the map, the scan backlog of seen floor, start
   async setup(map = simRoomMap()) {
     const host = this.phones[0];
-    const m = await host.callAsync('ar:map', map);
+    const m = await host.call('ar:map', map);
     if (m.error) throw new Error(m.error);
     const pts = scannedFloor();
     for (let i = 0; i < pts.length; i += 32) host.call('ar:seen', { pts: pts.slice(i, i + 32), hid: [], vis: [] });
