@@ -61,7 +61,7 @@ internal static class Guns
                 g.Cyl(new(0, 0.03f, -0.2f), 0.016f, 0.1f, 2, Gun, 10, capSw: Energy);
                 g.Box(new(0, 0.075f, 0), new(0.04f, 0.02f, 0.24f), Team);
                 g.Box(new(0, -0.05f, 0.07f), new(0.04f, 0.1f, 0.045f), Grip, Pitch(-10));
-                g.Box(new(0, -0.05f, -0.04f), new(0.03f, 0.12f, 0.04f), TeamDark);
+                g.Box(new(0, -0.04f, -0.04f), new(0.03f, 0.08f, 0.04f), TeamDark);
                 g.Box(new(0, 0.03f, 0.2f), new(0.035f, 0.05f, 0.1f), Dark);
                 break;
             case Kind.Rifle:
