@@ -59,6 +59,13 @@ public class ModelTests : IDisposable
         var all = MeshRenderer.BoundsUnder(inst)!.Value;
         Assert.InRange(all.Min.Y, -0.01f, 0.01f);
         Assert.InRange(all.Max.Y, 1.6f, 2.1f);
+        // front faces: (b − a) × (c − a) along the stored normal, as the primitives have it
+        var mesh = arm.Get<MeshRenderer>()!.Mesh!;
+        for (int t = 0; t + 2 < mesh.Indices.Length; t += 3)
+        {
+            var (a, b, c) = (mesh.Vertices[mesh.Indices[t]], mesh.Vertices[mesh.Indices[t + 1]], mesh.Vertices[mesh.Indices[t + 2]]);
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), mesh.Normals[mesh.Indices[t]]) > 0, "triangle " + t / 3 + " faces out");
+        }
         var mat = arm.Get<MeshRenderer>()!.Material!;
         Assert.NotNull(mat.GetTexture("baseColorTexture"));
         Assert.Same(mat.GetTexture("baseColorTexture"), mat.Texture);
