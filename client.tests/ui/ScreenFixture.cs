@@ -26,7 +26,7 @@ public sealed class ScreenFixture : IDisposable
     public int ProfileStatus = 200;
     public string ProfileBody = "{\"xp\":599,\"rank\":3}";
 
-    public ScreenFixture(int width = 1280, int height = 720, Action? beforeBoot = null, ManualResetEventSlim? configGate = null)
+    public ScreenFixture(int width = 1280, int height = 720, Action? beforeBoot = null, ManualResetEventSlim? configGate = null, string? config = null)
     {
         Server = new TestHttpServer(req =>
         {
@@ -35,7 +35,7 @@ public sealed class ScreenFixture : IDisposable
             {
                 // a held-back configuration keeps the start-up on its loading page
                 configGate?.Wait(TimeSpan.FromSeconds(20));
-                return (200, Config);
+                return (200, config ?? Config);
             }
             if (path.StartsWith("/api/players/", StringComparison.Ordinal)) return (ProfileStatus, ProfileBody);
             return (404, "{}");
