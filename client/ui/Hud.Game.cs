@@ -16,11 +16,11 @@ public sealed partial class Hud
         boss.SetActive(false);
     }
 
-    private static float ChargePct() => 0f;
+    private static float ChargePct() => WeaponController.I?.ChargePct ?? 0f;
 
-    private static void FireDown() { }
+    private static void FireDown() => WeaponController.I?.TriggerDown();
 
-    private static void FireUp() { }
+    private static void FireUp() => WeaponController.I?.TriggerUp();
 
     private static (bool exists, bool active, bool usable, float quality) Depth() => (false, false, false, 0f);
 }
