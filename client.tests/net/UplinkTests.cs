@@ -107,6 +107,19 @@ public sealed class UplinkTests
     }
 
     [Fact]
+    public void ANewSessionForgetsTheFloorOfTheLastOnesScan()
+    {
+        using var rig = new WorldRig(inGame: false);
+        rig.Enter("lobby");
+        rig.Game.CollectScanSeen();
+        Assert.True(rig.Game.ScanSeenCells > 0);
+        Backlog(rig.Game, 3);
+        rig.Game.CollectScanSeen();
+        rig.Enter("lobby");
+        Assert.Equal((0, 0), (rig.Game.ScanSeenCells, rig.Game.SeenBacklog));
+    }
+
+    [Fact]
     public void TheLobbySendsNoLiveSampleAndPlayingSendsOneASecond()
     {
         using var rig = new WorldRig(inGame: false);

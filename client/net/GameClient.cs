@@ -108,6 +108,9 @@ public partial class GameClient : Component
             killTimes.Clear();
             BestCombo = 0;
             LastResult = null;
+            // floor seen in an earlier session's scan lies in that session's anchor frame
+            scanSeen.Clear();
+            seenQueue.Clear();
             TakeRemoteMap();
             if (Host != null)
             {
