@@ -15,6 +15,8 @@ const LOOT = ['medkit', 'ammo', 'coolant', 'grenade'];
 const CONE_COS = Math.cos((32 * Math.PI) / 180); // half the phone camera's width, a little inside it
 const LIVE_MS = 2500; // a live seen report counts this long
 const HEAD_K = 2;
+const DOUBT_MS = 10000;
+const SAFE_MS = 2000; // no damage just after coming back
 const CARGO_PER_S = 2.5; // percent a second with one player in the drop zone
 
 // weapon ids a crate may hand out for the given slot: pistols for the secondary
@@ -56,6 +58,7 @@ export class Battle {
     this.moved = 0; // bots moved by the hidden-bot rule
     this.quads = { EN: 0, ES: 0, WN: 0, WS: 0 };
     this.lastReport = -Infinity; // last live seen report of a standing player
+    this.doubt = new Map(); // cell -> time a player reported it blocked
     this.dz = null;
   }
 
@@ -67,8 +70,8 @@ export class Battle {
   defOf(type) { return ENEMIES[type]; }
 
   players() { return [...this.s.players.values()]; }
-  // a player the bots can fight: connected, standing, and placed by a pose of its own
-  canTarget(p) { return !!(p.socketId && p.alive && !p.down && p.poseAt); }
+  // a player the bots can fight: connected, standing, and at a position it reported itself
+  canTarget(p) { return !!(p.socketId && p.alive && !p.down && p.placed && p.poseAt); }
   targets() { return this.players().filter(p => this.canTarget(p)); }
 
   begin() {
@@ -77,7 +80,7 @@ export class Battle {
     const minutes = this.s.settings.minutes;
     this.endAt = minutes > 0 ? now + minutes * 60000 : 0;
     this.lives = 3 + Math.max(0, this.s.players.size - 1);
-    for (const p of this.players()) p.stunUntil = 0;
+    for (const p of this.players()) { p.stunUntil = 0; p.safeUntil = 0; }
     this.ev({ k: 'start', minutes });
     this.s.state = 'playing';
     this.waveStarts = now + this.opts.waveDelay;
@@ -162,7 +165,7 @@ export class Battle {
         const helper = this.players().find(q => q !== p && this.canTarget(q) && hdist(q.pos[0], q.pos[2], p.pos[0], p.pos[2]) <= 1.3);
         p.reviveT = helper ? p.reviveT + dt : 0;
         if (p.reviveT * 1000 >= this.opts.reviveMs) {
-          p.down = false; p.hp = 40; p.reviveT = 0; p.dirty = true;
+          p.down = false; p.hp = 40; p.reviveT = 0; p.dirty = true; p.safeUntil = now + SAFE_MS / 2;
           this.ev({ k: 'revived', p: p.id, by: helper.id });
         } else if (now >= p.downUntil) {
           this.die(p);
@@ -170,7 +173,7 @@ export class Battle {
         }
       }
       if (!p.alive && p.respawnAt && now >= p.respawnAt) {
-        p.alive = true; p.hp = 100; p.respawnAt = 0; p.dirty = true; p.stunUntil = 0;
+        p.alive = true; p.hp = 100; p.respawnAt = 0; p.dirty = true; p.stunUntil = 0; p.safeUntil = now + SAFE_MS;
         for (const [id, st] of p.weapons) { const w = WEAPON_BY_ID.get(id); st.ammo = w.kind === 'ballistic' ? w.mag : 0; st.heat = 0; st.overheated = false; st.reloadUntil = 0; }
         this.ev({ k: 'respawn', p: p.id });
       }
@@ -180,7 +183,7 @@ export class Battle {
   // ---------- players taking damage ----------
 
   hurt(p, dmg, from) {
-    if (!p.alive || p.down || !(dmg > 0)) return;
+    if (!p.alive || p.down || !(dmg > 0) || this.now() < (p.safeUntil || 0)) return;
     p.hp -= dmg;
     p.dirty = true;
     this.ev({ k: 'hurt', p: p.id, dmg: Math.round(dmg), from: from ? from.map(r3) : undefined });
@@ -264,7 +267,7 @@ export class Battle {
       if (seenK.has(k) || !fits(k)) return;
       seenK.add(k);
       const [x, z] = nav.center(k);
-      if (this.taken(x, z, except)) return;
+      if (this.taken(x, z, except) || this.doubtful(x, z, now)) return;
       if (!players.length) { tier3.push(k); return; }
       const v = sightOf(x, z);
       if (v.cone && live) tier1.push(k);
@@ -355,12 +358,31 @@ export class Battle {
 
   // ---------- visibility ----------
 
-  // A live seen report of one player: which bots it can and cannot see.
-  seen(hid, vis, p = null) {
+  // A live seen report of one player: which bots it can and cannot see, the floor it sees and the
+  // floor points something hides from it.
+  seen(hid, vis, p = null, pts = [], blk = []) {
     const now = this.now();
     if (p && !this.canTarget(p)) return;
     this.lastReport = now;
     for (const id of vis) { const b = this.bots.get(id); if (b) b.lastVisible = now; }
+    const nav = this.nav;
+    for (const [x, z] of pts) { const k = nav.key(x, z); if (k >= 0) this.doubt.delete(k); }
+    // a blocked sample stands for the patch of floor around it (the samples are sparse)
+    for (const [x, z] of blk) {
+      const [i, r] = nav.cellOf(x, z);
+      for (let dr = -1; dr <= 1; dr++) for (let di = -1; di <= 1; di++) {
+        const k = nav.idx(i + di, r + dr);
+        if (k >= 0 && nav.kind[k] === 1) this.doubt.set(k, now);
+      }
+    }
+    if (this.doubt.size > 4096) for (const [k, t] of this.doubt) if (now - t > DOUBT_MS) this.doubt.delete(k);
+  }
+
+  // Floor of the map that a player's view finds blocked and nobody has seen clear since: under real
+  // furniture when the map no longer lies where the room is.
+  doubtful(x, z, now) {
+    const t = this.doubt.get(this.nav.key(x, z));
+    return t !== undefined && now - t < DOUBT_MS;
   }
 
   // Visible now, by the players' reports, or by the room's own line of sight while no reports come.
@@ -373,7 +395,7 @@ export class Battle {
   // The hidden-bot rule: hidden from every player for too long, or standing where it cannot stand,
   // a bot moves to a cell in sight.
   keepInSight(b, now) {
-    const offGround = !this.nav.walkable(b.x, b.z, b.def.r);
+    const offGround = !this.nav.walkable(b.x, b.z, b.def.r) || (now - b.lastVisible > 1000 && this.doubtful(b.x, b.z, now));
     if (!offGround) {
       if (now - this.lastReport >= LIVE_MS) { if (this.visible(b, now)) b.lastVisible = now; }
       const since = Math.max(b.lastVisible, b.activeAt, b.lastBlink);
@@ -395,6 +417,8 @@ export class Battle {
     const t = this.nearestTarget(b);
     if (t && !stunned && b.state !== ST.AIMING) face(b, t.p.pos[0], t.p.pos[2]);
     b.y = this.floorY + (b.def.fly || 0);
+    // no target: it takes a moment to react when one comes (back), rather than firing at once
+    if (!t) b.nextAttack = Math.max(b.nextAttack, now + 500 + this.rnd() * 700);
     if (!stunned) b.beh.think(b, this, t, dt, now);
     this.keepInSight(b, now);
   }

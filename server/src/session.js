@@ -152,7 +152,7 @@ export class Session {
   }
 
   // Seen floor from a player's uplink: the backlog of the scan or a live sample.
-  seen(p, pts, live, hid, vis) {
+  seen(p, pts, live, hid, vis, blk = []) {
     const now = this.hub.now();
     if (this.grid) {
       for (const [x, z] of pts) {
@@ -164,7 +164,7 @@ export class Session {
     if (live) {
       p.livePts = this.grid ? pts.filter(([x, z]) => this.grid.walkable(x, z)) : [];
       p.liveAt = now;
-      if (this.battle) this.battle.seen(hid, vis, p);
+      if (this.battle) this.battle.seen(hid, vis, p, pts, blk);
     }
   }
 

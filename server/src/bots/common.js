@@ -13,10 +13,12 @@ export function face(b, x, z) {
   if (Math.abs(dx) + Math.abs(dz) > 1e-6) b.yaw = ((Math.atan2(dx, dz) * 180) / Math.PI + 360) % 360;
 }
 
-// a cell taken by another standing bot
+// a cell taken by another standing bot, or one the players' view finds blocked
 function crowdedBy(b, B) {
+  const now = B.now();
   return n => {
     const [cx, cz] = B.nav.center(n);
+    if (B.doubtful(cx, cz, now)) return true;
     for (const o of B.bots.values()) if (o !== b && !o.dead && hdist(cx, cz, o.x, o.z) < Math.max(0.45, o.def.r + b.def.r)) return true;
     return false;
   };
@@ -69,8 +71,7 @@ function sidestep(b, B, f, avoid) {
   if (k < 0 || f[k] < 0) return null;
   const i = k % nav.w, r = (k - i) / nav.w;
   const cand = [];
-  for (const [di, dr] of [[1, 0], [-1, 0], [0, 1], [0, -1], [2, 0], [-2, 0], [0, 2], [0, -2]]) {
-    if (Math.abs(di) === 2 || Math.abs(dr) === 2) continue;
+  for (const [di, dr] of [[1, 0], [-1, 0], [0, 1], [0, -1]]) {
     const n = nav.step(i, r, di, dr, b.def.r);
     if (n < 0 || f[n] < 0 || avoid(n) || Math.abs(f[n] - f[k]) > nav.c * 1.01) continue;
     cand.push(n);
