@@ -186,6 +186,40 @@ public sealed class GameEndToEndTests
         app.Node.Destroy();
     }
 
+    [Fact]
+    public void APlayerAwayWhenTheGameEndedLandsOnTheResultOnReturn()
+    {
+        using var env = new TestEnv();
+        using var server = StandInServer.Accelerated(Speed);
+        var app = Boot(server, "Ani");
+        var game = app.Game!;
+        var results = new List<JsonValue>();
+        game.OnEnd.Add(results.Add);
+        app.Settings["minutes"] = 1.0;
+        Assert.True(GameClient.Succeeded(Answer(cb => game.Create("solo", null, cb))));
+        ScanAndMap(app);
+        Assert.True(GameClient.Succeeded(Answer(game.StartGame)));
+        Assert.True(Play(() => game.State == "playing", 2f));
+
+        // the link drops and stays down past the end of the one-minute game (ten seconds here)
+        app.Ar!.Wait = (ms, ct) => Task.Delay(11000, ct);
+        app.Ar.Kick();
+        Assert.True(Play(() => !app.Ar.Connected, 2f));
+        Assert.Equal("playing", game.State);
+        Assert.True(Play(() => app.Ar.Connected, 20f), "reconnected");
+        Assert.True(Play(() => results.Count > 0, 3f), "the result arrived after the return");
+        Play(() => false, 0.5f);
+
+        Assert.Equal("ended", game.State);
+        var result = Assert.Single(results);
+        Assert.Equal("end", J.S(result, "k"));
+        Assert.Equal(game.YouId, J.S(J.A(J.G(result, "players")).FirstOrDefault(), "id"));
+        var texts = new List<UiText>();
+        app.Screens!.Canvas.Node.GetAllInChildren(texts);
+        Assert.Contains(texts, t => t.Text == "Ani");
+        app.Node.Destroy();
+    }
+
     private sealed class Mate : IGameHost
     {
         public JsonValue Settings { get; } = J.Make("minutes", 1.0, "difficulty", "normal");
