@@ -62,6 +62,7 @@ public class AppGameTests
         Assert.Null(J.G(Answer(cb => app.Game!.Create("solo", null, cb)), "error"));
         app.Ar!.Kick();
         Assert.True(TestEnv.StepUntil(() => log.Has("[toast] Tersambung kembali"), 3000, 2));
+        Assert.True(log.Has("[toast] Koneksi terputus, menyambung ulang…"));
         app.Node.Destroy();
     }
 
