@@ -182,7 +182,7 @@ public partial class GameClient : Component
         }
         if (LastResult != null) return;
         string code = Code;
-        Tasks.Start(WaitForEnd(code), null, "end after rejoin");
+        Tasks.Start(WaitForEnd(code), Node, "end after rejoin");
     }
 
     private System.Collections.IEnumerator WaitForEnd(string code)
