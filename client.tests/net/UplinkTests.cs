@@ -150,6 +150,27 @@ public sealed class UplinkTests
     }
 
     [Fact]
+    public void TheLiveSampleListsShownBotsAsHiddenOrVisibleInTableOrder()
+    {
+        using var rig = new WorldRig();
+        rig.World.CacheGeometry();
+        // the simulated room's table top covers (-1.5, 1.6)
+        Assert.True(rig.World.UnderFurniture(new Vector3(-1.5f, 0, 1.6f)));
+        rig.Snap("{\"st\":\"playing\",\"b\":[" +
+            "[4,2,0.5,0,2,0,1,100,0,0]," +      // in the open, walking
+            "[2,2,-1.5,0,1.6,0,1,100,0,0]," +   // under the table
+            "[9,2,1,0,2,0,0,100,0,0]," +        // not shown yet
+            "[6,2,-0.5,0,2.5,0,3,100,0,0]," +   // in the open, attacking
+            "[8,2,1.5,0,2.5,0,1,100,0,0]" +     // dying below
+            "],\"p\":[],\"c\":[]}");
+        rig.Game.Bots[8].Die();
+        var sample = rig.Game.LiveSample();
+        Assert.Equal("[2]", Json.Serialize(J.G(sample, "hid")));
+        Assert.Equal("[4,6]", Json.Serialize(J.G(sample, "vis")));
+        Assert.NotEmpty(J.A(J.G(sample, "pts")));
+    }
+
+    [Fact]
     public void CollectingDuringTheScanKeepsOnePointPerCellUntilQueued()
     {
         using var rig = new WorldRig(inGame: false);
