@@ -25,8 +25,43 @@ public class SessionFlowTests
         Assert.True(f.World.LiveOccluders);
         Assert.False(f.World.Scanning);
         Assert.Equal("solo", f.Game.Kind);
-        // the server took the map and started the game
-        Assert.True(Until(() => J.S(f.Game.Info, "state") == "playing"), "state " + J.S(f.Game.Info, "state"));
+        // the server took the map and started the game; its snapshots fill the HUD
+        Assert.True(Until(() => f.Game.State is "playing" or "intermission"), "state " + f.Game.State);
+        Assert.True(Until(() => Text("Wave")!.StartsWith("GELOMBANG", StringComparison.Ordinal) && f.Game.Wave > 0), "wave " + Text("Wave"));
+        Assert.Equal("SKOR 0     KILL 0", Text("Score"));
+    }
+
+    [Fact]
+    public void AWholeGameEndsOnTheResultPageAndItsButtonsLeadOn()
+    {
+        // a one-minute game on a clock 40 times the wall clock
+        using var f = new FlowFixture(StandInServer.Accelerated(40), beforeBoot: () => Prefs.SetInt("minutes", 1));
+        f.WaitHome();
+        Press("LATIHAN SOLO");
+        Assert.True(Until(() => UiSystem.Find("Act") != null));
+        f.PlaceBase();
+        f.ScanRoomAndSend();
+        Assert.True(Until(() => Hud.I!.Shown), "no play");
+        int before = Prefs.GetInt("xp", 0);
+        Assert.True(Until(() => UiSystem.Find("Board") != null, 60 * 30), "no result; state " + f.Game.State + " time " + f.Game.TimeLeft);
+        Assert.False(Hud.I!.Shown);
+        Assert.Equal("ended", f.Game.State);
+        string title = Text("Title")!;
+        Assert.Contains(title, new[] { "MENANG!", "WAKTU HABIS", "TIM TUMBANG" });
+        // one player: one row, marked as this player
+        Assert.NotNull(UiSystem.Find("R1"));
+        Assert.Null(UiSystem.Find("R2"));
+        Assert.Equal(Ui.Accent2, UiSystem.Find("V1_1")!.Get<UiText>()!.Color);
+        int gained = Prefs.GetInt("xp", 0) - before;
+        Assert.True(gained >= 30, "gain " + gained);
+        Assert.StartsWith("+" + gained + " XP", Text("XpGain"));
+        TestEnv.Steps(40);
+        Assert.Empty(LayoutCheck.Current());
+
+        Press("Menu");
+        Assert.NotNull(UiSystem.Find("LATIHAN SOLO"));
+        Assert.Empty(f.Game.Code);
+        Assert.False(Hud.I!.Shown);
     }
 
     [Fact]
@@ -172,6 +207,8 @@ public class SessionFlowTests
         public string Key { get; } = "app-" + Guid.NewGuid().ToString("N")[..20];
         public string PlayerName { get; }
         public JsonValue? WeaponDef(string id) => null;
+        public JsonValue? EnemyDef(string type) => null;
+        public string EnemyType(int index) => "rekrut";
 
         public Partner(string baseUrl, string name)
         {
