@@ -179,3 +179,48 @@ public class HomeScreenTests
         Assert.Equal(before - 0.02f, ar.FloorAdjust, 4);
     }
 }
+
+public class TypingTests
+{
+    [Fact]
+    public void WalkingKeysNeverReachATextFieldAndTypingNeverWalks()
+    {
+        using var f = new ScreenFixture();
+        f.WaitHome();
+        var cam = f.App.World!.Cam!.Node;
+        var field = UiSystem.Find("Name")!.Get<UiInputField>()!;
+        field.Text = "";
+        // D held on the home screen walks, and its repeats queue as characters nobody reads
+        Input.Inject(KeyCode.D, true);
+        var start = cam.Position;
+        for (int i = 0; i < 30; i++) { Input.InjectChar('d'); Engine.Step(1f / 60f); }
+        Assert.True(Vector3.Distance(start, cam.Position) > 0.5f, "D did not walk");
+
+        // clicking the field with D still held: no "ddd…", no walking
+        Press("Name");
+        Assert.True(field.Focused);
+        Assert.True(Input.Typing);
+        var at = cam.Position;
+        for (int i = 0; i < 30; i++) { Input.InjectChar('d'); Engine.Step(1f / 60f); }
+        Assert.Equal("", field.Text);
+        Assert.Equal(at, cam.Position);
+
+        // let go: typing works, and walking keys now type instead of walking
+        Input.Inject(KeyCode.D, false);
+        Engine.Step(1f / 60f);
+        Input.Inject(KeyCode.W, true);
+        foreach (var c in "wasd") { Input.InjectChar(c); Engine.Step(1f / 60f); }
+        Input.Inject(KeyCode.W, false);
+        Assert.Equal("wasd", field.Text);
+        Assert.Equal(at, cam.Position);
+
+        Input.Inject(KeyCode.Enter, true);
+        Engine.Step(1f / 60f);
+        Input.Inject(KeyCode.Enter, false);
+        Assert.False(Input.Typing);
+        Input.Inject(KeyCode.W, true);
+        TestEnv.Steps(20);
+        Input.Inject(KeyCode.W, false);
+        Assert.NotEqual(at, cam.Position);
+    }
+}
