@@ -32,6 +32,24 @@ public class SessionFlowTests
     }
 
     [Fact]
+    public void ClosingTheWindowDuringAGameLeavesItAsTheExitButtonDoes()
+    {
+        using var f = new FlowFixture();
+        f.WaitHome();
+        var wire = new List<string>();
+        f.App.Ar!.Queued = wire.Add;
+        Press("LATIHAN SOLO");
+        Assert.True(Until(() => UiSystem.Find("Act") != null));
+        f.PlaceBase();
+        f.ScanRoomAndSend();
+        Assert.True(Until(() => Hud.I!.Shown), "no play");
+        Engine.RaiseClosing();
+        Assert.Empty(f.Game.Code);
+        Assert.False(Hud.I!.Shown);
+        Assert.Contains(wire, m => m.Contains("\"ar:leave\""));
+    }
+
+    [Fact]
     public void AWholeGameEndsOnTheResultPageAndItsButtonsLeadOn()
     {
         // a one-minute game on a clock 40 times the wall clock
