@@ -224,3 +224,26 @@ public class TypingTests
         Assert.NotEqual(at, cam.Position);
     }
 }
+
+public class CanvasFitTests
+{
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(1024, 768)]
+    [InlineData(1440, 1080)]
+    [InlineData(1280, 960)]
+    [InlineData(2520, 1080)]
+    [InlineData(1260, 540)]
+    public void TheHomeScreenFitsAnyWindowFromFourByThreeToTwentyOneByNine(int w, int h)
+    {
+        using var f = new ScreenFixture(w, h);
+        f.WaitHome();
+        Assert.Empty(LayoutCheck.Current());
+        // the right column's first card and the level card do not meet
+        var mode = UiSystem.Find("LATIHAN SOLO")!.Get<RectT>()!.ScreenRect;
+        var load = UiSystem.Find("LoadoutCard")!.Get<RectT>()!.ScreenRect;
+        Assert.True(mode.X >= load.X + load.W, $"mode card at {mode.X}, loadout card ends at {load.X + load.W}");
+        var codex = UiSystem.Find("Codex")!.Get<RectT>()!.ScreenRect;
+        Assert.True(codex.X + codex.W <= w + 0.5f && codex.Y >= -0.5f && codex.Y + codex.H <= h + 0.5f);
+    }
+}
