@@ -138,8 +138,9 @@ public sealed partial class Hud
         floorText.BestFitMax = 18;
         Screens.FloorButtons(fh.Node, new Vector2(-58, -80), new Vector2(58, -80), new Vector2(100, 58), 24, "", "");
 
-        keyHint = Ui.Pivot(Ui.Text(safe, "KeyHint", KeyHintText, 17, Ui.A(Ui.Muted, 0.8f), UiTextAnchor.UpperLeft, Ui.TL,
-            new Vector2(30, -492), new Vector2(420, 150)), new Vector2(0, 1));
+        // above the left fire button, clear of the banners in the middle of the screen
+        keyHint = Ui.Pivot(Ui.Text(safe, "KeyHint", KeyHintText, 17, Ui.A(Ui.Muted, 0.8f), UiTextAnchor.LowerLeft, Ui.BL,
+            new Vector2(30, 296), new Vector2(420, 110)), new Vector2(0, 0));
     }
 
     private void BuildTop(Node safe)
