@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Net.Http;
 using Vantor.Platform;
 using static Vantor.Tests.UiTests.FlowFixture;
@@ -115,6 +116,55 @@ public class SessionFlowTests
 
         PressWhenReady("Start");
         Assert.True(Until(() => J.S(f.Game.Info, "state") == "playing"), "the game did not start");
+    }
+
+    [Fact]
+    public void WithoutTheMarkerTheBaseGoesOnTheFloorAndATapWhileNotUsableDoesNothing()
+    {
+        using var f = new FlowFixture();
+        f.WaitHome();
+        var cam = f.World.Cam!;
+        // looking up at the ceiling: neither the marker nor the floor is in view
+        ScanRoute.Place(cam, new Vector3(0, 1.5f, -1.2f), -60f);
+        Press("CO-OP: BUAT");
+        Assert.True(Until(() => Text("T") == "PINDAI PENANDA VANTOR"), "no marker step");
+        Assert.Null(UiSystem.Find("Act"));
+        TestEnv.Steps(30);
+        Assert.False(f.World.HasAnchor);
+        Press("Alt");
+        Assert.True(Until(() => Text("T") == "PASANG MARKAS"));
+        Assert.Null(UiSystem.Find("Alt"));
+        Assert.Equal("LANGKAH 1/2", Text("StepT"));
+        // no floor under the reticle: the button is there but not usable, and a tap changes nothing
+        TestEnv.Steps(10);
+        Assert.False(UiSystem.IsPressable(UiSystem.Find("Act")!));
+        Assert.False(UiSystem.Press("Act"));
+        Assert.Equal(new Vector4(1, 1, 1, 0.6f), UiSystem.Find("Reticle")!.Find("ring")!.Get<UiImage>()!.Color);
+        // looking down at the floor later places nothing by itself: only a new tap does
+        ScanRoute.PlaceAtStart(cam);
+        Assert.True(Until(() => UiSystem.IsPressable(UiSystem.Find("Act")!)), "the floor was not found");
+        TestEnv.Steps(20);
+        Assert.False(f.World.HasAnchor);
+        Assert.Equal(Ui.Green, UiSystem.Find("Reticle")!.Find("ring")!.Get<UiImage>()!.Color);
+        Press("Act");
+        Assert.True(Until(() => Text("StepT") == "LANGKAH 2/2"));
+        Assert.False(f.World.MarkerAnchored);
+    }
+
+    [Fact]
+    public void ANewScanForgetsTheOldBase()
+    {
+        using var f = new FlowFixture();
+        f.WaitHome();
+        Press("LATIHAN SOLO");
+        Assert.True(Until(() => UiSystem.Find("Act") != null));
+        f.PlaceBase();
+        Assert.True(f.World.HasAnchor);
+        Press("Cancel");
+        Press("LATIHAN SOLO");
+        Assert.True(Until(() => Text("T") == "PASANG MARKAS"), "the second scan skipped its first step");
+        Assert.False(f.World.HasAnchor);
+        Assert.Equal("LANGKAH 1/2", Text("StepT"));
     }
 
     [Fact]
