@@ -26,6 +26,7 @@ internal sealed class WorldRig : IDisposable
 
     private readonly TestEnv env = new();
     public readonly ArWorld World;
+    public readonly Fx Fx;
     public readonly SocketIo Net;
     public readonly GameClient Game;
     public readonly Host H = new();
@@ -34,6 +35,7 @@ internal sealed class WorldRig : IDisposable
     public WorldRig(bool anchored = true, bool inGame = true)
     {
         World = new Node("ArWorld").Add<ArWorld>();
+        Fx = new Node("Fx").Add<Fx>();
         if (anchored) World.SetAnchor(Vector3.Zero, Vector3.UnitZ, false, true);
         Net = new SocketIo("http://127.0.0.1:9", "/ar");
         Game = new Node("Game").Add<GameClient>();

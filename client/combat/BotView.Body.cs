@@ -118,13 +118,4 @@ public sealed partial class BotView
         AttachCapsule(r, h, c);
     }
 
-    /// <summary>The character body: a rigged model recoloured on the character shader, its clips, gun, shield and weak spot.</summary>
-    private bool BuildCharacter()
-    {
-        var letter = Char.TryGetValue(Type, out var l) ? l : "j";
-        var root = LoadModel("Enemies/character-" + letter, Node);
-        if (root == null) return false;
-        model = root;
-        return true;
-    }
 }

@@ -210,8 +210,13 @@ public partial class GameClient
     /// <summary>A line drawn in the glow of <paramref name="c"/>; the material goes with the line's object.</summary>
     private static void Look(LineRenderer line, Vector4 c)
     {
-        line.Color = c;
-        if (Fx.I != null) OwnMat.On(line.Node).Own(Fx.I.Glow(c));
+        if (Fx.I == null)
+        {
+            line.Color = c;
+            return;
+        }
+        line.Color = Vector4.One;
+        line.Material = OwnMat.On(line.Node).Own(Fx.I.Glow(c));
     }
 
     private readonly Dictionary<string, string> labels = new();
@@ -222,10 +227,32 @@ public partial class GameClient
     private void SetLabel(string id, Node label, string text, Vector4 c)
     {
         labels[id] = text;
+        var t = label.Get<TextMesh>();
+        if (t == null)
+        {
+            // drawn with the font's own material
+            t = label.Add<TextMesh>();
+            t.Font = Ui.Font;
+            t.FontSize = 60;
+            t.CharacterSize = 0.008f;
+            t.Anchor = UiTextAnchor.LowerCenter;
+            t.Alignment = TextAlignment.Center;
+        }
+        t.Text = text;
+        t.Color = c;
     }
 
     /// <summary>The crate model at <paramref name="path"/> with its colliders removed, or null when it cannot be loaded.</summary>
-    private static Node? CrateModel(string path, Node parent) => null;
+    private static Node? CrateModel(string path, Node parent)
+    {
+        var model = Models.Load(path);
+        if (model == null) return null;
+        var n = model.Instantiate(parent);
+        var colliders = new List<Collider>();
+        n.GetAllInChildren(colliders);
+        foreach (var c in colliders) c.DestroySelf();
+        return n;
+    }
 
     /// <summary>Turns a label so it reads from the camera: its forward along the camera-to-label line, world up kept.</summary>
     private static void FaceCamera(Node label)

@@ -180,7 +180,8 @@ const attacks = {
     const grid = { x0: -3, z0: -1, c: 0.1, w: 60, h: 60, rle: 'f3600' };
     await Promise.all(socks.map(async (s, i) => {
       await ack(s, 'ar:create', { kind: 'solo', name: 'x', key: key(i), settings: { minutes: 0, difficulty: 'mudah' } });
-      await ack(s, 'ar:map', { floorY: 0, covers: [], grid }, 60000);
+      // a map refused while the readers are busy is offered again, as the client does
+      for (let k = 0; k < 100 && !(await ack(s, 'ar:map', { floorY: 0, covers: [], grid }, 60000)).ok; k++) await sleep(200);
       await ack(s, 'ar:start');
       s.onAny(() => {});
     }));

@@ -16,6 +16,7 @@ const CONE_COS = Math.cos((32 * Math.PI) / 180); // half the phone camera's widt
 const LIVE_MS = 2500; // a live seen report counts this long
 const HEAD_K = 2;
 const DOUBT_MS = 10000;
+const SAFE_MS = 2000; // no damage just after coming back
 const CARGO_PER_S = 2.5; // percent a second with one player in the drop zone
 
 // weapon ids a crate may hand out for the given slot: pistols for the secondary
@@ -79,7 +80,7 @@ export class Battle {
     const minutes = this.s.settings.minutes;
     this.endAt = minutes > 0 ? now + minutes * 60000 : 0;
     this.lives = 3 + Math.max(0, this.s.players.size - 1);
-    for (const p of this.players()) p.stunUntil = 0;
+    for (const p of this.players()) { p.stunUntil = 0; p.safeUntil = 0; }
     this.ev({ k: 'start', minutes });
     this.s.state = 'playing';
     this.waveStarts = now + this.opts.waveDelay;
@@ -164,7 +165,7 @@ export class Battle {
         const helper = this.players().find(q => q !== p && this.canTarget(q) && hdist(q.pos[0], q.pos[2], p.pos[0], p.pos[2]) <= 1.3);
         p.reviveT = helper ? p.reviveT + dt : 0;
         if (p.reviveT * 1000 >= this.opts.reviveMs) {
-          p.down = false; p.hp = 40; p.reviveT = 0; p.dirty = true;
+          p.down = false; p.hp = 40; p.reviveT = 0; p.dirty = true; p.safeUntil = now + SAFE_MS / 2;
           this.ev({ k: 'revived', p: p.id, by: helper.id });
         } else if (now >= p.downUntil) {
           this.die(p);
@@ -172,7 +173,7 @@ export class Battle {
         }
       }
       if (!p.alive && p.respawnAt && now >= p.respawnAt) {
-        p.alive = true; p.hp = 100; p.respawnAt = 0; p.dirty = true; p.stunUntil = 0;
+        p.alive = true; p.hp = 100; p.respawnAt = 0; p.dirty = true; p.stunUntil = 0; p.safeUntil = now + SAFE_MS;
         for (const [id, st] of p.weapons) { const w = WEAPON_BY_ID.get(id); st.ammo = w.kind === 'ballistic' ? w.mag : 0; st.heat = 0; st.overheated = false; st.reloadUntil = 0; }
         this.ev({ k: 'respawn', p: p.id });
       }
@@ -182,7 +183,7 @@ export class Battle {
   // ---------- players taking damage ----------
 
   hurt(p, dmg, from) {
-    if (!p.alive || p.down || !(dmg > 0)) return;
+    if (!p.alive || p.down || !(dmg > 0) || this.now() < (p.safeUntil || 0)) return;
     p.hp -= dmg;
     p.dirty = true;
     this.ev({ k: 'hurt', p: p.id, dmg: Math.round(dmg), from: from ? from.map(r3) : undefined });
@@ -366,7 +367,14 @@ export class Battle {
     for (const id of vis) { const b = this.bots.get(id); if (b) b.lastVisible = now; }
     const nav = this.nav;
     for (const [x, z] of pts) { const k = nav.key(x, z); if (k >= 0) this.doubt.delete(k); }
-    for (const [x, z] of blk) { const k = nav.key(x, z); if (k >= 0 && nav.kind[k] === 1) this.doubt.set(k, now); }
+    // a blocked sample stands for the patch of floor around it (the samples are sparse)
+    for (const [x, z] of blk) {
+      const [i, r] = nav.cellOf(x, z);
+      for (let dr = -1; dr <= 1; dr++) for (let di = -1; di <= 1; di++) {
+        const k = nav.idx(i + di, r + dr);
+        if (k >= 0 && nav.kind[k] === 1) this.doubt.set(k, now);
+      }
+    }
     if (this.doubt.size > 4096) for (const [k, t] of this.doubt) if (now - t > DOUBT_MS) this.doubt.delete(k);
   }
 
@@ -409,6 +417,8 @@ export class Battle {
     const t = this.nearestTarget(b);
     if (t && !stunned && b.state !== ST.AIMING) face(b, t.p.pos[0], t.p.pos[2]);
     b.y = this.floorY + (b.def.fly || 0);
+    // no target: it takes a moment to react when one comes (back), rather than firing at once
+    if (!t) b.nextAttack = Math.max(b.nextAttack, now + 500 + this.rnd() * 700);
     if (!stunned) b.beh.think(b, this, t, dt, now);
     this.keepInSight(b, now);
   }

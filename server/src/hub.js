@@ -120,7 +120,8 @@ export class Hub {
     const now = this.now();
     const { rate, burst } = this.budget;
     const b = socket.data.budget || (socket.data.budget = { tokens: burst, at: now });
-    b.tokens = Math.min(burst, b.tokens + ((now - b.at) / 1000) * rate);
+    // a clock set back (a time adjustment) must not drain the budget
+    b.tokens = Math.min(burst, b.tokens + (Math.max(0, now - b.at) / 1000) * rate);
     b.at = now;
     if (b.tokens < cost) return false;
     b.tokens -= cost;
@@ -545,12 +546,13 @@ export class Hub {
       if (!room) return { error: E.noRoom };
       if (!room.members.has(id.key) && room.members.size >= MEMBERS_PER_ROOM) return { error: E.roomFull };
       const keys = socket.data.joined;
-      let n = 0;
-      for (const set of keys.values()) n += set.size;
-      if (!keys.get(code)?.has(id.key) && n >= KEYS_PER_SOCKET) return { error: E.tooManyKeys };
+      const mine = new Set();
+      for (const set of keys.values()) for (const k of set) mine.add(k);
+      if (!mine.has(id.key) && mine.size >= KEYS_PER_SOCKET) return { error: E.tooManyKeys };
       // a key is a member of one room at a time
       const before = this.memberRoom.get(id.key);
       if (before && before !== code) this.dropMember(this.rooms.get(before), id.key);
+      for (const [c, set] of keys) if (c !== code) { set.delete(id.key); if (!set.size) keys.delete(c); }
       const oldSid = room.members.get(id.key);
       if (oldSid && oldSid !== socket.id) this.io.of('/').sockets.get(oldSid)?.data.joined?.get(code)?.delete(id.key);
       room.members.set(id.key, socket.id);
@@ -690,7 +692,7 @@ export class Hub {
     if (b) {
       const wasRunning = s.running;
       // whole fixed steps for the time that has passed; a stall is not caught up beyond a few steps
-      if (!s.stepAt) s.stepAt = now;
+      if (!s.stepAt) s.stepAt = now - this.stepMs;
       for (let n = 0; now - s.stepAt >= this.stepMs; n++) {
         if (n >= 4) { s.stepAt = now; break; }
         s.stepAt += this.stepMs;

@@ -7,6 +7,7 @@ const FLOOR = 1, LOW = 2, HIGH = 3;
 const SQRT2 = Math.SQRT2;
 const NEIGH = [[1, 0, 1], [-1, 0, 1], [0, 1, 1], [0, -1, 1], [1, 1, SQRT2], [1, -1, SQRT2], [-1, 1, SQRT2], [-1, -1, SQRT2]];
 const DEFAULT_SIZE = 5; // metres: the square a game without a room map plays in
+const CLEAR_MAX = 1; // metres of clearance worth knowing: more than the biggest bot needs
 
 // A cover rectangle (centre, size along its rotated axes, rotation in radians).
 export function insideRect(c, x, z, grow = 0) {
@@ -73,7 +74,7 @@ export class Nav {
       for (let r = Math.max(0, r0); r <= Math.min(this.h - 1, r1); r++) for (let i = Math.max(0, i0); i <= Math.min(this.w - 1, i1); i++) {
         const k = r * this.w + i;
         const [x, z] = this.center(k);
-        if (insideRect(cv, x, z)) kind[k] = Math.max(kind[k] === FLOOR ? 0 : kind[k], cv.h >= 1.2 ? HIGH : LOW) || LOW;
+        if (insideRect(cv, x, z, 1e-6) && kind[k] !== HIGH) kind[k] = cv.h >= 1.2 ? HIGH : LOW;
       }
     }
     this.kind = kind;
@@ -88,26 +89,28 @@ export class Nav {
     this.walkCache = new Map();
   }
 
-  // Distance in metres from each floor cell's centre to the nearest edge of a cell that is not
-  // floor (outside the grid counts as not floor), by a two-pass chamfer transform.
+  // Distance in metres from each floor cell's centre to the nearest point of a cell that is not
+  // floor (outside the grid counts as not floor), exact up to CLEAR_MAX; farther counts as CLEAR_MAX.
   clearance() {
     const { w, h, c, kind } = this;
-    const INF = 1e9;
-    const d = new Float64Array(w * h);
-    for (let k = 0; k < d.length; k++) d[k] = kind[k] === FLOOR ? INF : 0;
-    const at = (i, r) => (i < 0 || r < 0 || i >= w || r >= h ? 0 : d[r * w + i]);
+    const R = Math.ceil(CLEAR_MAX / c);
+    const out = new Float32Array(w * h).fill(-1);
+    // the distance from a cell centre to the nearest point of the cell (di, dr) away
+    const edge = (di, dr) => Math.hypot(Math.max(0, Math.abs(di) - 0.5), Math.max(0, Math.abs(dr) - 0.5)) * c;
+    const offsets = [];
+    for (let dr = -R; dr <= R; dr++) for (let di = -R; di <= R; di++) if (di || dr) offsets.push([di, dr, edge(di, dr)]);
+    offsets.sort((a, b) => a[2] - b[2]);
     for (let r = 0; r < h; r++) for (let i = 0; i < w; i++) {
       const k = r * w + i;
-      if (!d[k]) continue;
-      d[k] = Math.min(d[k], at(i - 1, r) + 1, at(i, r - 1) + 1, at(i - 1, r - 1) + SQRT2, at(i + 1, r - 1) + SQRT2);
+      if (kind[k] !== FLOOR) continue;
+      let d = CLEAR_MAX;
+      for (const [di, dr, e] of offsets) {
+        if (e >= d) break;
+        const ii = i + di, rr = r + dr;
+        if (ii < 0 || rr < 0 || ii >= w || rr >= h || kind[rr * w + ii] !== FLOOR) { d = e; break; }
+      }
+      out[k] = d;
     }
-    for (let r = h - 1; r >= 0; r--) for (let i = w - 1; i >= 0; i--) {
-      const k = r * w + i;
-      if (!d[k]) continue;
-      d[k] = Math.min(d[k], at(i + 1, r) + 1, at(i, r + 1) + 1, at(i + 1, r + 1) + SQRT2, at(i - 1, r + 1) + SQRT2);
-    }
-    const out = new Float32Array(w * h);
-    for (let k = 0; k < d.length; k++) out[k] = d[k] ? d[k] * c - c / 2 : -1;
     return out;
   }
 

@@ -74,7 +74,11 @@ export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, qu
         return s ? s.players.size : 0;
       }));
     }
-    if (p === '/api/health') return send(res, 200, { ok: true, sessions: hub.sessions.size });
+    if (p === '/api/health') {
+      let running = 0;
+      for (const s of hub.sessions.values()) if (s.running) running++;
+      return send(res, 200, { ok: true, sessions: hub.sessions.size, running });
+    }
     return send(res, 404, { error: 'Tidak ditemukan' });
   }
 

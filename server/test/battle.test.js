@@ -147,6 +147,9 @@ test('solo death costs a life and respawns; with no lives left the game is lost'
   step(b.opts.respawnMs + 100);
   assert.equal(p[0].alive, true);
   assert.equal(p[0].hp, 100);
+  b.hurt(p[0], 150);
+  assert.equal(p[0].hp, 100, 'no damage in the first moments back');
+  step(2100);
   b.lives = 0;
   b.hurt(p[0], 150);
   assert.equal(s.state, 'ended');
