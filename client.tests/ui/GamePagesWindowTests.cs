@@ -49,9 +49,17 @@ public class GamePagesWindowTests
             Shot("scan-step2", size);
             Press("Act");
             Assert.True(Until(() => Hud.I!.Shown), "no play");
-            // bots in view: wait for some to stand in front of the camera
-            Assert.True(Until(() => f.Game.Bots.Values.Count(b => b.Alive && f.Game.InView(b.Node.LocalPosition.X, b.Node.LocalPosition.Y + 0.5f, b.Node.LocalPosition.Z)) >= 2, 60 * 20),
-                "no bots in view; " + f.Game.Bots.Count + " bots");
+            // bots in view: the player turns toward them
+            Assert.True(Until(() => f.Game.Bots.Values.Count(b => b.Alive) >= 2, 60 * 20), "no bots; " + f.Game.Bots.Count);
+            int InView() => f.Game.Bots.Values.Count(b => b.Alive && f.Game.InView(b.Node.LocalPosition.X, b.Node.LocalPosition.Y + 0.5f, b.Node.LocalPosition.Z));
+            Assert.True(Until(() =>
+            {
+                var live = f.Game.Bots.Values.Where(b => b.Alive).ToList();
+                if (live.Count == 0) return false;
+                var mean = live.Aggregate(System.Numerics.Vector3.Zero, (a, b) => a + b.Node.LocalPosition) / live.Count;
+                f.World.Cam!.Node.LookAt(f.World.ToWorld(mean + new System.Numerics.Vector3(0, 0.5f, 0)));
+                return InView() >= 2;
+            }, 60 * 20), "no bots in view; " + f.Game.Bots.Count + " bots");
             Shot("play", size);
             Assert.True(Until(() => UiSystem.Find("Board") != null, 60 * 30), "no result");
             Shot("result", size);
