@@ -247,3 +247,26 @@ public class CanvasFitTests
         Assert.True(codex.X + codex.W <= w + 0.5f && codex.Y >= -0.5f && codex.Y + codex.H <= h + 0.5f);
     }
 }
+
+public class MixedTimeoutTests
+{
+    [Fact]
+    public void AMixedJoinWithNoAnswerInTwelveSecondsSaysSoOnItsPage()
+    {
+        // the configuration server speaks no Socket.IO: the room's socket never connects
+        using var f = new ScreenFixture();
+        f.WaitHome();
+        ScreenFixture.Press("MODE CAMPURAN");
+        Assert.True(UiSystem.TypeInto("Code", "abcd"));
+        ScreenFixture.Press("Join");
+        Assert.Equal("Menghubungkan ke room ABCD…", ScreenFixture.Text("Msg")?.Text);
+        TestEnv.Steps(60 * 11);
+        Assert.Null(UiSystem.Find("JoinCard"));
+        TestEnv.Steps(70);
+        Assert.NotNull(UiSystem.Find("JoinCard"));
+        Assert.Equal("Server tidak menjawab. Coba lagi.", UiSystem.Find("Err")!.Find("Msg")!.Get<UiText>()!.Text);
+        // the timer is gone with the page: nothing comes back later
+        TestEnv.Steps(60 * 13);
+        Assert.Single(UiSystem.FindAll("Err"));
+    }
+}
