@@ -80,6 +80,13 @@ public sealed class App : Component, IGameHost
 
         Engine.Paused += OnPause;
         Engine.Resumed += OnResume;
+        Engine.Closing += OnClosing;
+    }
+
+    /// <summary>Closing the window during a game leaves it as the exit button does.</summary>
+    private void OnClosing()
+    {
+        if (Game != null && !string.IsNullOrEmpty(Game.Code)) Screens?.Home();
     }
 
     public override void Start() => StartTask(StartUp(), "start-up");
@@ -121,6 +128,7 @@ public sealed class App : Component, IGameHost
     {
         Engine.Paused -= OnPause;
         Engine.Resumed -= OnResume;
+        Engine.Closing -= OnClosing;
         Ar?.Close();
         Root?.Close();
         if (I == this) I = null;

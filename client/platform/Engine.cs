@@ -27,17 +27,32 @@ public static partial class Engine
     /// <summary>Called once a frame after the scene step (audio mixing hooks in here).</summary>
     public static event Action? AfterStep;
 
-    public static string Title = "Vantor";
+    public static string Title = "Vantor AR";
+
+    /// <summary>The window is about to close (its close button, or <see cref="Quit"/>): leave what is running.</summary>
+    public static event Action? Closing;
+    /// <summary>Seconds of frames still run after <see cref="Closing"/>.</summary>
+    public static float CloseGrace = 0.4f;
 
     /// <summary>Opens the window and runs frames until the window closes or <see cref="Quit"/>.</summary>
     public static void RunWindowed(Action boot, int width = 1280, int height = 720)
     {
         OpenWindow(width, height);
+        Window.Restore();
         Audio.Init();
         try
         {
             boot();
-            while (!quit && !Raylib.WindowShouldClose()) Frame(Raylib.GetFrameTime());
+            while (!quit && !Raylib.WindowShouldClose())
+            {
+                Window.Track();
+                Frame(Raylib.GetFrameTime());
+            }
+            Window.Save();
+            Closing?.Invoke();
+            // a short grace for what closing sends (leaving the game) to go out
+            var until = Time.Real + CloseGrace;
+            while (Time.Real < until) Frame(Raylib.GetFrameTime());
         }
         finally { CloseWindow(); }
     }
@@ -52,7 +67,7 @@ public static partial class Engine
         if (!visible) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
-        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetWindowMinSize(Window.MinW, Window.MinH);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
         Windowed = Raylib.IsWindowReady();
@@ -137,6 +152,9 @@ public static partial class Engine
     public static void SimulateResume() => Resumed?.Invoke();
 
     public static void Quit() => quit = true;
+
+    /// <summary>What closing the window does first, without a window (tests).</summary>
+    internal static void RaiseClosing() => Closing?.Invoke();
     public static bool QuitRequested => quit;
 
     /// <summary>Saves the next drawn frame as a PNG; headless runs have nothing to capture and say so.</summary>
@@ -158,6 +176,7 @@ public static partial class Engine
         focused = everFocused = false;
         Paused = Resumed = null;
         AfterStep = null;
+        Closing = null;
         ClaimMainThread();
     }
 }
