@@ -5,5 +5,11 @@ namespace Vantor.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench -- --filter '*Json*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench -- frames -server URL   (frame times in a real window)
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "frames") return FrameRun.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

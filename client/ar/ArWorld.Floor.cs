@@ -79,6 +79,13 @@ public sealed partial class ArWorld
         ScanRecorder.I?.Event("anchor", "pos", pos, "fwd", f, "marker", fromMarker, "onFloor", onFloor, "floor", FloorWorldY);
     }
 
+    /// <summary>A new scan starts without a base: the old anchor stops counting until one is placed again.</summary>
+    public void ForgetAnchor()
+    {
+        HasAnchor = false;
+        MarkerAnchored = false;
+    }
+
     /// <summary>Places the anchor on the floor at the screen centre when the centre hit is accepted.</summary>
     public bool PlaceAnchorAtCenter()
     {

@@ -233,7 +233,7 @@ public sealed partial class ScanRecorder : Component
         sb.Append("{\"meta\":{\"v\":1,\"app\":");
         Str(sb, Device.AppVersion);
         sb.Append(",\"device\":"); Str(sb, Device.Model);
-        sb.Append(",\"os\":"); Str(sb, Device.Os);
+        sb.Append(",\"os\":"); Str(sb, Device.OperatingSystem);
         sb.Append(",\"src\":"); Str(sb, world == null ? "Sim" : world.Source == ArWorld.Src.Live ? "Live" : "Sim");
         sb.Append(",\"sim\":"); Str(sb, world?.SimVariantName ?? "");
         sb.Append(",\"kind\":"); Str(sb, kind);
