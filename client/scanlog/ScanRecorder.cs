@@ -213,7 +213,7 @@ public sealed partial class ScanRecorder : Component
     private static string Cut(string s, int n) => s.Length <= n ? s : s[..n];
 
     /// <summary>The whole document: meta, frames, events, bots, with its fixed line breaks.</summary>
-    private string Document(string reason)
+    internal string Document(string reason)
     {
         var world = ArWorld.I;
         var sb = new StringBuilder(fr.Length + ev.Length + bots.Length + 1024);
