@@ -28,6 +28,8 @@ public static partial class Engine
     public static event Action? AfterStep;
 
     public static string Title = "Vantor";
+    /// <summary>Whether the window asks for 4x multisampling (the -msaa switch).</summary>
+    public static bool Msaa => Args.Values.Contains("-msaa");
 
     /// <summary>Opens the window and runs frames until the window closes or <see cref="Quit"/>.</summary>
     public static void RunWindowed(Action boot, int width = 1280, int height = 720)
@@ -48,7 +50,10 @@ public static partial class Engine
         ClaimMainThread();
         if (Windowed) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // 4x MSAA multiplies the cost of every pixel on a software renderer, the UI's included, which is
+        // smooth without it (filtered sprites and glyphs); only the 3D edges gain, so it is asked for by -msaa.
+        var flags = ConfigFlags.ResizableWindow;
+        if (Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (!visible) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
