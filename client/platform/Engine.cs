@@ -116,6 +116,8 @@ public static partial class Engine
     /// <summary>One frame of game logic (headless tests drive this directly).</summary>
     public static void Step(float dt)
     {
+        FrameStats.Add(dt);
+        FrameStats.Poll();
         Time.Advance(dt);
         Log.Flush();
         Scene.Step();
@@ -159,6 +161,7 @@ public static partial class Engine
         Tasks.Reset();
         Time.Reset();
         Input.Reset();
+        FrameStats.Reset();
         quit = false;
         focused = everFocused = false;
         Paused = Resumed = null;

@@ -58,6 +58,7 @@ internal static unsafe class Renderer
             }
             catch (Exception e) { Log.Exception(e, "overlay"); }
         }
+        if (FrameStats.Visible) FrameStats.Draw();
         Rlgl.DrawRenderBatchActive();
         if (captures.Count > 0)
         {
