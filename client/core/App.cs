@@ -16,7 +16,8 @@ public sealed class App : Component, IGameHost
     public JsonValue? Config { get; internal set; }
     public SocketIo? Ar { get; private set; }
     public SocketIo? Root { get; private set; }
-    public MeState? Me { get; set; } = new();
+    /// <summary>The local player's state; none until a session is entered, a new one for each.</summary>
+    public MeState? Me { get; set; }
     public GameClient? Game { get; private set; }
     public ArWorld? World { get; private set; }
     public Screens? Screens { get; private set; }
@@ -64,10 +65,15 @@ public sealed class App : Component, IGameHost
         Settings["difficulty"] = Prefs.GetString("difficulty", "normal");
 
         // top-level components, in their creation order
+        Node.Add<ScanRecorder>();
         World = Node.Add<ArWorld>();
+        Node.Add<ArDepth>();
+        Node.Add<Fx>();
+        Node.Add<WeaponController>();
         Game = Node.Add<GameClient>();
         Game.Host = this;
         WireGame(Game);
+        WireHud(Game, Node.Add<Hud>());
         Screens = Node.Add<Screens>();
 
         Engine.Paused += OnPause;
@@ -76,15 +82,37 @@ public sealed class App : Component, IGameHost
 
     public override void Start() => StartTask(StartUp(), "start-up");
 
-    /// <summary>The session client's calls into the components created before it.</summary>
+    /// <summary>The session client's calls into the components around it; every one is set. Those into the
+    /// HUD and the screens look their component up at the call, so they reach one made after this.</summary>
     private void WireGame(GameClient game)
     {
-        game.Hooks.Play = (kind, vol, pitch) => Sfx.Play2D(kind, vol, pitch);
-        if (World == null) return;
+        var h = game.Hooks;
+        h.Play = (kind, vol, pitch) => Sfx.Play2D(kind, vol, pitch);
+        h.PlayAt = (kind, pos, vol, pitch) => Sfx.PlayAt(kind, pos, vol, pitch);
+        h.WeaponRefresh = () => WeaponController.I?.Refresh();
+        h.Home = () => Screens?.Home();
+        h.Result = r => Screens?.Result(r);
+        // the HUD is made after the session client: these find it at the call
+        h.Banner = (title, sub, c) => Hud.I?.Banner(title, sub, c);
+        h.Warn = (text, sec) => Hud.I?.Warn(text, sec);
+        h.KillFeed = (name, head) => Hud.I?.KillFeed(name, head);
+        h.Combo = (n, head) => Hud.I?.Combo(n, head);
+        h.Stun = sec => Hud.I?.Stun(sec);
+        h.Hurt = (dmg, from) => Hud.I?.Hurt(dmg, from);
+        h.Arrive = p => Hud.I?.Arrive(p);
         var world = World;
-        game.Hooks.ClearServerFloor = () => world.ServerFloorY = null;
-        game.Hooks.CamFwd = () => world.CamFwd;
-        game.Hooks.MapPayload = world.BuildMap;
+        h.ClearServerFloor = () => { if (world != null) world.ServerFloorY = null; };
+        h.CamFwd = () => world?.CamFwd ?? System.Numerics.Vector3.UnitZ;
+        h.MapPayload = () => world?.BuildMap();
+    }
+
+    /// <summary>The session client's calls into the HUD, and the root's own toast and hurt.</summary>
+    private static void WireHud(GameClient game, Hud hud)
+    {
+        game.Hooks.Toast = hud.Toast;
+        game.Hooks.HudRefresh = hud.Refresh;
+        game.Hooks.HitMarker = hud.HitMarker;
+        AppHooks.Hurt = dmg => hud.Hurt(dmg);
     }
 
     public override void OnDestroy()
@@ -150,6 +178,7 @@ public sealed class App : Component, IGameHost
 
         Started = true;
         Home();
+        if (!Qa.Active && ScanRecorder.I != null) ScanRecorder.I.StartTask(ScanRecorder.I.UploadPending(), "scanlog pending");
     }
 
     public JsonValue? WeaponDef(string id) => J.G(J.G(Config, "weapons"), id);
@@ -182,11 +211,18 @@ public sealed class App : Component, IGameHost
         }
         Root = new SocketIo(Server, "/");
         bool called = false;
+        var root = Root;
         Root.OnConnect.Add(() =>
         {
-            if (called) return;
-            called = true;
-            onReady();
+            if (!called)
+            {
+                called = true;
+                onReady();
+                return;
+            }
+            // The host system forgets a socket that went away: back in a mixed game, join its room again,
+            // or its damage would no longer reach this player.
+            RejoinRoom(root);
         });
         Root.On("fx:damaged", data =>
         {
@@ -196,9 +232,22 @@ public sealed class App : Component, IGameHost
         Root.Connect();
     }
 
+    private void RejoinRoom(SocketIo root)
+    {
+        string room = Game?.RoomCode ?? "";
+        if (room.Length == 0) return;
+        var payload = J.Make("code", room, "name", PlayerName, "key", Key);
+        root.Emit("player:join", payload, r =>
+        {
+            if (!GameClient.Succeeded(r)) Log.Warn("[socket] room " + room + ": " + J.S(r, "error"));
+        });
+    }
+
     private void OnPause()
     {
         pausedAt = Time.Real;
+        var rec = ScanRecorder.I;
+        if (rec != null && rec.Active && !Playing) rec.Stop("pause");
         AppHooks.PauseRecording?.Invoke(Playing);
     }
 
@@ -206,6 +255,8 @@ public sealed class App : Component, IGameHost
     {
         if (pausedAt >= 0 && Time.Real - pausedAt > 3f) Ar?.Kick();
         pausedAt = -1;
+        var rec = ScanRecorder.I;
+        if (rec != null && !rec.Active && ScanRecorder.Enabled && World != null && (World.FloorGuide || Playing)) rec.Begin("resume");
         AppHooks.ResumeRecording?.Invoke(Playing);
     }
 
