@@ -18,7 +18,7 @@ const sleep = ms => new Promise(r => setTimeout(r, ms));
 const key = i => 'app-' + (0xa0000000 + i).toString(16).padStart(20, '0');
 
 async function server(game = {}, dataDir = fs.mkdtempSync(path.join(os.tmpdir(), 'vantor-attack-'))) {
-  const child = spawn(process.execPath, [path.join(here, 'serve.mjs'), SRC, dataDir, JSON.stringify(game)], { stdio: ['ignore', 'pipe', 'inherit'] });
+  const child = spawn(process.execPath, [path.join(here, 'serve.mjs'), SRC, dataDir, JSON.stringify(game)], { stdio: ['pipe', 'pipe', 'inherit'] });
   const port = await new Promise((res, rej) => {
     child.stdout.on('data', d => { const m = /port (\d+)/.exec(String(d)); if (m) res(Number(m[1])); });
     child.once('exit', c => rej(new Error('server exited ' + c)));
