@@ -182,6 +182,12 @@ public sealed partial class QaBot : Component
                 default: yield return null; break;
             }
         }
+        // what was cut short still runs its finally blocks (camera control, room variant)
+        while (stack.Count > 0)
+        {
+            try { (stack.Pop() as IDisposable)?.Dispose(); }
+            catch (Exception e) { Log.Warn("[QA] " + name + ": " + e.Message); }
+        }
         if (!ok) scenarioFailed = true;
         Step(name, ok && !scenarioFailed, F("{0:0}s", Time.RealD - start));
         Write(false);
