@@ -69,6 +69,7 @@ public sealed class App : Component, IGameHost
         Game.Host = this;
         WireGame(Game);
         Screens = Node.Add<Screens>();
+        QaBot.Install();
 
         Engine.Paused += OnPause;
         Engine.Resumed += OnResume;
