@@ -17,6 +17,7 @@ public sealed class TestEnv : IDisposable
         Engine.ResetForTests();
         Qa.SetArgs(args);
         AppHooks.Reset();
+        Vibrate.Reset();
     }
 
     /// <summary>Runs frames of 1/60 s until the condition holds or the frame budget is spent.</summary>

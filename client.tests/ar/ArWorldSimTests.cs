@@ -31,15 +31,18 @@ public class ArWorldSimTests
     }
 
     [Fact]
-    public void AReplaySwitchIsReportedAsNotReadableYetAndTheSimulatedRoomRuns()
+    public void AReplaySwitchWithAMissingFileRunsAnEmptyReplayAndSaysWhy()
     {
         using var env = new TestEnv("-qa", "-replay", "scan.json.gz");
         var lines = new List<string>();
         Log.Subscribe((_, m) => lines.Add(m));
         var w = Make();
         Log.Flush();
-        Assert.Equal(ArWorld.Src.Sim, w.Source);
-        Assert.Contains(lines, l => l.Contains("scan.json.gz"));
+        Assert.Equal(ArWorld.Src.Replay, w.Source);
+        Assert.NotNull(w.Replay);
+        Assert.Empty(w.Replay!.Frames);
+        Assert.Null(w.SimRoot);
+        Assert.Contains(lines, l => l.StartsWith("Rekaman pindai tidak bisa dibaca: ") && l.Contains("scan.json.gz"));
     }
 
     [Fact]
@@ -119,17 +122,16 @@ public class ArWorldSimTests
         using var env = new TestEnv();
         var w = Make();
         var room = w.SimRoot;
-        int bounds = 0;
-        w.SimBoundsChanged = b => bounds = b.Count;
+        var depth = w.Node.Add<ArDepth>();
         w.SimVariant("");
         Assert.Same(room, w.SimRoot);
-        Assert.Equal(0, bounds);
+        Assert.Empty(depth.SimBoxes);
         w.SimVariant("glossy");
         Assert.NotSame(room, w.SimRoot);
         Assert.True(room!.Destroyed);
         Assert.Equal("s0", w.AllPlanes().First().Id);
         Assert.Equal(12, w.AllPlanes().Count());
-        Assert.Equal(16, bounds);
+        Assert.Equal(16, depth.SimBoxes.Count);
         w.SimVariant("");
         Assert.Equal(15, w.AllPlanes().Count());
     }
@@ -192,12 +194,11 @@ public class ArWorldSimTests
     {
         using var env = new TestEnv();
         var w = Make();
-        w.UseReplay(false);
-        int steps = 0;
-        w.ReplayStep = () => steps++;
+        w.UseReplay(new ArReplay());
+        w.Replay!.Begin();
         TestEnv.Steps(20, 0.125f);
         Assert.Equal(0, w.TickNo);
-        Assert.Equal(20, steps);
+        Assert.True(w.Replay.Done);
         Assert.Null(w.SimRoot);
         Assert.Empty(w.AllPlanes());
     }
@@ -218,10 +219,10 @@ public class ArWorldSimTests
         Assert.True(w.ScanArea > 25f, "the floor planes alone cover the room: " + w.ScanArea);
         Assert.Equal(w.Scan.FloorArea, w.ScanArea);
         Assert.True(w.WallCount >= 4);
-        int recorded = 0;
-        w.RecordFrame = () => recorded++;
+        var rec = w.Node.Add<ScanRecorder>();
+        rec.Begin("solo");
         w.Tick();
-        Assert.Equal(1, recorded);
+        Assert.Equal(1, rec.Frames);
     }
 
     [Fact]

@@ -115,19 +115,34 @@ public class HomeScreenTests
     }
 
     [Theory]
-    [InlineData("LATIHAN SOLO")]
-    [InlineData("CO-OP: GABUNG")]
-    [InlineData("Marker")]
-    public void ModeCardsWithoutTheirFlowSayComingSoon(string card)
+    [InlineData("CO-OP: GABUNG", "Code", "KODE")]
+    [InlineData("MODE CAMPURAN", "Code", "ROOM")]
+    [InlineData("MISI DI SEKITAR", "Status", Screens.NoLocationText)]
+    [InlineData("Marker", "Hint", "Letakkan HP ini mendatar di lantai/meja. Pemain lain memindai penanda ini. Ketuk KEMBALI bila selesai.")]
+    public void ModeCardsOpenTheirPages(string card, string node, string text)
     {
         using var f = new ScreenFixture();
         f.WaitHome();
         Press(card);
-        Press(card);
-        Assert.Single(UiSystem.FindAll("Err"));
-        Assert.Equal("Segera hadir", UiSystem.Find("Err")!.Find("Msg")!.Get<UiText>()!.Text);
-        Settle();
+        TestEnv.Steps(40);
+        Assert.Null(UiSystem.Find("LATIHAN SOLO"));
+        var n = UiSystem.Find(node);
+        Assert.NotNull(n);
+        string shown = n!.Get<UiText>()?.Text ?? n.Find("Placeholder")!.Get<UiText>()!.Text;
+        Assert.Equal(text, shown);
         Assert.Empty(LayoutCheck.Current());
+        Press("Back");
+        Assert.NotNull(UiSystem.Find("LATIHAN SOLO"));
+    }
+
+    [Fact]
+    public void SoloWithoutAServerComesBackHomeWithTheSocketsError()
+    {
+        using var f = new ScreenFixture();
+        f.WaitHome();
+        Press("LATIHAN SOLO");
+        Assert.NotNull(UiSystem.Find("LATIHAN SOLO"));
+        Assert.Equal("Tidak tersambung ke server", UiSystem.Find("Err")!.Find("Msg")!.Get<UiText>()!.Text);
     }
 
     [Fact]

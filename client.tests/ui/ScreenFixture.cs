@@ -45,8 +45,7 @@ public sealed class ScreenFixture : IDisposable
         beforeBoot?.Invoke();
         var root = new Node("App");
         App = root.Add<App>();
-        // the one line the root adds after its other components
-        Screens = root.Add<Screens>();
+        Screens = App.Screens!;
     }
 
     /// <summary>Steps until the home screen shows and its profile request has answered.</summary>

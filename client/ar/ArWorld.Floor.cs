@@ -31,9 +31,6 @@ public sealed partial class ArWorld
     /// <summary>The scan flow wants the floor guide shown.</summary>
     public bool FloorGuide { get; set; }
 
-    /// <summary>Told of recorder events ("anchor", "adj") with their fields; the scan recorder listens.</summary>
-    public Action<string, JsonValue>? RecordEvent;
-
     public float RefY => HasAnchor ? anchorRoot.Position.Y : 0f;
     public bool FloorKnown => float.IsFinite(floorRel);
     public float FloorLocalY => FloorWorldY - Anchor.Position.Y;
@@ -79,9 +76,14 @@ public sealed partial class ArWorld
         }
         else if (!float.IsNaN(b)) floorRel = b - RefY;
         if (FloorKnown) FloorWorldY = RefY + floorRel + FloorAdjust;
-        RecordEvent?.Invoke("anchor", JsonValue.NewObject()
-            .Set("pos", pos).Set("fwd", f).Set("marker", fromMarker)
-            .Set("onFloor", onFloor).Set("floor", (double)FloorWorldY));
+        ScanRecorder.I?.Event("anchor", "pos", pos, "fwd", f, "marker", fromMarker, "onFloor", onFloor, "floor", FloorWorldY);
+    }
+
+    /// <summary>A new scan starts without a base: the old anchor stops counting until one is placed again.</summary>
+    public void ForgetAnchor()
+    {
+        HasAnchor = false;
+        MarkerAnchored = false;
     }
 
     /// <summary>Places the anchor on the floor at the screen centre when the centre hit is accepted.</summary>
@@ -331,8 +333,7 @@ public sealed partial class ArWorld
         float lim = FloorAdjustLimit;
         FloorAdjust = Math.Clamp(FloorAdjust + d, -lim, lim);
         if (FloorKnown) FloorWorldY = RefY + floorRel + FloorAdjust;
-        RecordEvent?.Invoke("adj", JsonValue.NewObject()
-            .Set("v", (double)FloorAdjust).Set("floor", (double)FloorWorldY).Set("main", (double)MainFloorY));
+        ScanRecorder.I?.Event("adj", "v", FloorAdjust, "floor", FloorWorldY, "main", MainFloorY);
     }
 
     /// <summary>Forgets the floor estimate (a new scan), not the anchor.</summary>

@@ -62,9 +62,6 @@ public sealed partial class ArWorld
         return FloorWorldY;
     }
 
-    /// <summary>Asks the depth component whether a world point is hidden: 1 hidden, 0 visible, −1 unknown.</summary>
-    public Func<Vector3, int>? DepthOccluded;
-
     /// <summary>Anchor-local (x, z) floor points the player sees now, and those something blocks.</summary>
     public void SampleSeenFloor(List<Vector2> outLocal, List<Vector2>? outBlocked)
     {
@@ -85,8 +82,8 @@ public sealed partial class ArWorld
                 if (hd < 1f || hd > 8f) continue;
                 var l = ToLocal(p);
                 var sample = new Vector2(l.X, l.Z);
-                int d1 = DepthOccluded?.Invoke(p + new Vector3(0, 0.05f, 0)) ?? -1;
-                int d2 = DepthOccluded?.Invoke(p + new Vector3(0, 0.9f, 0)) ?? -1;
+                int d1 = ArDepth.I?.Occluded(p + new Vector3(0, 0.05f, 0)) ?? -1;
+                int d2 = ArDepth.I?.Occluded(p + new Vector3(0, 0.9f, 0)) ?? -1;
                 bool blocked = d1 == 1 || d2 == 1 || UnderFurniture(p)
                     || (d1 == -1 && (SegmentBlocked(cam, p + new Vector3(0, 0.05f, 0), 0.02f) || SegmentBlocked(cam, p + new Vector3(0, 0.9f, 0), 0.02f)));
                 if (!blocked && Source == Src.Live && Raycaster != null)

@@ -64,8 +64,6 @@ public sealed partial class ArWorld
     private Node? floorGrid;
     /// <summary>Boxes of the simulated room (min, max), for simulated depth.</summary>
     public readonly List<(Vector3 Min, Vector3 Max)> SimBounds = new();
-    /// <summary>Told when the simulated room was rebuilt (the depth component takes the new bounds).</summary>
-    public Action<List<(Vector3 Min, Vector3 Max)>>? SimBoundsChanged;
     private Random simRng = new(1);
 
     /// <summary>The simulated room's scene root (absent for the other sources).</summary>
@@ -209,7 +207,7 @@ public sealed partial class ArWorld
         if (Source != Src.Sim || variant == SimVariantName) return;
         DestroySim();
         BuildSim(variant);
-        SimBoundsChanged?.Invoke(SimBounds);
+        ArDepth.I?.SetSimBoxes(SimBounds);
     }
 
     /// <summary>Appends this tick's simulated point cloud (world): surface points in the camera's 38° cone.</summary>

@@ -20,17 +20,10 @@ public sealed partial class ArWorld
     public int WallCount { get; private set; }
     public IReadOnlyList<Vector3> LastPoints => pts;
 
-    /// <summary>Called once a tick after the work is done (the scan recorder takes a frame).</summary>
-    public Action? RecordFrame;
-    /// <summary>Called with every camera frame (the depth component takes it).</summary>
-    public Action<ArSession.Frame>? DepthFrame;
-    /// <summary>Steps the replay: applies the frames that are due (the replay source sets it).</summary>
-    public Action? ReplayStep;
-
     public override void Update()
     {
         DesktopControls(Time.Dt);
-        if (Source == Src.Replay) ReplayStep?.Invoke();
+        if (Source == Src.Replay) StepReplay();
         // a hair of slack so that rounding in the frame clock keeps 15 frames to a tick at 60 fps
         else if (Time.T + 1e-4f >= nextTick)
         {
@@ -72,7 +65,7 @@ public sealed partial class ArWorld
         else if (occRoot != null && occRoot.ActiveSelf) occRoot.SetActive(false);
         if (Source == Src.Live) ApplyPlaneVisibility();
         else SyncPlaneVisuals();
-        if (Source != Src.Replay) RecordFrame?.Invoke();
+        if (Source != Src.Replay) ScanRecorder.I?.Frame(this);
     }
 
     /// <summary>Appends the tick's points (world).</summary>
@@ -138,7 +131,7 @@ public sealed partial class ArWorld
     /// <summary>A camera frame: on to the depth component, and the room's light estimate into "_ArAmbient".</summary>
     public void OnFrame(ArSession.Frame f)
     {
-        DepthFrame?.Invoke(f);
+        ArDepth.I?.OnCameraFrame(f, Cam);
         float i = 1f;
         if (f.AverageBrightness is float br) i = Math.Clamp(br * 2.2f, 0.45f, 1.25f);
         else if (f.AverageIntensityLumens is float lm) i = Math.Clamp(lm / 1000f, 0.45f, 1.25f);

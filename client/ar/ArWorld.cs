@@ -99,8 +99,8 @@ public sealed partial class ArWorld : Component
         var replay = Qa.Arg("-replay");
         if (!string.IsNullOrEmpty(replay))
         {
-            // Scan logs are not readable yet: say so and run the simulated room instead.
-            Log.Warn("[Vantor] rekaman pindai belum bisa diputar, memakai ruangan tiruan: " + replay);
+            UseReplay(ArReplay.Load(replay));
+            return;
         }
         Source = Src.Sim;
         BuildSim(Qa.Arg("-simfloor") ?? "");

@@ -1,9 +1,28 @@
+using Vantor.Platform;
+
 namespace Vantor;
 
-/// <summary>Haptic pulses; a desktop has no vibration motor, so these do nothing there.</summary>
+/// <summary>The phone's vibration; a desktop has no motor, so there it only counts the pulses.</summary>
 public static class Vibrate
 {
+    private static float last = float.NegativeInfinity;
+
+    /// <summary>Pulses asked of the device so far.</summary>
     public static int Pulses { get; private set; }
-    public static void Hurt() => Pulses++;
-    public static void Tap() => Pulses++;
+
+    /// <summary>One pulse when the player is hurt, at most one per 0.15 s.</summary>
+    public static void Hurt()
+    {
+        float now = Time.T;
+        // a clock that went back starts afresh
+        if (now >= last && now - last < 0.15f) return;
+        last = now;
+        Pulse();
+    }
+
+    public static void Tap() => Pulse();
+
+    private static void Pulse() => Pulses++;
+
+    internal static void Reset() { last = float.NegativeInfinity; Pulses = 0; }
 }

@@ -64,10 +64,15 @@ public sealed class App : Component, IGameHost
         Settings["difficulty"] = Prefs.GetString("difficulty", "normal");
 
         // top-level components, in their creation order
+        Node.Add<ScanRecorder>();
         World = Node.Add<ArWorld>();
+        Node.Add<ArDepth>();
+        Node.Add<Fx>();
+        Node.Add<WeaponController>();
         Game = Node.Add<GameClient>();
         Game.Host = this;
         WireGame(Game);
+        WireHud(Game, Node.Add<Hud>());
         Screens = Node.Add<Screens>();
         QaBot.Install();
 
@@ -81,11 +86,21 @@ public sealed class App : Component, IGameHost
     private void WireGame(GameClient game)
     {
         game.Hooks.Play = (kind, vol, pitch) => Sfx.Play2D(kind, vol, pitch);
+        game.Hooks.WeaponRefresh = () => WeaponController.I?.Refresh();
         if (World == null) return;
         var world = World;
         game.Hooks.ClearServerFloor = () => world.ServerFloorY = null;
         game.Hooks.CamFwd = () => world.CamFwd;
         game.Hooks.MapPayload = world.BuildMap;
+    }
+
+    /// <summary>The session client's calls into the HUD, and the root's own toast and hurt.</summary>
+    private static void WireHud(GameClient game, Hud hud)
+    {
+        game.Hooks.Toast = hud.Toast;
+        game.Hooks.HudRefresh = hud.Refresh;
+        game.Hooks.HitMarker = hud.HitMarker;
+        AppHooks.Hurt = dmg => hud.Hurt(dmg);
     }
 
     public override void OnDestroy()
@@ -146,6 +161,7 @@ public sealed class App : Component, IGameHost
 
         Started = true;
         Home();
+        if (!Qa.Active && ScanRecorder.I != null) ScanRecorder.I.StartTask(ScanRecorder.I.UploadPending(), "scanlog pending");
     }
 
     public JsonValue? WeaponDef(string id) => J.G(J.G(Config, "weapons"), id);
@@ -195,6 +211,8 @@ public sealed class App : Component, IGameHost
     private void OnPause()
     {
         pausedAt = Time.Real;
+        var rec = ScanRecorder.I;
+        if (rec != null && rec.Active && !Playing) rec.Stop("pause");
         AppHooks.PauseRecording?.Invoke(Playing);
     }
 
@@ -202,6 +220,8 @@ public sealed class App : Component, IGameHost
     {
         if (pausedAt >= 0 && Time.Real - pausedAt > 3f) Ar?.Kick();
         pausedAt = -1;
+        var rec = ScanRecorder.I;
+        if (rec != null && !rec.Active && ScanRecorder.Enabled && World != null && (World.FloorGuide || Playing)) rec.Begin("resume");
         AppHooks.ResumeRecording?.Invoke(Playing);
     }
 

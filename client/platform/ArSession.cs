@@ -104,9 +104,32 @@ public static class ArSession
         IEnumerable<RoomMesh> All { get; }
     }
 
-    /// <summary>A camera frame's light estimate; each value may be missing.</summary>
+    /// <summary>A camera frame's light estimate, timestamp and matrices; each value may be missing.</summary>
     public sealed record Frame(float? AverageBrightness, float? AverageIntensityLumens, Vector4? ColorCorrection,
-        float? ColorTemperature, object? Depth = null);
+        float? ColorTemperature, object? Depth = null, long TimestampNs = 0, Matrix4x4? Projection = null,
+        Matrix4x4? DisplayMatrix = null);
+
+    /// <summary>The framework's environment depth, when the device measures it.</summary>
+    public static IOcclusion? Occlusion => null;
+
+    /// <summary>Depth formats of an environment depth image.</summary>
+    public enum DepthFormat { Float32 = 0, UInt16Millimetres = 1 }
+
+    /// <summary>One CPU environment depth image: plane 0 as raw bytes with its strides (in bytes).</summary>
+    public sealed record DepthImage(int Width, int Height, DepthFormat Format, byte[] Plane0, int RowStride,
+        int PixelStride, double TimestampSec);
+
+    public interface IOcclusion
+    {
+        bool Enabled { get; set; }
+        /// <summary>The device reports environment depth images as supported.</summary>
+        bool EnvironmentDepthSupported { get; }
+        /// <summary>The latest depth image; the framework's copy is released before this returns.</summary>
+        bool TryAcquireEnvironmentDepth(out DepthImage? image);
+    }
+
+    /// <summary>Whether this phone runs Android (its depth is "ARCore Depth").</summary>
+    public static bool IsAndroid => false;
 
     public interface ICameraFrames
     {

@@ -28,8 +28,16 @@ public sealed partial class Screens
     private static readonly int[] minuteChoices = { 3, 5, 10, 15, 0 };
     private static readonly string[] difficultyChoices = { "mudah", "normal", "sulit", "brutal" };
 
-    /// <summary>What the mode cards start; a flow that is not there yet says so on the error card.</summary>
-    private Action ModeAction(int i) => () => Error(J.Make("error", "Segera hadir"), -36);
+    /// <summary>What each mode card starts, in the order of the cards.</summary>
+    private Action ModeAction(int i) => i switch
+    {
+        0 => StartSolo,
+        1 => StartCoop,
+        2 => CoopJoin,
+        3 => Missions,
+        4 => Mixed,
+        _ => MarkerDisplay,
+    };
 
     public void Home()
     {

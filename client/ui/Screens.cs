@@ -182,8 +182,7 @@ public sealed partial class Screens : Component
     /// <summary>A short message on the HUD's toast (seen while the HUD shows); the log keeps it otherwise.</summary>
     public void Toast(string m)
     {
-        var hud = GameClient.I?.Hooks.Toast;
-        if (hud != null) hud(m);
+        if (Hud.I is { } hud) hud.Toast(m);
         else Log.Info(m);
     }
 

@@ -1,21 +1,27 @@
-// The battle of one session: waves of bots walking the floor cells of the room
-// map, their attacks on the players, the players' shots, grenades, loot, lives
-// and the end of the game. Ticked by the hub about ten times a second.
-import { ENEMIES, ENEMY_ORDER, WAVES, WEAPON_BY_ID, WEAPONS } from './config.js';
+// The battle of one session: waves of bots walking the room's navigation
+// space, arriving where the players can see them, their attacks on the
+// players, the players' shots, grenades, loot, lives and the end of the game.
+// Ticked by the hub on a fixed step; each enemy type's behaviour is its own
+// module under bots/.
+import { ENEMIES, ENEMY_ORDER, WEAPON_BY_ID, WEAPONS, DIFFICULTY, waveTotal, waveTypes } from './config.js';
 import { rayBot, spreadDir } from './geom.js';
+import { Nav } from './nav.js';
+import { BEHAVIOUR } from './bots/index.js';
+import { ST, face, hdist, r3 } from './bots/common.js';
 import { clamp, r4 } from './validate.js';
 
 const TYPE_INDEX = new Map(ENEMY_ORDER.map((t, i) => [t, i]));
 const LOOT = ['medkit', 'ammo', 'coolant', 'grenade'];
-const NEIGH = [[1, 0], [-1, 0], [0, 1], [0, -1], [1, 1], [1, -1], [-1, 1], [-1, -1]];
+const CONE_COS = Math.cos((32 * Math.PI) / 180); // half the phone camera's width, a little inside it
+const LIVE_MS = 2500; // a live seen report counts this long
+const HEAD_K = 2;
+const DOUBT_MS = 10000;
+const CARGO_PER_S = 2.5; // percent a second with one player in the drop zone
 
 // weapon ids a crate may hand out for the given slot: pistols for the secondary
 export function lootWeapons(slot, loadout) {
   return WEAPONS.filter(w => (slot === 'secondary') === (w.cls === 'pistol') && w.id !== loadout.primary && w.id !== loadout.secondary).map(w => w.id);
 }
-
-const hdist = (ax, az, bx, bz) => Math.hypot(ax - bx, az - bz);
-const r3 = x => Math.round(x * 1000) / 1000;
 
 export class Battle {
   constructor(session, opts = {}) {
@@ -27,9 +33,11 @@ export class Battle {
       interMs: opts.interMs ?? 12000,
       respawnMs: opts.respawnMs ?? 5000,
       downMs: opts.downMs ?? 15000,
-      hiddenMs: opts.hiddenMs ?? 4500,
+      hiddenMs: opts.hiddenMs ?? 4000,
+      reviveMs: opts.reviveMs ?? 3000,
     };
     this.rnd = opts.random || Math.random;
+    this.nav = new Nav(session.map);
     this.bots = new Map();
     this.nextBot = 1;
     this.crates = new Map();
@@ -37,25 +45,33 @@ export class Battle {
     this.events = [];
     this.timers = [];
     this.wave = 0;
+    this.total = session.kind === 'mission' ? 0 : waveTotal(session.settings.minutes);
+    this.final = false; // the wave under way is the boss wave that ends the game
+    this.bossDue = false;
     this.queue = [];
     this.waveStarts = 0;
     this.nextSpawn = 0;
     this.interEnd = 0;
-    this.field = null;
-    this.fieldAt = 0;
-    this.moved = 0;
+    this.fieldStamp = 0;
+    this.fieldAt = -Infinity;
+    this.moved = 0; // bots moved by the hidden-bot rule
+    this.quads = { EN: 0, ES: 0, WN: 0, WS: 0 };
+    this.lastReport = -Infinity; // last live seen report of a standing player
+    this.doubt = new Map(); // cell -> time a player reported it blocked
     this.dz = null;
   }
 
   now() { return this.s.hub.now(); }
-  ev(e) { this.events.push(e); }
+  ev(e) { if (this.events.length < 2000) this.events.push(e); }
   after(ms, fn) { this.timers.push({ at: this.now() + ms, fn }); }
-  get grid() { return this.s.grid; }
   get floorY() { return this.s.map ? this.s.map.floorY : 0; }
+  get diff() { return DIFFICULTY[this.s.settings.difficulty] || DIFFICULTY.normal; }
+  defOf(type) { return ENEMIES[type]; }
 
   players() { return [...this.s.players.values()]; }
-  // players the bots can fight: connected, alive and standing
-  targets() { return this.players().filter(p => p.socketId && p.alive && !p.down); }
+  // a player the bots can fight: connected, standing, and at a position it reported itself
+  canTarget(p) { return !!(p.socketId && p.alive && !p.down && p.placed && p.poseAt); }
+  targets() { return this.players().filter(p => this.canTarget(p)); }
 
   begin() {
     const now = this.now();
@@ -63,32 +79,26 @@ export class Battle {
     const minutes = this.s.settings.minutes;
     this.endAt = minutes > 0 ? now + minutes * 60000 : 0;
     this.lives = 3 + Math.max(0, this.s.players.size - 1);
+    for (const p of this.players()) p.stunUntil = 0;
     this.ev({ k: 'start', minutes });
     this.s.state = 'playing';
     this.waveStarts = now + this.opts.waveDelay;
-    if (this.s.kind === 'mission') this.placeDropZone();
+    if (this.s.kind === 'mission') this.dz = { x: 0, z: 0, r: 1.0, pct: 0, placed: false };
   }
 
   startWave() {
     this.wave++;
-    const def = WAVES[this.wave - 1];
-    const d = this.s.difficulty;
-    const scale = d.count * (1 + 0.35 * Math.max(0, this.s.players.size - 1));
-    const q = [];
-    for (const [type, n] of Object.entries(def)) {
-      const count = type === 'juggernaut' ? n : Math.max(1, Math.round(n * scale));
-      for (let i = 0; i < count; i++) q.push(type);
-    }
-    // the boss arrives first so that its warning means something
-    for (let i = q.length - 1; i > 0; i--) { const j = Math.floor(this.rnd() * (i + 1)); [q[i], q[j]] = [q[j], q[i]]; }
-    const bi = q.indexOf('juggernaut');
-    if (bi > 0) { q.splice(bi, 1); q.unshift('juggernaut'); }
-    this.queue = q;
+    const boss = this.bossDue || (this.total > 0 && this.wave >= this.total);
+    const total = boss ? this.wave : Math.max(this.total, this.wave + 1);
+    const q = waveTypes(this.wave, total, this.s.settings.difficulty, this.s.players.size, this.rnd);
+    if (boss) { this.final = true; this.bossDue = false; }
+    this.queue.push(...q);
+    if (boss) { this.queue = this.queue.filter(t => t !== 'juggernaut'); this.queue.unshift('juggernaut'); }
     this.waveStarts = 0;
     this.nextSpawn = this.now() + 600;
     this.s.state = 'playing';
-    for (const c of this.crates.keys()) this.crates.delete(c);
-    this.ev({ k: 'wave', n: this.wave, boss: def.juggernaut > 0, count: q.length });
+    this.crates.clear();
+    this.ev({ k: 'wave', n: this.wave, boss, count: this.queue.length });
   }
 
   // ---------- the tick ----------
@@ -103,28 +113,36 @@ export class Battle {
     if (this.endAt && now >= this.endAt) { s.end(false, 'time-out'); return; }
     this.tickPlayers(dt, now);
     if (!s.running) return;
+    // a mission's boss comes for the last quarter of its time, or once the cargo is in
+    if (s.kind === 'mission' && !this.final && !this.bossDue && this.endAt && this.endAt - now <= (this.endAt - this.startedAt) * 0.25) this.callBoss();
     if (s.state === 'intermission') {
-      if (now >= this.interEnd) this.startWave();
+      if (now >= this.interEnd || this.bossDue) this.startWave();
     } else if (this.waveStarts) {
       if (now >= this.waveStarts) this.startWave();
     } else {
+      if (this.bossDue) this.startWave();
       if (this.queue.length && now >= this.nextSpawn && this.aliveBots() < 4 + s.players.size) {
-        this.spawn(this.queue.shift());
-        this.nextSpawn = now + this.opts.spawnEvery;
+        if (this.spawn(this.queue[0])) this.queue.shift();
+        this.nextSpawn = now + this.opts.spawnEvery * this.diff.pace;
       }
       if (!this.queue.length && this.aliveBots() === 0) this.waveCleared();
     }
     if (!s.running) return;
-    if (now - this.fieldAt > 500) this.buildField();
+    if (now - this.fieldAt >= 400) { this.fieldAt = now; this.fieldStamp++; }
     for (const b of this.bots.values()) this.tickBot(b, dt, now);
     for (const [id, b] of this.bots) if (b.dead && now - b.deadAt > 250) this.bots.delete(id);
-    if (this.dz) this.tickDropZone(dt);
+    if (this.dz) this.tickDropZone(dt, now);
   }
 
   aliveBots() { let n = 0; for (const b of this.bots.values()) if (!b.dead) n++; return n; }
 
+  callBoss() {
+    if (this.final || this.bossDue) return;
+    this.bossDue = true;
+  }
+
   waveCleared() {
-    if (this.wave >= WAVES.length) { this.s.end(true, 'cleared'); return; }
+    if (this.final || (this.total > 0 && this.wave >= this.total)) { this.s.end(true, 'cleared'); return; }
     this.s.state = 'intermission';
     this.interEnd = this.now() + this.opts.interMs;
     this.ev({ k: 'intermission', ms: this.opts.interMs });
@@ -143,9 +161,9 @@ export class Battle {
         }
       }
       if (p.down) {
-        const helper = this.players().find(q => q !== p && q.socketId && q.alive && !q.down && hdist(q.pos[0], q.pos[2], p.pos[0], p.pos[2]) <= 1.3);
+        const helper = this.players().find(q => q !== p && this.canTarget(q) && hdist(q.pos[0], q.pos[2], p.pos[0], p.pos[2]) <= 1.3);
         p.reviveT = helper ? p.reviveT + dt : 0;
-        if (p.reviveT >= 3) {
+        if (p.reviveT * 1000 >= this.opts.reviveMs) {
           p.down = false; p.hp = 40; p.reviveT = 0; p.dirty = true;
           this.ev({ k: 'revived', p: p.id, by: helper.id });
         } else if (now >= p.downUntil) {
@@ -154,7 +172,7 @@ export class Battle {
         }
       }
       if (!p.alive && p.respawnAt && now >= p.respawnAt) {
-        p.alive = true; p.hp = 100; p.respawnAt = 0; p.dirty = true;
+        p.alive = true; p.hp = 100; p.respawnAt = 0; p.dirty = true; p.stunUntil = 0;
         for (const [id, st] of p.weapons) { const w = WEAPON_BY_ID.get(id); st.ammo = w.kind === 'ballistic' ? w.mag : 0; st.heat = 0; st.overheated = false; st.reloadUntil = 0; }
         this.ev({ k: 'respawn', p: p.id });
       }
@@ -168,15 +186,37 @@ export class Battle {
     p.hp -= dmg;
     p.dirty = true;
     this.ev({ k: 'hurt', p: p.id, dmg: Math.round(dmg), from: from ? from.map(r3) : undefined });
+    this.forwardDamage(p, dmg);
     if (p.hp > 0) return;
     p.hp = 0;
-    const mates = this.players().filter(q => q !== p && q.socketId && q.alive && !q.down);
+    const mates = this.players().filter(q => q !== p && this.canTarget(q));
     if (mates.length) {
       p.down = true; p.downUntil = this.now() + this.opts.downMs; p.reviveT = 0;
       this.ev({ k: 'down', p: p.id });
     } else {
       this.die(p);
     }
+  }
+
+  // In a mixed room the host system learns of every hit a player takes, as it would from its own guns.
+  forwardDamage(p, dmg) {
+    const s = this.s;
+    if (s.kind !== 'mixed' || !s.roomCode || !s.hub.rooms || !s.hub.io) return;
+    const room = s.hub.rooms.get(s.roomCode);
+    if (!room) return;
+    const root = s.hub.io.of('/');
+    const amount = Math.max(1, Math.round(dmg));
+    const sid = room.members.get(p.key);
+    const own = sid && root.sockets.get(sid);
+    if (own) own.emit('fx:damaged', { dmg: amount });
+    const host = room.owner && room.owner !== sid && root.sockets.get(room.owner);
+    if (host) host.emit('fx:damaged', { dmg: amount, key: p.key, name: p.name });
+  }
+
+  stun(p, ms) {
+    if (!p.alive || p.down) return;
+    p.stunUntil = Math.max(p.stunUntil || 0, this.now() + ms);
+    this.ev({ k: 'stunned', p: p.id, ms });
   }
 
   die(p) {
@@ -193,73 +233,117 @@ export class Battle {
     if (!standing) this.s.end(false, 'wiped');
   }
 
-  // ---------- bots ----------
+  // ---------- where bots arrive ----------
 
-  spawnPoint(minFromPlayers = 1.5, maxFromPlayers = 7) {
-    const g = this.grid;
-    const players = this.targets();
-    const ok = (x, z) => {
-      if (!g.walkable(x, z)) return false;
-      for (const p of players) if (hdist(x, z, p.pos[0], p.pos[2]) < minFromPlayers) return false;
-      if (players.length && !players.some(p => hdist(x, z, p.pos[0], p.pos[2]) <= maxFromPlayers)) return false;
-      for (const b of this.bots.values()) if (!b.dead && hdist(x, z, b.x, b.z) < 0.7) return false;
-      return true;
-    };
+  // a spot taken by a live bot (or a crate) within `gap` metres
+  taken(x, z, except = null, gap = 0.7) {
+    for (const b of this.bots.values()) if (b !== except && !b.dead && hdist(x, z, b.x, b.z) < gap) return true;
+    return false;
+  }
+
+  // Candidate arrival cells, best tier first: floor the players see right now in their view cone,
+  // then floor seen during the game or the scan within reach of a player's sight, then any floor.
+  arrival({ rad = 0.3, min = 2, max = 6, near = null, except = null } = {}) {
+    const nav = this.nav;
     const now = this.now();
-    const live = [];
-    for (const p of players) if (now - p.liveAt < 5000) for (const pt of p.livePts) if (ok(pt[0], pt[1])) live.push(pt);
-    if (live.length) return live[Math.floor(this.rnd() * live.length)];
-    const seen = [];
-    for (const k of this.s.seenCells) { const c = g.center(k); if (ok(c[0], c[1])) seen.push(c); }
-    if (seen.length) return seen[Math.floor(this.rnd() * seen.length)];
-    for (let i = 0; i < 80; i++) {
-      const c = g.center(g.floorIdx[Math.floor(this.rnd() * g.floorIdx.length)]);
-      if (ok(c[0], c[1])) return c;
+    const players = near ? [near] : this.targets();
+    const fits = k => nav.walkableIdx(k, rad);
+    const sightOf = (x, z) => {
+      let cone = false, clear = false;
+      for (const p of players) {
+        const d = hdist(x, z, p.pos[0], p.pos[2]);
+        if (d < min || d > max) continue;
+        if (nav.blocked(p.pos[0], p.pos[2], x, z)) continue;
+        clear = true;
+        const fl = Math.hypot(p.fwd[0], p.fwd[2]);
+        if (fl > 1e-3 && ((x - p.pos[0]) * p.fwd[0] + (z - p.pos[2]) * p.fwd[2]) / (d * fl) >= CONE_COS) cone = true;
+      }
+      return { cone, clear };
+    };
+    const tier1 = [], tier2 = [], tier3 = [];
+    const seenK = new Set();
+    const look = (k, live) => {
+      if (seenK.has(k) || !fits(k)) return;
+      seenK.add(k);
+      const [x, z] = nav.center(k);
+      if (this.taken(x, z, except) || this.doubtful(x, z, now)) return;
+      if (!players.length) { tier3.push(k); return; }
+      const v = sightOf(x, z);
+      if (v.cone && live) tier1.push(k);
+      else if (v.cone || (v.clear && live)) tier2.push(k);
+      else if (v.clear) tier3.push(k);
+    };
+    for (const p of players) if (now - (p.liveAt || 0) < LIVE_MS) for (const pt of p.livePts || []) look(nav.key(pt[0], pt[1]), true);
+    for (const k of this.s.seenCells || []) look(k, false);
+    // without any seen floor, the walkable cells stand in for it
+    if (!tier1.length && !tier2.length && !tier3.length) {
+      const all = nav.walkCells(rad);
+      for (let i = 0; i < Math.min(400, all.length); i++) look(all[Math.floor(this.rnd() * all.length)], false);
     }
-    return g.center(g.floorIdx[Math.floor(this.rnd() * g.floorIdx.length)]);
+    const pick = list => {
+      if (!list.length) return null;
+      // the least used quadrant of this game's arrivals first, so they spread over the room
+      let best = null, bc = Infinity;
+      const order = list.map(k => ({ k, q: nav.quadrant(...nav.center(k)), r: this.rnd() }));
+      for (const o of order) { const c = this.quads[o.q] + o.r * 0.5; if (c < bc) { bc = c; best = o.k; } }
+      return nav.center(best);
+    };
+    // a quadrant that has had no arrival yet may take one seen from afar, if a player has a clear line to it
+    const starved = Object.values(this.quads).reduce((a, b) => a + b, 0) >= 4 && tier1.every(k => this.quads[nav.quadrant(...nav.center(k))] > 0);
+    if (starved) {
+      const fresh = [...tier2, ...tier3].filter(k => this.quads[nav.quadrant(...nav.center(k))] === 0);
+      if (fresh.length) return pick(fresh);
+    }
+    const got = pick(tier1) || pick(tier2) || pick(tier3);
+    if (got) return got;
+    // nothing in sight at all: any walkable cell
+    const all = nav.walkCells(rad);
+    if (!all.length) return null;
+    return nav.center(all[Math.floor(this.rnd() * all.length)]);
   }
 
   spawn(type, at = null) {
     const def = ENEMIES[type];
-    const [x, z] = at || this.spawnPoint();
+    const spot = at || this.arrival({ rad: def.r });
+    if (!spot) return null;
+    const [x, z] = spot;
     const now = this.now();
+    const hp = Math.round(def.hp * this.diff.hp);
     const b = {
-      id: this.nextBot++, type, ti: TYPE_INDEX.get(type), def,
+      id: this.nextBot++, type, ti: TYPE_INDEX.get(type), def, beh: BEHAVIOUR[type],
       x, z, y: this.floorY + (def.fly || 0), yaw: 0,
-      state: 0, hp: def.hp, maxHp: def.hp, shield: def.shield, maxShield: def.shield,
+      state: ST.ARRIVING, hp, maxHp: hp, shield: def.shield, maxShield: def.shield,
       activeAt: now + this.opts.portalMs, nextAttack: now + this.opts.portalMs + 800 + this.rnd() * 800,
-      attackUntil: 0, stunUntil: 0, dead: false, deadAt: 0, cloaked: type === 'siluman',
-      way: null, nextWander: 0, hiddenSince: 0, lastVisible: now, hitAt: 0,
-      phase: 1, nextSweep: 0, sweepUntil: 0, nextBlink: now + 7000, nextHeal: now + 3000, target: null,
+      attackUntil: 0, stunUntil: 0, slowUntil: 0, dead: false, deadAt: 0, cloaked: false,
+      way: null, wayDir: null, path: null, nextWander: 0, nextCover: 0, nextHeal: now + 3000, nextBlink: Infinity,
+      lastVisible: now, lastBlink: 0, hitAt: 0, speedK: 1,
+      phase: 1, nextSweep: Infinity, sweepUntil: 0,
     };
-    if (type === 'juggernaut') b.nextSweep = now + 8000;
+    const near = this.targets()[0];
+    if (near) face(b, near.pos[0], near.pos[2]);
+    if (b.beh.spawned) b.beh.spawned(b, this, now);
     this.bots.set(b.id, b);
+    this.quads[this.nav.quadrant(x, z)]++;
     this.ev({ k: 'portal', b: b.id, x: r3(x), y: r3(this.floorY), z: r3(z), ms: this.opts.portalMs });
     return b;
   }
 
-  // Step distances from every standing player over the walkable cells.
-  buildField() {
-    const g = this.grid;
-    this.fieldAt = this.now();
-    const field = new Int32Array(g.w * g.h).fill(-1);
-    const q = [];
-    for (const p of this.targets()) {
-      const k = g.nearestWalkable(p.pos[0], p.pos[2]);
-      if (k >= 0 && field[k] < 0) { field[k] = 0; q.push(k); }
-    }
-    for (let h = 0; h < q.length; h++) {
-      const k = q[h];
-      const i = k % g.w, r = (k - i) / g.w;
-      for (const [di, dr] of NEIGH) {
-        const n = g.idx(i + di, r + dr);
-        if (n < 0 || field[n] >= 0 || !g.walkableIdx(n)) continue;
-        if (di && dr && (!g.walkableIdx(g.idx(i + di, r)) || !g.walkableIdx(g.idx(i, r + dr)))) continue;
-        field[n] = field[k] + 1;
-        q.push(n);
-      }
-    }
-    this.field = field;
+  // Moves a bot to a walkable cell in sight, announced by a "blink"; false when there is none.
+  blink(b, { near = null, min = 2, max = 5 } = {}) {
+    const spot = this.arrival({ rad: b.def.r, min, max, near, except: b });
+    if (!spot) return false;
+    const fx = b.x, fz = b.z;
+    b.x = spot[0]; b.z = spot[1]; b.way = null; b.path = null;
+    b.lastBlink = this.now();
+    this.ev({ k: 'blink', b: b.id, fx: r3(fx), fz: r3(fz), x: r3(b.x), z: r3(b.z) });
+    return true;
+  }
+
+  // the players' distance field for this bot's size (shared by all bots of that size)
+  fieldFor(b) {
+    const pts = this.targets().map(p => [p.pos[0], p.pos[2]]);
+    if (!pts.length) return null;
+    return this.nav.field(pts, b.def.r, this.fieldStamp);
   }
 
   nearestTarget(b) {
@@ -271,178 +355,72 @@ export class Battle {
     return best ? { p: best, d: bd } : null;
   }
 
-  // next cell to walk to: down the distance field to close in, up it to back off
-  chooseWay(b, dir) {
-    const g = this.grid, f = this.field;
-    const [i, r] = g.cellOf(b.x, b.z);
-    const k = g.idx(i, r);
-    const cur = k >= 0 && f[k] >= 0 ? f[k] : 1e9;
-    let best = -1, bv = dir < 0 ? cur : dir > 0 ? cur : Infinity;
-    const cand = [];
-    for (const [di, dr] of NEIGH) {
-      const n = g.idx(i + di, r + dr);
-      if (n < 0 || !g.walkableIdx(n) || f[n] < 0) continue;
-      if (di && dr && (!g.walkableIdx(g.idx(i + di, r)) || !g.walkableIdx(g.idx(i, r + dr)))) continue;
-      const c = g.center(n);
-      let crowd = false;
-      for (const o of this.bots.values()) if (o !== b && !o.dead && hdist(c[0], c[1], o.x, o.z) < 0.45) crowd = true;
-      if (crowd) continue;
-      if (dir < 0 && f[n] < bv) { bv = f[n]; best = n; }
-      else if (dir > 0 && f[n] > bv) { bv = f[n]; best = n; }
-      else if (dir === 0 && Math.abs(f[n] - cur) <= 1) cand.push(n);
-    }
-    if (dir === 0 && cand.length) best = cand[Math.floor(this.rnd() * cand.length)];
-    return best >= 0 ? g.center(best) : null;
+  // ---------- visibility ----------
+
+  // A live seen report of one player: which bots it can and cannot see, the floor it sees and the
+  // floor points something hides from it.
+  seen(hid, vis, p = null, pts = [], blk = []) {
+    const now = this.now();
+    if (p && !this.canTarget(p)) return;
+    this.lastReport = now;
+    for (const id of vis) { const b = this.bots.get(id); if (b) b.lastVisible = now; }
+    const nav = this.nav;
+    for (const [x, z] of pts) { const k = nav.key(x, z); if (k >= 0) this.doubt.delete(k); }
+    for (const [x, z] of blk) { const k = nav.key(x, z); if (k >= 0 && nav.kind[k] === 1) this.doubt.set(k, now); }
+    if (this.doubt.size > 4096) for (const [k, t] of this.doubt) if (now - t > DOUBT_MS) this.doubt.delete(k);
   }
 
-  tickBot(b, dt, now) {
-    if (b.dead) return;
-    const g = this.grid;
-    if (b.state === 0) { if (now < b.activeAt) return; b.state = 1; }
-    const stunned = now < b.stunUntil;
-    if (b.state >= 2 && now > b.attackUntil) b.state = 1;
-    const t = this.nearestTarget(b);
-    if (t) {
-      b.target = t.p.id;
-      const dx = t.p.pos[0] - b.x, dz = t.p.pos[2] - b.z;
-      if (!stunned && (dx || dz)) b.yaw = ((Math.atan2(dx, dz) * 180) / Math.PI + 360) % 360;
-    }
-    if (b.type === 'siluman') b.cloaked = !(t && t.d < 2.2) && now - b.hitAt > 1500 && b.state < 2;
-    if (stunned) return;
-
-    // walking
-    if (b.def.speed > 0 && t && this.field && b.state < 2) {
-      const prefer = b.def.prefer;
-      const blocked = g.blocked(b.x, b.z, t.p.pos[0], t.p.pos[2]);
-      let step = b.def.speed * dt;
-      for (let n = 0; n < 4 && step > 1e-6; n++) {
-        if (!b.way) {
-          const d = hdist(b.x, b.z, t.p.pos[0], t.p.pos[2]);
-          let dir = 0;
-          if (d > prefer + 0.3 || blocked) dir = -1;
-          else if (prefer > 1.5 && d < prefer * 0.5) dir = 1;
-          b.way = dir !== 0 || now >= b.nextWander ? this.chooseWay(b, dir) : null;
-          if (dir === 0) b.nextWander = now + 1500 + this.rnd() * 2000;
-          if (!b.way) break;
-        }
-        const dx = b.way[0] - b.x, dz = b.way[1] - b.z;
-        const d = Math.hypot(dx, dz);
-        if (d <= step) { b.x = b.way[0]; b.z = b.way[1]; b.way = null; step -= d; }
-        else { b.x += (dx / d) * step; b.z += (dz / d) * step; step = 0; }
-      }
-    }
-
-    // the hidden-bot rule: a bot nobody has been able to see for a while comes out through a portal
-    if (b.hiddenSince && now - b.hiddenSince > this.opts.hiddenMs && now - b.lastVisible > this.opts.hiddenMs && b.type !== 'turret') {
-      this.blink(b, 1.5, 4.5);
-      b.hiddenSince = 0;
-      this.moved++;
-    }
-    if (b.type === 'siluman' && now >= b.nextBlink && t) {
-      this.blink(b, 1.5, 3);
-      b.nextBlink = now + 7000 + this.rnd() * 3000;
-    }
-    if (b.type === 'medis' && now >= b.nextHeal) {
-      b.nextHeal = now + 3000;
-      for (const o of this.bots.values()) if (!o.dead && o !== b && o.hp < o.maxHp && hdist(o.x, o.z, b.x, b.z) < 4) o.hp = Math.min(o.maxHp, o.hp + 20);
-    }
-    if (b.type === 'juggernaut' && b.phase >= 2 && now >= b.nextSweep) this.sweep(b, now);
-    if (t && now >= b.nextAttack) this.attack(b, t, now);
+  // Floor of the map that a player's view finds blocked and nobody has seen clear since: under real
+  // furniture when the map no longer lies where the room is.
+  doubtful(x, z, now) {
+    const t = this.doubt.get(this.nav.key(x, z));
+    return t !== undefined && now - t < DOUBT_MS;
   }
 
-  blink(b, minD, maxD) {
-    const fx = b.x, fz = b.z;
-    const [x, z] = this.spawnPoint(minD, maxD);
-    b.x = x; b.z = z; b.way = null;
-    this.ev({ k: 'blink', b: b.id, fx: r3(fx), fz: r3(fz), x: r3(x), z: r3(z) });
+  // Visible now, by the players' reports, or by the room's own line of sight while no reports come.
+  visible(b, now) {
+    if (now - this.lastReport < LIVE_MS) return now - b.lastVisible < LIVE_MS * 0.5;
+    for (const p of this.targets()) if (!this.nav.blocked(p.pos[0], p.pos[2], b.x, b.z)) return true;
+    return false;
   }
+
+  // The hidden-bot rule: hidden from every player for too long, or standing where it cannot stand,
+  // a bot moves to a cell in sight.
+  keepInSight(b, now) {
+    const offGround = !this.nav.walkable(b.x, b.z, b.def.r) || (now - b.lastVisible > 1000 && this.doubtful(b.x, b.z, now));
+    if (!offGround) {
+      if (now - this.lastReport >= LIVE_MS) { if (this.visible(b, now)) b.lastVisible = now; }
+      const since = Math.max(b.lastVisible, b.activeAt, b.lastBlink);
+      if (now - since <= this.opts.hiddenMs) return;
+      if (!this.targets().length) return;
+    }
+    if (this.blink(b, { min: 1.5, max: 5 })) { this.moved++; b.lastVisible = now; }
+  }
+
+  // ---------- bots ----------
 
   muzzle(b) { return [r3(b.x), r3(b.def.fly > 0 ? b.y : this.floorY + b.def.h * 0.75), r3(b.z)]; }
 
-  attack(b, t, now) {
-    const d = this.s.difficulty;
-    const def = b.def;
-    const p = t.p;
-    if (t.d > def.range) return;
-    const eye = [p.pos[0], p.pos[1] - 0.25, p.pos[2]];
-    if (this.grid.blocked(b.x, b.z, p.pos[0], p.pos[2])) return;
-    b.nextAttack = now + def.rof * (0.8 + 0.4 * this.rnd());
-    b.state = 3; b.attackUntil = now + 450;
-    const from = this.muzzle(b);
-    const dmg = def.dmg * d.dmg;
-    switch (b.type) {
-      case 'jitu': {
-        const mark = [p.pos[0], p.pos[2]];
-        b.state = 2; b.attackUntil = now + 1700;
-        this.ev({ k: 'laser', b: b.id, p: p.id, ms: 1500 });
-        this.after(1500, () => {
-          if (b.dead) return;
-          const moved = hdist(mark[0], mark[1], p.pos[0], p.pos[2]);
-          const hit = p.alive && !p.down && moved < 0.7 && this.rnd() < def.acc * d.acc;
-          this.ev({ k: 'shot', b: b.id, f: this.muzzle(b), to: hit ? [r3(p.pos[0]), r3(p.pos[1] - 0.25), r3(p.pos[2])] : [r3(mark[0] + 0.8), r3(eye[1]), r3(mark[1])], w: 'laser', s: 0 });
-          if (hit) this.hurt(p, dmg, this.muzzle(b));
-        });
-        return;
-      }
-      case 'granat':
-      case 'teknisi': {
-        const stun = b.type === 'teknisi';
-        const x = p.pos[0], z = p.pos[2];
-        this.ev({ k: 'marker', x: r3(x), z: r3(z), r: 2, ms: 1400, stun });
-        this.after(1400, () => {
-          this.ev({ k: 'explode', x: r3(x), z: r3(z), r: 2, stun });
-          for (const q of this.targets()) {
-            const dd = hdist(x, z, q.pos[0], q.pos[2]);
-            if (dd > 2) continue;
-            if (stun) { this.ev({ k: 'stunned', p: q.id, ms: 2000 }); this.hurt(q, 5 * d.dmg, [x, this.floorY, z]); }
-            else this.hurt(q, dmg * (1 - dd / 2.6), [x, this.floorY, z]);
-          }
-        });
-        return;
-      }
-      case 'penyerbu':
-      case 'siluman': {
-        const hit = this.rnd() < def.acc * d.acc;
-        this.ev({ k: 'shot', b: b.id, f: from, to: eye.map(r3), w: 'melee', s: 0 });
-        if (hit) this.hurt(p, dmg, from);
-        return;
-      }
-      default: {
-        const far = clamp(1 - (t.d - 3) / (def.range * 2), 0.6, 1);
-        const hit = this.rnd() < def.acc * d.acc * far;
-        const to = hit ? eye : [eye[0] + (this.rnd() - 0.5) * 1.2, eye[1] + (this.rnd() - 0.5) * 0.6, eye[2] + (this.rnd() - 0.5) * 1.2];
-        this.ev({ k: 'shot', b: b.id, f: from, to: to.map(r3), w: b.type, s: b.type === 'drone' ? 22 : 0 });
-        if (hit) this.hurt(p, dmg, from);
-      }
-    }
+  tickBot(b, dt, now) {
+    if (b.dead) return;
+    if (b.state === ST.ARRIVING) { if (now < b.activeAt) return; b.state = ST.MOVING; b.lastVisible = now; }
+    if ((b.state === ST.AIMING || b.state === ST.ATTACKING) && now > b.attackUntil) b.state = ST.MOVING;
+    const stunned = now < b.stunUntil;
+    const t = this.nearestTarget(b);
+    if (t && !stunned && b.state !== ST.AIMING) face(b, t.p.pos[0], t.p.pos[2]);
+    b.y = this.floorY + (b.def.fly || 0);
+    if (!stunned) b.beh.think(b, this, t, dt, now);
+    this.keepInSight(b, now);
   }
-
-  sweep(b, now) {
-    b.nextSweep = now + 9000;
-    b.sweepUntil = now + 1500;
-    b.state = 2; b.attackUntil = now + 1500;
-    this.ev({ k: 'sweep', b: b.id });
-    this.after(1500, () => {
-      if (b.dead) return;
-      for (const q of this.targets()) {
-        // only players who crouched under the sweep are spared
-        if (q.pos[1] - this.floorY > 1.15 && hdist(q.pos[0], q.pos[2], b.x, b.z) < 10 && !this.grid.blocked(b.x, b.z, q.pos[0], q.pos[2])) this.hurt(q, 25 * this.s.difficulty.dmg, this.muzzle(b));
-      }
-    });
-  }
-
-  seen(hid, vis) {
-    const now = this.now();
-    for (const id of vis) { const b = this.bots.get(id); if (b) { b.lastVisible = now; b.hiddenSince = 0; } }
-    for (const id of hid) { const b = this.bots.get(id); if (b && !b.hiddenSince && now - b.lastVisible > 200) b.hiddenSince = now; }
-  }
-
   // ---------- players' actions ----------
 
-  damageBot(b, amount, head, p, agg) {
+  // Damage to one bot from player p; `from` is where the shot came from (a frontal shield faces it).
+  // Adds to the per-bot sums of agg for the acknowledgement and the "hit" events.
+  damageBot(b, amount, head, p, agg, from = null) {
     if (b.dead || !(amount > 0)) return;
     let sh = 0;
-    if (b.shield > 0 && !head) {
+    const shielded = b.shield > 0 && !head && (b.beh.shields ? !from || b.beh.shields(b, from[0], from[2]) : true);
+    if (shielded) {
       sh = Math.min(b.shield, amount);
       b.shield -= sh;
       amount -= sh;
@@ -451,17 +429,14 @@ export class Battle {
     const dmg = Math.min(b.hp, amount);
     b.hp -= amount;
     b.hitAt = this.now();
+    b.lastVisible = this.now(); // whoever hit it saw it
     let e = agg.get(b.id);
     if (!e) { e = { b: b.id, dmg: 0, shield: 0, head: false, killed: false }; agg.set(b.id, e); }
     e.dmg += dmg; e.shield += sh; e.head = e.head || head;
     p.score += dmg / 10;
-    if (b.type === 'juggernaut') {
-      const f = b.hp / b.maxHp;
-      if (b.phase === 1 && f < 0.66) { b.phase = 2; b.nextSweep = this.now() + 2500; this.ev({ k: 'phase', n: 2, name: 'Minigun menyala' }); }
-      if (b.phase === 2 && f < 0.33) { b.phase = 3; this.ev({ k: 'phase', n: 3, name: 'Amukan terakhir' }); }
-    }
+    if (b.beh.damaged && b.hp > 0) b.beh.damaged(b, this);
     if (b.hp <= 0) {
-      b.hp = 0; b.dead = true; b.deadAt = this.now(); b.state = 5;
+      b.hp = 0; b.dead = true; b.deadAt = this.now(); b.state = ST.DEAD;
       e.killed = true;
       p.kills++;
       p.score += b.def.score * (head ? 1.25 : 1);
@@ -478,7 +453,7 @@ export class Battle {
       const h = rayBot(o, d, b, range);
       if (!h) continue;
       const px = o[0] + d[0] * h.t, pz = o[2] + d[2] * h.t;
-      if (this.grid.blocked(o[0], o[2], px, pz)) continue;
+      if (this.nav.blocked(o[0], o[2], px, pz)) continue;
       out.push({ b, t: h.t, head: h.head });
     }
     return out.sort((a, c) => a.t - c.t);
@@ -490,16 +465,19 @@ export class Battle {
     let base = w.beam ? (w.dps * w.rof) / 1000 : w.dmg;
     if (w.charge) base *= 0.35 + 0.65 * clamp(chargeMs / (w.charge.ms || 1000), 0, 1);
     const pellets = Math.max(1, w.pellets || 1);
+    // a stunned player's aim wanders
+    const stunned = this.now() < (p.stunUntil || 0);
+    const spread = stunned ? Math.max(2, w.spread) * 3 : pellets > 1 ? w.spread : w.spread * 0.25;
     let impact = null;
     let first = null;
     for (let i = 0; i < pellets; i++) {
-      const dir = pellets > 1 || w.spread > 0 ? spreadDir(d, pellets > 1 ? w.spread : w.spread * 0.25, this.rnd) : d;
+      const dir = spread > 0 ? spreadDir(d, spread, this.rnd) : d;
       const hits = this.rayHits(o, dir, w.range);
       const list = w.pierce ? hits : hits.slice(0, 1);
       let k = 1;
       for (const h of list) {
         const fall = pellets > 1 ? 1 - 0.5 * (h.t / w.range) : 1;
-        this.damageBot(h.b, base * fall * k * (h.head ? 2 : 1), h.head, p, agg);
+        this.damageBot(h.b, base * fall * k * (h.head ? HEAD_K : 1), h.head, p, agg, o);
         k *= 0.8;
       }
       if (i === 0) {
@@ -516,7 +494,7 @@ export class Battle {
       for (const b of this.bots.values()) {
         if (b.dead || b.state === 0 || b === first) continue;
         const dd = Math.hypot(b.x - impact[0], (b.def.fly > 0 ? b.y : this.floorY + b.def.h * 0.5) - impact[1], b.z - impact[2]);
-        if (dd <= w.splash) this.damageBot(b, base * (1 - 0.6 * (dd / w.splash)), false, p, agg);
+        if (dd <= w.splash) this.damageBot(b, base * (1 - 0.6 * (dd / w.splash)), false, p, agg, impact);
       }
     }
     if (w.chain && first) {
@@ -531,7 +509,7 @@ export class Battle {
         }
         if (!next) break;
         this.ev({ k: 'arc', from: from.id, to: next.id });
-        this.damageBot(next, base * k, false, p, agg);
+        this.damageBot(next, base * k, false, p, agg, [from.x, 0, from.z]);
         done.add(next.id); from = next; k *= 0.7;
       }
     }
@@ -547,7 +525,7 @@ export class Battle {
   }
 
   grenade(p, d, power) {
-    const g = this.grid;
+    const g = this.nav;
     let hx = d[0], hz = d[2];
     const hl = Math.hypot(hx, hz);
     if (hl < 1e-3) { hx = p.fwd[0]; hz = p.fwd[2]; } else { hx /= hl; hz /= hl; }
@@ -555,7 +533,7 @@ export class Battle {
     hx /= hl2; hz /= hl2;
     let dist = 2 + 5 * power;
     let x = p.pos[0] + hx * dist, z = p.pos[2] + hz * dist;
-    while (dist > 0.5 && !g.walkable(x, z)) { dist -= 0.2; x = p.pos[0] + hx * dist; z = p.pos[2] + hz * dist; }
+    while (dist > 0.5 && !g.isFloor(x, z)) { dist -= 0.2; x = p.pos[0] + hx * dist; z = p.pos[2] + hz * dist; }
     this.ev({ k: 'pthrow', p: p.id, x: r3(x), z: r3(z), ms: 1200 });
     this.after(1200, () => {
       this.ev({ k: 'explode', x: r3(x), z: r3(z), r: 2.6 });
@@ -563,7 +541,7 @@ export class Battle {
       for (const b of this.bots.values()) {
         if (b.dead || b.state === 0) continue;
         const dd = hdist(b.x, b.z, x, z);
-        if (dd <= 2.6) this.damageBot(b, 120 * (1 - 0.6 * (dd / 2.6)), false, p, agg);
+        if (dd <= 2.6) this.damageBot(b, 120 * (1 - 0.6 * (dd / 2.6)), false, p, agg, [x, 0, z]);
       }
       for (const e of agg.values()) {
         const b = this.bots.get(e.b);
@@ -578,7 +556,9 @@ export class Battle {
     const kinds = ['weapon'];
     while (kinds.length < n) kinds.push(LOOT[Math.floor(this.rnd() * LOOT.length)]);
     for (const loot of kinds) {
-      const [x, z] = this.spawnPoint(1, 3.5);
+      const spot = this.arrival({ rad: 0.25, min: 1, max: 3.5 });
+      if (!spot) break;
+      const [x, z] = spot;
       const id = 'c' + this.nextCrate++;
       this.crates.set(id, { id, x, z, loot });
     }
@@ -606,18 +586,26 @@ export class Battle {
     return out;
   }
 
+  // The mission's drop zone: a ring on open floor that the players can see, where the cargo comes
+  // in while a player stands inside; a full load calls the boss.
   placeDropZone() {
-    const [x, z] = this.grid.center(this.grid.floorIdx[Math.floor(this.rnd() * this.grid.floorIdx.length)]);
-    this.dz = { x, z, r: 1.0, pct: 0 };
+    const spot = this.arrival({ rad: 0.5, min: 2, max: 4.5 });
+    if (!spot) return false;
+    Object.assign(this.dz, { x: spot[0], z: spot[1], placed: true });
+    return true;
   }
 
-  tickDropZone(dt) {
-    const inside = this.targets().filter(p => hdist(p.pos[0], p.pos[2], this.dz.x, this.dz.z) <= this.dz.r);
+  tickDropZone(dt, now) {
+    const dz = this.dz;
+    if (!dz.placed) { if (this.targets().length) this.placeDropZone(); return; }
+    if (dz.pct >= 100) return;
+    const inside = this.targets().filter(p => hdist(p.pos[0], p.pos[2], dz.x, dz.z) <= dz.r);
     if (!inside.length) return;
-    this.dz.pct = Math.min(100, this.dz.pct + 5 * dt);
-    if (this.dz.pct >= 100) {
+    dz.pct = Math.min(100, dz.pct + CARGO_PER_S * (1 + 0.5 * (inside.length - 1)) * dt);
+    if (dz.pct >= 100) {
       for (const p of inside) { p.score += 300; p.dirty = true; }
-      this.placeDropZone();
+      this.ev({ k: 'cargo', pct: 100 });
+      this.callBoss();
     }
   }
 
@@ -629,7 +617,7 @@ export class Battle {
     const snap = {
       st: s.state,
       wv: this.wave,
-      wt: WAVES.length,
+      wt: this.total || (this.final ? this.wave : this.wave + 1),
       lives: this.lives,
       tl: this.endAt ? Math.max(0, this.endAt - now) : 0,
       it: s.state === 'intermission' ? Math.max(0, this.interEnd - now) : 0,
@@ -641,7 +629,7 @@ export class Battle {
       p: this.players().map(p => [p.id, r3(p.pos[0]), r3(p.pos[1]), r3(p.pos[2]), r3(p.fwd[0]), r3(p.fwd[2]), p.down ? 1 : 0]),
       c: [...this.crates.values()].map(c => [c.id, r3(c.x), r3(c.z), c.loot]),
     };
-    if (this.dz) snap.dz = [r3(this.dz.x), r3(this.dz.z), this.dz.r, Math.round(this.dz.pct)];
+    if (this.dz && this.dz.placed) snap.dz = [r3(this.dz.x), r3(this.dz.z), this.dz.r, Math.floor(this.dz.pct)];
     return snap;
   }
 

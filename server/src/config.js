@@ -64,18 +64,49 @@ export function configDocument() {
 }
 
 export const DIFFICULTIES = ['mudah', 'normal', 'sulit', 'brutal'];
+// count: enemies per wave, dmg and acc: their attacks, hp: their health, pace: how soon they come
 export const DIFFICULTY = {
-  mudah: { count: 0.7, dmg: 0.6, acc: 0.7 },
-  normal: { count: 1, dmg: 1, acc: 1 },
-  sulit: { count: 1.3, dmg: 1.35, acc: 1.1 },
-  brutal: { count: 1.6, dmg: 1.7, acc: 1.2 },
+  mudah: { count: 0.7, dmg: 0.6, acc: 0.7, hp: 0.85, pace: 1.25 },
+  normal: { count: 1, dmg: 1, acc: 1, hp: 1, pace: 1 },
+  sulit: { count: 1.3, dmg: 1.35, acc: 1.1, hp: 1.15, pace: 0.85 },
+  brutal: { count: 1.6, dmg: 1.7, acc: 1.2, hp: 1.3, pace: 0.7 },
 };
 
-// Waves of the battle; the last one brings the boss.
-export const WAVES = [
-  { rekrut: 3, drone: 1 },
-  { rekrut: 2, penyerbu: 2, drone: 1, turret: 1 },
-  { perisai: 2, jitu: 1, granat: 1, rekrut: 2 },
-  { medis: 1, teknisi: 1, siluman: 2, penyerbu: 2, perisai: 1 },
-  { juggernaut: 1, rekrut: 2, drone: 1 },
+// The wave from which each type comes, and how much of a wave's head count it takes.
+// Turrets are not sent: technicians set them up.
+export const ROSTER = [
+  { type: 'rekrut', from: 1, weight: 4 },
+  { type: 'drone', from: 1, weight: 1.5 },
+  { type: 'penyerbu', from: 2, weight: 2 },
+  { type: 'perisai', from: 3, weight: 1.5 },
+  { type: 'jitu', from: 3, weight: 1 },
+  { type: 'granat', from: 3, weight: 1 },
+  { type: 'medis', from: 4, weight: 0.8 },
+  { type: 'teknisi', from: 4, weight: 0.8 },
+  { type: 'siluman', from: 4, weight: 1.2 },
 ];
+
+// Number of waves of a game: the last one brings the boss.
+export function waveTotal(minutes) { return minutes <= 0 || minutes >= 10 ? 8 : 5; }
+
+// The enemies of wave n (1-based) as a list of types, growing with the wave, the difficulty and
+// the number of players; `rnd` picks the mix. The boss wave leads with the juggernaut.
+export function waveTypes(n, total, difficulty, players, rnd = Math.random) {
+  const d = DIFFICULTY[difficulty] || DIFFICULTY.normal;
+  const boss = n >= total;
+  const head = Math.max(2, Math.round((3 + 1.6 * (n - 1)) * d.count * (1 + 0.35 * Math.max(0, players - 1)) * (boss ? 0.6 : 1)));
+  const pool = ROSTER.filter(r => r.from <= n);
+  const out = [];
+  // every type of the pool that is new in this wave comes at least once, so each wave shows something new
+  for (const r of pool) if (r.from === n && out.length < head) out.push(r.type);
+  const sum = pool.reduce((a, r) => a + r.weight, 0);
+  while (out.length < head) {
+    let x = rnd() * sum;
+    let pick = pool[0];
+    for (const r of pool) { x -= r.weight; if (x <= 0) { pick = r; break; } }
+    out.push(pick.type);
+  }
+  for (let i = out.length - 1; i > 0; i--) { const j = Math.floor(rnd() * (i + 1)); [out[i], out[j]] = [out[j], out[i]]; }
+  if (boss) out.unshift('juggernaut');
+  return out;
+}

@@ -1,4 +1,4 @@
-// Ray tests of a shot against the bots' hit spheres.
+// Ray tests of a shot against the bots' hit shapes.
 
 // Distance along the unit ray (o, d) to the first crossing of a sphere, or -1.
 export function raySphere(o, d, c, r) {
@@ -13,23 +13,53 @@ export function raySphere(o, d, c, r) {
   return t0 >= 0 ? t0 : 0;
 }
 
-// Hit spheres of a bot in anchor-local metres: [centre, radius, head].
-// Flyers and turrets are one sphere; characters are legs, torso and head; the
-// boss has a weak spot on its back that counts as a head hit.
-export function botSpheres(bot) {
+// Distance along the unit ray (o, d) to the first crossing of a vertical capsule (axis from
+// (x, y0, z) to (x, y1, z), radius r), or -1.
+export function rayCapsule(o, d, x, y0, y1, z, r) {
+  // the infinite vertical cylinder first, then the caps as spheres
+  let best = -1;
+  const ox = o[0] - x, oz = o[2] - z;
+  const a = d[0] * d[0] + d[2] * d[2];
+  if (a > 1e-12) {
+    const b = ox * d[0] + oz * d[2];
+    const c = ox * ox + oz * oz - r * r;
+    const disc = b * b - a * c;
+    if (disc >= 0) {
+      const sq = Math.sqrt(disc);
+      for (const t of [(-b - sq) / a, (-b + sq) / a]) {
+        const tt = Math.max(0, t);
+        if (t < 0 && (-b + sq) / a < 0) continue;
+        const y = o[1] + d[1] * tt;
+        if (y >= y0 && y <= y1) { best = tt; break; }
+      }
+    }
+  }
+  for (const cy of [y0, y1]) {
+    const t = raySphere(o, d, [x, cy, z], r);
+    if (t >= 0 && (best < 0 || t < best)) best = t;
+  }
+  return best;
+}
+
+// Hit shapes of a bot in anchor-local metres: {kind: 'sphere'|'capsule', ..., head}.
+// Flyers are one sphere; the turret a squat capsule; characters a body capsule of
+// their radius with a head sphere on top; the boss also has a weak spot on its
+// back that counts as a head hit.
+export function botShapes(bot) {
   const { x, y, z } = bot;
   const h = bot.def.h, r = bot.def.r;
-  if (bot.def.fly > 0) return [[[x, y, z], Math.max(r, 0.3) * 1.1, false]];
-  if (bot.type === 'turret') return [[[x, y + 0.6, z], 0.38, false], [[x, y + 0.25, z], 0.25, false]];
+  if (bot.def.fly > 0) return [{ s: [x, y, z], r: Math.max(r, 0.3) * 1.1, head: false }];
+  if (bot.type === 'turret') return [{ x, z, y0: y + 0.25, y1: y + 0.6, r: 0.36, head: false }];
   const s = h / 1.75;
+  const R = r * 1.15;
+  const headR = 0.13 * s;
   const out = [
-    [[x, y + 0.27 * h, z], 0.2 * h * Math.max(1, r / 0.28) * 0.9, false],
-    [[x, y + 0.62 * h, z], 0.22 * h * Math.max(1, r / 0.28) * 0.9, false],
-    [[x, y + h - 0.11 * s, z], 0.13 * s, true],
+    { x, z, y0: y + R, y1: Math.max(y + R, y + h - 2 * headR - R * 0.5), r: R, head: false },
+    { s: [x, y + h - 0.11 * s, z], r: headR, head: true },
   ];
   if (bot.type === 'juggernaut') {
     const yr = (bot.yaw * Math.PI) / 180;
-    out.push([[x - 0.32 * Math.sin(yr), y + 0.62 * h, z - 0.32 * Math.cos(yr)], 0.2, true]);
+    out.push({ s: [x - 0.32 * Math.sin(yr), y + 0.62 * h, z - 0.32 * Math.cos(yr)], r: 0.2, head: true });
   }
   return out;
 }
@@ -37,11 +67,11 @@ export function botSpheres(bot) {
 // Nearest hit of the ray on this bot within maxT: {t, head} or null.
 export function rayBot(o, d, bot, maxT) {
   let best = null;
-  for (const [c, r, head] of botSpheres(bot)) {
-    const t = raySphere(o, d, c, r);
+  for (const sh of botShapes(bot)) {
+    const t = sh.s ? raySphere(o, d, sh.s, sh.r) : rayCapsule(o, d, sh.x, sh.y0, sh.y1, sh.z, sh.r);
     if (t < 0 || t > maxT) continue;
-    // a head sphere that is crossed at the same distance as the body wins: it is the aimed part
-    if (!best || t < best.t - 1e-6 || (head && Math.abs(t - best.t) < 0.05)) best = { t, head };
+    // a head crossed at about the same distance as the body wins: it is the aimed part
+    if (!best || (sh.head ? t < best.t + 0.05 : t < best.t - 1e-6 && !(best.head && best.t < t + 0.05))) best = { t, head: sh.head };
   }
   return best;
 }

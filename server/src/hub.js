@@ -1,8 +1,8 @@
 // Sessions, codes and the Socket.IO namespaces "/ar" and "/".
 import crypto from 'node:crypto';
 import { WEAPON_BY_ID, DIFFICULTIES } from './config.js';
-import { readMap, MapError } from './map.js';
 import { missionById, distM } from './missions.js';
+import { MapWork } from './mapwork.js';
 import { Session, MAX_PLAYERS } from './session.js';
 import { isObj, isNum, vec3, unitVec3, KEY_RE, cleanName, clamp } from './validate.js';
 
@@ -11,6 +11,14 @@ const ROOM_CHARS = 'ABCDEFGHJKLMNPQRSTUVWXYZ';
 const OFFLINE_MS = 60000;
 const ENDED_KEEP_MS = 10 * 60000;
 const MINUTES_MAX = 60;
+// a connected client pings every 2 s; one that says nothing for this long is not playing
+const IDLE_MS = 5 * 60000;
+const CODE_TRIES = 64;
+const ROOMS_PER_SOCKET = 2;
+const KEYS_PER_SOCKET = 4;
+const MEMBERS_PER_ROOM = 64;
+// work a message costs against its socket's budget; a room map is read in a worker but still costs
+const COST = { 'ar:map': 20, 'ar:create': 2, 'ar:join': 2, 'ar:rejoin': 2, 'room:create': 5, 'player:join': 2 };
 
 const E = {
   bad: 'Data tidak valid',
@@ -28,6 +36,11 @@ const E = {
   weapon: 'Senjata tidak dikenal',
   internal: 'Kesalahan server, coba lagi',
   flood: 'Terlalu banyak permintaan',
+  serverFull: 'Server penuh, coba lagi nanti',
+  tooManyRooms: 'Terlalu banyak room dari koneksi ini',
+  roomFull: 'Room penuh',
+  tooManyKeys: 'Terlalu banyak pemain dari koneksi ini',
+  mapBusy: 'Denah sebelumnya masih diproses',
 };
 
 export class Hub {
@@ -39,26 +52,36 @@ export class Hub {
     this.sessions = new Map();
     this.missionSessions = new Map(); // mission id -> code
     this.rooms = new Map(); // mixed-mode host rooms by 4-letter code
+    this.memberRoom = new Map(); // player key -> the room code it is a member of
+    this.sessionsMax = opts.sessionsMax ?? 5000;
+    this.roomsMax = opts.roomsMax ?? 5000;
+    this.idleMs = opts.idleMs ?? IDLE_MS;
+    this.graceMs = opts.graceMs ?? OFFLINE_MS;
+    this.maps = new MapWork({ log: (...a) => this.log(...a), ...(opts.mapWork || {}) });
     this.ar = io.of('/ar');
     this.ar.on('connection', s => this.onAr(s));
     io.of('/').on('connection', s => this.onRoot(s));
     for (const code of opts.rooms || []) this.openRoom(code, null);
+    // the battle runs on a fixed step of its own; snapshots go out every tickMs
     this.tickMs = opts.tickMs || 100;
+    this.stepMs = opts.stepMs || Math.min(50, this.tickMs);
     this.budget = opts.budget || { rate: 60, burst: 120 };
-    this.timer = setInterval(() => this.tick(), this.tickMs);
+    this.timer = setInterval(() => this.tick(), this.stepMs);
   }
 
-  close() { clearInterval(this.timer); }
+  close() { clearInterval(this.timer); this.maps.close(); }
 
   log(...a) { if (!this.opts.quiet) console.log('[server]', ...a); }
 
-  newCode(chars, len, taken) {
-    for (;;) {
+  // A free random code, or null after a bounded number of tries (the caller says the server is full).
+  newCode(chars, len, taken, tries = CODE_TRIES) {
+    for (let t = 0; t < tries; t++) {
       let c = '';
       const bytes = crypto.randomBytes(len);
       for (let i = 0; i < len; i++) c += chars[bytes[i] % chars.length];
       if (!taken.has(c)) return c;
     }
+    return null;
   }
 
   // Registers a handler that always answers an acknowledgement exactly once and
@@ -72,27 +95,35 @@ export class Hub {
         answered = true;
         try { ack(v); } catch { /* the socket may be gone */ }
       };
-      if (!this.allow(socket)) { reply({ error: E.flood }); return; }
+      if (!this.allow(socket, COST[event] || 1)) { reply({ error: E.flood }); return; }
+      socket.data.seenAt = this.now();
+      const failed = e => {
+        this.log('handler', event, 'failed:', e && e.stack ? e.stack : e);
+        return { error: E.internal };
+      };
       let r;
       try {
         r = fn(args[0], args.length);
       } catch (e) {
-        this.log('handler', event, 'failed:', e && e.stack ? e.stack : e);
-        r = { error: E.internal };
+        r = failed(e);
+      }
+      if (r && typeof r.then === 'function') {
+        r.then(v => reply(v === undefined ? { ok: true } : v), e => reply(failed(e)));
+        return;
       }
       reply(r === undefined ? { ok: true } : r);
     });
   }
 
-  // a simple per-socket budget of messages (poses, pings and shots fit well inside)
-  allow(socket) {
+  // a per-socket budget of work (poses, pings and shots cost 1 and fit well inside)
+  allow(socket, cost = 1) {
     const now = this.now();
     const { rate, burst } = this.budget;
     const b = socket.data.budget || (socket.data.budget = { tokens: burst, at: now });
     b.tokens = Math.min(burst, b.tokens + ((now - b.at) / 1000) * rate);
     b.at = now;
-    if (b.tokens < 1) return false;
-    b.tokens--;
+    if (b.tokens < cost) return false;
+    b.tokens -= cost;
     return true;
   }
 
@@ -107,6 +138,7 @@ export class Hub {
   }
 
   onAr(socket) {
+    socket.data.seenAt = this.now();
     const h = (ev, fn) => this.handle(socket, ev, fn);
     h('ar:create', d => this.create(socket, d));
     h('ar:join', d => this.join(socket, d));
@@ -158,7 +190,7 @@ export class Hub {
     if (kind === 'mission') {
       // a player of a running mission game coming back after a lost connection stays in it,
       // even when the mission has since left the 30-minute list
-      const back = this.sessionOf(this.missionSessions.get(d.missionId), id.key);
+      const back = this.sessionOf(typeof d.missionId === 'string' ? this.missionSessions.get(d.missionId) : null, id.key);
       if (back) return this.enter(socket, back, id);
       const m = missionById(d.missionId, this.now());
       if (!m) return { error: 'Misi tidak ditemukan atau sudah berganti' };
@@ -170,6 +202,7 @@ export class Hub {
       if (s && s.state !== 'ended') return this.enter(socket, s, id);
       settings.minutes = m.minutes;
       const ns = this.newSession(kind, settings, { mission: { id: m.id, name: m.name, desc: m.desc, minutes: m.minutes, lat: m.lat, lng: m.lng } });
+      if (ns.error) return ns;
       this.missionSessions.set(m.id, ns.code);
       return this.enter(socket, ns, id);
     }
@@ -185,20 +218,25 @@ export class Hub {
       const s = room.arCode && this.sessions.get(room.arCode);
       if (s && s.state !== 'ended') return this.enter(socket, s, id);
       const ns = this.newSession(kind, settings, { roomCode: rc });
+      if (ns.error) return ns;
       room.arCode = ns.code;
       return this.enter(socket, ns, id);
     }
-    return this.enter(socket, this.newSession(kind, settings, {}), id);
+    const ns = this.newSession(kind, settings, {});
+    return ns.error ? ns : this.enter(socket, ns, id);
   }
 
-  // the session of a code that is not over and that has a player with this key, or null
+  // The session of a code that has a player with this key and that the player still has to see:
+  // running, or ended while the player was away (its result not yet delivered). Otherwise null.
   sessionOf(code, key) {
     const s = typeof code === 'string' ? this.sessions.get(code) : null;
-    return s && s.state !== 'ended' && s.playerByKey(key) ? s : null;
+    const p = s && s.playerByKey(key);
+    return p && (s.state !== 'ended' || p.missedEnd) ? s : null;
   }
 
   newSession(kind, settings, extra) {
-    const code = this.newCode(CODE_CHARS, 5, this.sessions);
+    const code = this.sessions.size < this.sessionsMax ? this.newCode(CODE_CHARS, 5, this.sessions) : null;
+    if (!code) return { error: E.serverFull };
     const s = new Session(this, { code, kind, settings, ...extra });
     this.sessions.set(code, s);
     this.log('session', code, kind, 'created');
@@ -245,7 +283,14 @@ export class Hub {
     socket.data.pid = p.id;
     socket.join(s.room);
     this.sendInfo(s);
-    return { code: s.code, you: p.id, info: s.info(), me: p.me(this.now()) };
+    const r = { code: s.code, you: p.id, info: s.info(), me: p.me(this.now()) };
+    if (s.state === 'ended' && s.result) {
+      // the game ended while this player was away: the end goes out again, after the acknowledgement
+      r.end = s.result;
+      p.missedEnd = false;
+      setImmediate(() => { if (socket.connected && socket.data.code === s.code) socket.emit('ar:e', [s.result]); });
+    }
+    return r;
   }
 
   leave(socket) {
@@ -290,12 +335,25 @@ export class Hub {
     if (c.s.host !== c.p.id) return { error: 'Hanya host yang mengirim denah' };
     if (c.s.running) return { error: 'Denah tidak bisa diganti saat bermain' };
     if (c.s.state === 'ended') return { error: E.ended };
-    let map;
-    try { map = readMap(d); } catch (e) { if (e instanceof MapError) return { error: e.message }; throw e; }
-    c.s.setMap(map);
-    this.sendInfo(c.s);
-    const g = map.grid;
-    return { ok: true, w: g.w, h: g.h, c: g.c, floorCells: map.floorCells, floorY: map.floorY, covers: map.covers.length };
+    if (!isObj(d)) return { error: 'Denah tidak valid' };
+    if (socket.data.mapBusy) return { error: E.mapBusy };
+    socket.data.mapBusy = true;
+    const s = c.s, pid = c.p.id;
+    return this.maps.read(d).then(res => {
+      socket.data.mapBusy = false;
+      if (res.error) return { error: res.error };
+      // the world may have moved on while the map was read
+      const now = this.ctx(socket);
+      if (!now || now.s !== s || now.p.id !== pid) return { error: E.noSession };
+      if (s.host !== pid) return { error: 'Hanya host yang mengirim denah' };
+      if (s.running) return { error: 'Denah tidak bisa diganti saat bermain' };
+      if (s.state === 'ended') return { error: E.ended };
+      const map = res.map;
+      s.setMap(map);
+      this.sendInfo(s);
+      const g = map.grid;
+      return { ok: true, w: g.w, h: g.h, c: g.c, floorCells: map.floorCells, floorY: map.floorY, covers: map.covers.length };
+    });
   }
 
   setLoadout(socket, d) {
@@ -427,6 +485,8 @@ export class Hub {
     const crate = c.s.battle.crates.get(d.id);
     if (!crate) return { error: 'Peti tidak ditemukan' };
     if (!c.p.alive || c.p.down) return { error: 'Tidak bisa mengambil peti sekarang' };
+    // before the first pose the server does not know where the player stands
+    if (!c.p.placed) return { error: 'Posisi belum diketahui' };
     if (Math.hypot(c.p.pos[0] - crate.x, c.p.pos[2] - crate.z) > 2) return { error: 'Terlalu jauh dari peti' };
     const r = c.s.battle.loot(c.p, crate);
     return { ...r, me: c.p.me(this.now()) };
@@ -451,22 +511,29 @@ export class Hub {
   seen(socket, d) {
     const c = this.ctx(socket);
     if (!c || !isObj(d)) return;
-    const pts = [];
-    if (Array.isArray(d.pts)) {
-      for (const q of d.pts.slice(0, 256)) if (Array.isArray(q) && q.length === 2 && isNum(q[0]) && isNum(q[1]) && Math.abs(q[0]) < 500 && Math.abs(q[1]) < 500) pts.push([q[0], q[1]]);
-    }
+    const points = v => {
+      const out = [];
+      if (Array.isArray(v)) for (const q of v.slice(0, 256)) if (Array.isArray(q) && q.length === 2 && isNum(q[0]) && isNum(q[1]) && Math.abs(q[0]) < 500 && Math.abs(q[1]) < 500) out.push([q[0], q[1]]);
+      return out;
+    };
     const ids = v => (Array.isArray(v) ? v.slice(0, 128).filter(Number.isInteger) : []);
     const live = Array.isArray(d.blk);
-    c.s.seen(c.p, pts, live, ids(d.hid), ids(d.vis));
+    c.s.seen(c.p, points(d.pts), live, ids(d.hid), ids(d.vis), points(d.blk));
   }
 
   // ---------- "/": the stand-in of the mixed mode's host system ----------
 
   onRoot(socket) {
+    socket.data.owned = new Set(); // codes of the rooms this socket hosts
+    socket.data.joined = new Map(); // room code -> the keys this socket joined it with
     const h = (ev, fn) => this.handle(socket, ev, fn);
     // a host system's room; the creating socket is its host
     h('room:create', () => {
-      const room = this.openRoom(this.newCode(ROOM_CHARS, 4, this.rooms), socket.id);
+      if (socket.data.owned.size >= ROOMS_PER_SOCKET) return { error: E.tooManyRooms };
+      const code = this.rooms.size < this.roomsMax ? this.newCode(ROOM_CHARS, 4, this.rooms) : null;
+      if (!code) return { error: E.serverFull };
+      const room = this.openRoom(code, socket.id);
+      socket.data.owned.add(code);
       socket.join('r:' + room.code);
       return { code: room.code };
     });
@@ -476,7 +543,20 @@ export class Hub {
       const code = typeof d.code === 'string' ? d.code.trim().toUpperCase() : '';
       const room = this.rooms.get(code);
       if (!room) return { error: E.noRoom };
+      if (!room.members.has(id.key) && room.members.size >= MEMBERS_PER_ROOM) return { error: E.roomFull };
+      const keys = socket.data.joined;
+      let n = 0;
+      for (const set of keys.values()) n += set.size;
+      if (!keys.get(code)?.has(id.key) && n >= KEYS_PER_SOCKET) return { error: E.tooManyKeys };
+      // a key is a member of one room at a time
+      const before = this.memberRoom.get(id.key);
+      if (before && before !== code) this.dropMember(this.rooms.get(before), id.key);
+      const oldSid = room.members.get(id.key);
+      if (oldSid && oldSid !== socket.id) this.io.of('/').sockets.get(oldSid)?.data.joined?.get(code)?.delete(id.key);
       room.members.set(id.key, socket.id);
+      this.memberRoom.set(id.key, code);
+      if (!keys.has(code)) keys.set(code, new Set());
+      keys.get(code).add(id.key);
       socket.join('r:' + code);
       return { ok: true, code, players: room.members.size };
     });
@@ -489,7 +569,7 @@ export class Hub {
       let sent = 0;
       for (const [key, sid] of room.members) {
         if (d.key !== undefined && d.key !== key) continue;
-        const s = this.io.of('/').sockets.get(sid);
+        const s = sid && this.io.of('/').sockets.get(sid);
         if (s) { s.emit('fx:damaged', { dmg }); sent++; }
       }
       return { ok: true, sent };
@@ -507,12 +587,29 @@ export class Hub {
       this.closeRoom(room);
       return { ok: true };
     });
+    // only this socket's own rooms and memberships are touched; a member stays in its room by key,
+    // so a player whose root socket comes back is still in the room
     socket.on('disconnect', () => {
-      for (const room of [...this.rooms.values()]) {
-        if (room.owner === socket.id) this.closeRoom(room);
-        else for (const [k, sid] of room.members) if (sid === socket.id) room.members.delete(k);
+      for (const code of socket.data.owned) {
+        const room = this.rooms.get(code);
+        if (room && room.owner === socket.id) this.closeRoom(room);
       }
+      for (const [code, keys] of socket.data.joined) {
+        const room = this.rooms.get(code);
+        if (!room) continue;
+        for (const k of keys) if (room.members.get(k) === socket.id) room.members.set(k, null);
+      }
+      socket.data.owned.clear();
+      socket.data.joined.clear();
     });
+  }
+
+  dropMember(room, key) {
+    if (!room) return;
+    const sid = room.members.get(key);
+    if (sid) this.io.of('/').sockets.get(sid)?.data.joined?.get(room.code)?.delete(key);
+    room.members.delete(key);
+    if (this.memberRoom.get(key) === room.code) this.memberRoom.delete(key);
   }
 
   // A room opened by the server switch has no owner: any socket of "/" that is not one of its players
@@ -521,7 +618,7 @@ export class Hub {
     if (!isObj(d) || typeof d.code !== 'string') return { error: E.bad };
     const room = this.rooms.get(d.code.trim().toUpperCase());
     if (!room) return { error: E.noRoom };
-    const host = room.owner === null ? ![...room.members.values()].includes(socket.id) : room.owner === socket.id;
+    const host = room.owner === null ? !socket.data.joined?.get(room.code)?.size : room.owner === socket.id;
     if (!host) return { error: 'Bukan host room ini' };
     return room;
   }
@@ -535,6 +632,8 @@ export class Hub {
 
   closeRoom(room) {
     this.rooms.delete(room.code);
+    for (const key of [...room.members.keys()]) this.dropMember(room, key);
+    if (room.owner) this.io.of('/').sockets.get(room.owner)?.data.owned?.delete(room.code);
     const s = room.arCode && this.sessions.get(room.arCode);
     if (s) this.removeSession(s, true);
   }
@@ -552,24 +651,63 @@ export class Hub {
     }
   }
 
-  tickSession(s, now) {
+  // Ends what nobody uses any more; true when the session is gone.
+  expire(s, now) {
+    if (s.state === 'ended') {
+      // the players stay until the end is old, so one coming back still gets the result
+      if (now - s.endedAt <= ENDED_KEEP_MS) return false;
+      this.removeSession(s);
+      return true;
+    }
+    let anyone = false;
+    for (const p of s.players.values()) if (this.present(p, now)) { anyone = true; break; }
+    if (anyone) s.emptySince = 0;
+    else if (!s.emptySince) s.emptySince = now;
+    const gone = s.emptySince && now - s.emptySince > this.graceMs;
+    if (gone && s.running) {
+      // nobody has been in this game for the grace period: it ends, and its result waits for them
+      s.end(false, 'abandoned');
+      this.log('session', s.code, 'abandoned');
+      return false;
+    }
+    if (gone) { this.removeSession(s, true); return true; }
+    if (s.running && !anyone) return false; // offline players of a running game wait for the grace
     for (const p of [...s.players.values()]) {
       if (!p.socketId && p.offlineSince && now - p.offlineSince > OFFLINE_MS) this.dropPlayer(s, p);
     }
-    if (!this.sessions.has(s.code)) return;
-    if (s.state === 'ended' && now - s.endedAt > ENDED_KEEP_MS) { this.removeSession(s); return; }
+    return !this.sessions.has(s.code);
+  }
+
+  // a player is present while its socket is connected and not silent
+  present(p, now) {
+    const sock = p.socketId && this.ar.sockets.get(p.socketId);
+    return !!sock && now - (sock.data.seenAt || 0) < this.idleMs;
+  }
+
+  tickSession(s, now) {
+    if (this.expire(s, now)) return;
     const b = s.battle;
     if (b) {
       const wasRunning = s.running;
-      if (wasRunning) b.tick(this.tickMs / 1000);
-      if (wasRunning || b.events.length) {
+      // whole fixed steps for the time that has passed; a stall is not caught up beyond a few steps
+      if (!s.stepAt) s.stepAt = now;
+      for (let n = 0; now - s.stepAt >= this.stepMs; n++) {
+        if (n >= 4) { s.stepAt = now; break; }
+        s.stepAt += this.stepMs;
+        if (s.running) b.tick(this.stepMs / 1000);
+      }
+      const snapDue = now - (s.snapAt || 0) >= this.tickMs - 1;
+      if (snapDue && (wasRunning || b.events.length)) {
+        s.snapAt = now;
         if (s.state !== s.infoState) this.sendInfo(s);
         this.ar.to(s.room).emit('ar:s', b.snapshot());
         const ev = b.takeEvents();
         if (ev.length) this.ar.to(s.room).emit('ar:e', ev);
       }
     }
-    // every change of a player's state, in the lobby as in the game
+    // every change of a player's state, in the lobby as in the game, at most at the snapshot rate
+    if (now - (s.meAt || 0) < this.tickMs - 1) return;
+    s.meAt = now;
     for (const p of s.players.values()) {
       if (!p.dirty || !p.socketId) continue;
       p.dirty = false;

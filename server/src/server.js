@@ -7,7 +7,7 @@ import { configDocument } from './config.js';
 import { Hub } from './hub.js';
 import { missionsNear } from './missions.js';
 import { Profiles } from './profiles.js';
-import { ScanLogs, readQuery, PART_MAX } from './scanlog.js';
+import { ScanLogs, readQuery, PART_MAX, UploadError } from './scanlog.js';
 import { KEY_RE } from './validate.js';
 
 export const ROOM_RE = /^[A-Z]{4}$/;
@@ -27,12 +27,13 @@ function coord(q, name, lim) {
 }
 
 // rooms: 4-letter codes of mixed-mode rooms open from the start, without an owner (demos and tests)
-export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, quiet = false, game = {}, rooms = [] } = {}) {
+// scanlog: limits of the scan-log store (see scanlog.js)
+export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, quiet = false, game = {}, rooms = [], scanlog = {} } = {}) {
   if (!dataDir) throw new Error('dataDir is required');
   dataDir = path.resolve(dataDir);
   fs.mkdirSync(dataDir, { recursive: true });
   const profiles = new Profiles(dataDir);
-  const scanlogs = new ScanLogs(dataDir);
+  const scanlogs = new ScanLogs(dataDir, { now: game.now, ...scanlog });
   const configText = JSON.stringify(configDocument());
   let hub;
 
@@ -79,33 +80,29 @@ export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, qu
 
   function upload(req, res, q) {
     const meta = readQuery(q);
-    const reject = msg => { send(res, 400, { error: msg }); req.resume(); };
-    if (meta.error) return reject(meta.error);
-    const len = req.headers['content-length'];
-    if (len !== undefined && !(Number(len) <= PART_MAX)) return reject('potongan terlalu besar');
-    const chunks = [];
-    let size = 0, failed = false;
-    req.on('data', c => {
-      if (failed) return;
-      size += c.length;
-      if (size > PART_MAX) { failed = true; chunks.length = 0; send(res, 400, { error: 'potongan terlalu besar' }); req.destroy(); return; }
-      chunks.push(c);
-    });
-    req.on('error', () => { failed = true; });
-    req.on('end', () => {
-      if (failed) return;
-      try {
-        const r = scanlogs.store(meta.id, meta.part, meta.of, Buffer.concat(chunks));
-        if (r.done && !quiet) console.log(`[server] scan log ${meta.id} stored (${r.bytes} bytes, ${meta.of} parts)`);
-        send(res, 200, { ok: true, id: meta.id, part: meta.part, of: meta.of, done: r.done });
-      } catch (e) {
-        if (e.status === 400) return send(res, 400, { error: e.message });
-        throw e;
-      }
+    // a refused body is read and thrown away, so the answer reaches the client
+    const reject = (status, msg) => { res.setHeader('Connection', 'close'); send(res, status, { error: msg }); req.resume(); };
+    if (meta.error) return reject(400, meta.error);
+    const lenText = req.headers['content-length'];
+    const length = lenText === undefined ? undefined : Number(lenText);
+    if (lenText !== undefined && !(length <= PART_MAX)) return reject(400, 'potongan terlalu besar');
+    // quotas per player key when the uploader names one, else per address
+    const k = q.get('key');
+    const source = k && KEY_RE.test(k) ? k : req.socket.remoteAddress || '';
+    scanlogs.receive(req, meta, { source, length }).then(r => {
+      if (r.done && !quiet) console.log(`[server] scan log ${meta.id} stored (${r.bytes} bytes, ${meta.of} parts)`);
+      send(res, 200, { ok: true, id: meta.id, part: meta.part, of: meta.of, done: r.done });
+    }, e => {
+      if (e instanceof UploadError) return reject(e.status, e.message);
+      if (!quiet) console.error('[server] scan log failed:', e);
+      if (!res.headersSent) send(res, 500, { error: 'Kesalahan server' });
     });
   }
 
   const httpServer = http.createServer(handler);
+  // a client that stalls in the middle of a request is cut off (the client itself gives up after 30 s)
+  httpServer.requestTimeout = 60000;
+  httpServer.headersTimeout = 20000;
   const io = new Server(httpServer, { serveClient: false, maxHttpBufferSize: 1e6, pingInterval: 10000, pingTimeout: 8000 });
   for (const code of rooms) if (!ROOM_RE.test(code)) throw new Error('invalid room code: ' + code);
   hub = new Hub({ io, profiles, opts: { quiet, ...game, rooms } });

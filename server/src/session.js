@@ -16,9 +16,11 @@ export class Player {
     this.offlineSince = 0;
     this.loadout = { ...DEFAULT_LOADOUT };
     this.slot = 'primary';
-    this.pos = [0, 1.5, 0];
+    this.at = [0, 1.5, 0];
+    this.placed = false; // false until a position is known: bots aim at and loot is judged by known positions only
     this.fwd = [0, 0, 1];
     this.poseAt = 0;
+    this.missedEnd = false; // the game ended while this player was not connected
     this.livePts = [];
     this.liveAt = 0;
     this.rtt = 0;
@@ -43,6 +45,9 @@ export class Player {
     this.weapons = new Map();
     this.dirty = true;
   }
+
+  get pos() { return this.at; }
+  set pos(v) { this.at = v; this.placed = true; }
 
   get weaponId() { return this.slot === 'secondary' ? this.loadout.secondary : this.loadout.primary; }
   get weapon() { return WEAPON_BY_ID.get(this.weaponId) || WEAPON_BY_ID.get(DEFAULT_LOADOUT.primary); }
@@ -100,6 +105,7 @@ export class Session {
     this.battle = null;
     this.createdAt = hub.now();
     this.endedAt = 0;
+    this.result = null; // the end event, kept for players who come back after it
     this.emptySince = 0;
   }
 
@@ -146,7 +152,7 @@ export class Session {
   }
 
   // Seen floor from a player's uplink: the backlog of the scan or a live sample.
-  seen(p, pts, live, hid, vis) {
+  seen(p, pts, live, hid, vis, blk = []) {
     const now = this.hub.now();
     if (this.grid) {
       for (const [x, z] of pts) {
@@ -158,7 +164,7 @@ export class Session {
     if (live) {
       p.livePts = this.grid ? pts.filter(([x, z]) => this.grid.walkable(x, z)) : [];
       p.liveAt = now;
-      if (this.battle) this.battle.seen(hid, vis);
+      if (this.battle) this.battle.seen(hid, vis, p, pts, blk);
     }
   }
 
@@ -186,6 +192,8 @@ export class Session {
     const seconds = b ? Math.round((now - b.startedAt) / 1000) : 0;
     const ev = { k: 'end', win, reason, wave: b ? b.wave : 0, seconds, players };
     if (b) b.ev(ev);
+    this.result = ev;
+    for (const p of this.players.values()) p.missedEnd = !p.socketId;
     // experience as the result screen shows it, kept on the server per player key
     for (const p of this.players.values()) {
       const gain = roundEven((win ? 300 : 0) + 0.5 * Math.round(p.score) + 20 * p.kills + 30);

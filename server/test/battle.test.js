@@ -3,6 +3,7 @@ import assert from 'node:assert/strict';
 import { Session } from '../src/session.js';
 import { readMap, decodeRle } from '../src/map.js';
 import { raySphere, rayBot } from '../src/geom.js';
+import { Nav } from '../src/nav.js';
 import { ENEMIES } from '../src/config.js';
 import { roomMap, seeded } from './helpers.js';
 
@@ -15,6 +16,7 @@ function makeSession(players = 1, opts = {}) {
     const p = s.addPlayer('app-' + String(i).padStart(20, '0'), 'P' + i);
     p.socketId = 'sock' + i;
     p.pos = [i * 0.5, 1.5, 0];
+    p.poseAt = clock.t;
   }
   s.setMap(readMap(roomMap()));
   s.start();
@@ -83,6 +85,7 @@ test('a high obstacle between shooter and bot stops the shot', () => {
   const d = s.map.grid.d.split('');
   for (let i = 0; i < w; i++) d[(10 + 10) * w + i] = 'w'; // a wall across the room at z = 1.0..1.1
   s.setMap({ ...s.map, grid: { ...s.map.grid, d: d.join('') } });
+  b.nav = new Nav(s.map);
   const bot = b.spawn('rekrut', [0, 3]);
   bot.state = 1;
   assert.deepEqual(b.shoot(p[0], [0, 1.2, 0], [0, 0, 1], 0), []);

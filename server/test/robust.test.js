@@ -59,7 +59,7 @@ describe('malformed input', () => {
       const r = await ack(s, ev, g);
       assert.ok(r && typeof r === 'object');
     }
-    assert.ok((await ack(s, 'room:create')).code);
+    assert.ok((await ack(await t.socket('/'), 'room:create')).code);
   });
 
   test('a handler that throws still answers once, with an Indonesian error', async () => {

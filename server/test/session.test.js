@@ -271,7 +271,7 @@ describe('sessions', () => {
           root.disconnect();
           await t.socket('/');
           await new Promise(r => setTimeout(r, 50));
-          assert.ok(!t.hub.rooms.get(code).members.has(key));
+          assert.equal(t.hub.rooms.get(code).members.get(key), null, 'still a member by key, with no root socket');
           const stranger = await t.socket();
           assert.match((await ack(stranger, 'ar:create', { ...payload, key: newKey() })).error, /room/, 'a key not in the game still has to join the room');
         },

@@ -1,0 +1,87 @@
+using System.Globalization;
+using System.Numerics;
+using Vantor.Platform;
+
+namespace Vantor;
+
+public sealed partial class ArDepth
+{
+    /// <summary>A ray-cast depth image of the simulated room's boxes as the camera sees it now.</summary>
+    internal void SimTick(ArWorld world, Camera cam)
+    {
+        if (simBoxes.Count == 0) simBoxes.AddRange(world.SimBounds);
+        if (depth == null || depth.Length != SimW * SimH) depth = new float[SimW * SimH];
+        Width = SimW; Height = SimH;
+        var n = cam.Node;
+        var o = n.Position;
+        var right = n.Right; var up = n.Up; var fwd = n.Forward;
+        float t = MathF.Tan(cam.Fov * Rot.Deg / 2), aspect = cam.Aspect;
+        var boxes = simBoxes;
+        int nb = boxes.Count;
+        for (int i = 0; i < SimH; i++)
+        {
+            float ny = ((i + 0.5f) / SimH * 2 - 1) * t;
+            for (int j = 0; j < SimW; j++)
+            {
+                float nx = ((j + 0.5f) / SimW * 2 - 1) * t * aspect;
+                var dir = Vector3.Normalize(right * nx + up * ny + fwd);
+                float inv0 = 1f / dir.X, inv1 = 1f / dir.Y, inv2 = 1f / dir.Z;
+                float best = 30f;
+                for (int b = 0; b < nb; b++)
+                {
+                    var (mn, mx) = boxes[b];
+                    float tx1 = (mn.X - o.X) * inv0, tx2 = (mx.X - o.X) * inv0;
+                    float tmin = MathF.Min(tx1, tx2), tmax = MathF.Max(tx1, tx2);
+                    float ty1 = (mn.Y - o.Y) * inv1, ty2 = (mx.Y - o.Y) * inv1;
+                    tmin = MathF.Max(tmin, MathF.Min(ty1, ty2)); tmax = MathF.Min(tmax, MathF.Max(ty1, ty2));
+                    float tz1 = (mn.Z - o.Z) * inv2, tz2 = (mx.Z - o.Z) * inv2;
+                    tmin = MathF.Max(tmin, MathF.Min(tz1, tz2)); tmax = MathF.Min(tmax, MathF.Max(tz1, tz2));
+                    if (!(tmax >= tmin)) continue;
+                    // the nearest surface farther than 5 cm: the entry, or the exit from inside a box
+                    float hit = tmin > 0.05f ? tmin : tmax > 0.05f ? tmax : float.PositiveInfinity;
+                    if (hit < best) best = hit;
+                }
+                depth[i * SimW + j] = best * Vector3.Dot(fwd, dir);
+            }
+        }
+        snapView = ViewOf(cam);
+        snapProj = ProjOf(cam);
+        var disp = new Matrix4x4();
+        disp[0, 0] = 1; disp[1, 1] = 1;
+        snapDisplay = disp;
+        displayW = 1f;
+        snapAt = Time.T;
+        Quality = 1f;
+        Updates++;
+    }
+
+    /// <summary>How well the depth agrees with the main floor plane; the text of the log line.</summary>
+    internal string FloorCheck(ArWorld world, Camera cam)
+    {
+        float floorY = world.MainFloorY;
+        if (!Usable || float.IsNaN(floorY)) return "cek lantai: -";
+        var ratios = new List<float>(40);
+        var n = cam.Node;
+        var o = n.Position;
+        float t = MathF.Tan(cam.Fov * Rot.Deg / 2), aspect = cam.Aspect;
+        for (int i = 0; i < 40; i++)
+        {
+            float x = (37 * i % 40) * 0.8f / 40f + 0.1f;
+            float y = (13 * i % 40) * 0.4f / 40f + 0.05f;
+            var dir = Vector3.Normalize(n.Right * ((x * 2 - 1) * t * aspect) + n.Up * ((y * 2 - 1) * t) + n.Forward);
+            if (dir.Y > -0.05f) continue;
+            float dist = (floorY - o.Y) / dir.Y;
+            if (dist < 0.5f || dist > 6f) continue;
+            if (!Sample(o + dir * dist, out var real, out var point)) continue;
+            if (point > 0.3f) ratios.Add(real / point);
+        }
+        if (ratios.Count < 5) return "cek lantai: sedikit";
+        ratios.Sort();
+        FloorRatio = ratios[ratios.Count / 2];
+        int within = 0;
+        foreach (var r in ratios) if (r > 0.8f && r < 1.2f) within++;
+        FloorWithin = within / (float)ratios.Count;
+        return string.Format(CultureInfo.InvariantCulture, "cek lantai: rasio {0:0.00}, {1}% dalam ±20% ({2} titik)",
+            FloorRatio, (int)Math.Round(FloorWithin * 100.0, MidpointRounding.ToEven), ratios.Count);
+    }
+}

@@ -1,0 +1,311 @@
+using System.Numerics;
+using Vantor.Platform;
+
+namespace Vantor;
+
+/// <summary>The HUD's layout: every node made once, in reference units of the 1920 × 1080 canvas.</summary>
+public sealed partial class Hud
+{
+    private static readonly Vector4 Dark72 = new(0.03f, 0.05f, 0.07f, 0.72f);
+    private static readonly Vector4 Dark78 = new(0.03f, 0.05f, 0.07f, 0.78f);
+    private static readonly Vector4 ArcCol = new(1, 0.2f, 0.25f, 1);
+
+    private UiCanvas canvas = null!;
+    private UiImage hurtBox = null!, stunBox = null!, flashBox = null!;
+    private readonly List<UiImage> ticks = new();
+    private Node hitX = null!;
+    private readonly List<UiImage> hitBars = new();
+    private UiImage charge = null!, damageDir = null!;
+    private Node radar = null!;
+    private UiImage sweep = null!;
+    private MapView radarMap = null!;
+    private readonly List<UiImage> dots = new();
+    private Node lives = null!;
+    private UiText livesText = null!, floorText = null!, waveText = null!, timeText = null!, scoreText = null!;
+    private Node boss = null!;
+    private UiImage bossFill = null!;
+    private readonly List<(UiText text, UiImage icon)> feedRows = new();
+    private UiText hpText = null!;
+    private UiImage hpFill = null!, hpGhost = null!;
+    private UiRawImage pic = null!;
+    private UiText wName = null!, wSlot = null!, wAmmo = null!, wMax = null!;
+    private UiImage wBar = null!;
+    private Node reloadBtn = null!, grenadeBtn = null!, lootBtn = null!;
+    private UiText badgeText = null!, crateHint = null!;
+    private Node banner = null!;
+    private UiGroup bannerGroup = null!;
+    private UiText bannerT = null!, bannerS = null!;
+    private Node warnBox = null!, toastBox = null!;
+    private UiText warnText = null!, toastText = null!;
+    private (Node node, UiGroup group, float until, Vector3 target)[] arrive = new (Node, UiGroup, float, Vector3)[ArriveSlots];
+    private UiText comboT = null!, comboS = null!;
+    private UiText keyHint = null!;
+
+    /// <summary>The desktop's keys beside the touch buttons, in one small line.</summary>
+    public const string KeyHintText =
+        "Klik kiri / Spasi: tembak  ·  R: isi ulang  ·  Q: ganti  ·  G: granat  ·  E: ambil peti  ·  Esc: keluar\n" +
+        "W A S D: jalan  ·  klik kanan + geser: lihat sekeliling";
+
+    private void Build()
+    {
+        canvas = Ui.Canvas("HUD", 10);
+        var root = canvas.Node;
+        hurtBox = Ui.Box(root, "Hurt", Ui.A(Ui.Red, 0), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        stunBox = Ui.Box(root, "Stun", new Vector4(1, 1, 1, 0), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        flashBox = Ui.Box(root, "ShotFlash", new Vector4(1, 1, 1, 0), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var safe = Ui.Safe(root).Node;
+
+        BuildCrosshair(safe);
+        BuildRadar(safe);
+        BuildTop(safe);
+        BuildFeed(safe);
+        BuildBottom(safe);
+        BuildMessages(safe);
+    }
+
+    private void BuildCrosshair(Node safe)
+    {
+        var ch = Ui.Rect(safe, "Crosshair", Ui.C, Ui.C, Vector2.Zero, new Vector2(80, 80)).Node;
+        for (int i = 0; i < 4; i++)
+        {
+            float a = 90f * i * MathF.PI / 180f;
+            var t = Ui.Image(ch, "tick" + i, new Vector4(1, 1, 1, 0.9f), Ui.C, new Vector2(19 * MathF.Sin(a), 19 * MathF.Cos(a)), new Vector2(4, 18));
+            t.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -a);
+            Shadow(t.Node, 0.6f);
+            ticks.Add(t);
+        }
+        Ui.Image(ch, "dot", Ui.White, Ui.C, Vector2.Zero, new Vector2(6, 6)).Sprite = Ui.Circle;
+        charge = Ui.Image(ch, "charge", Ui.Accent, Ui.C, Vector2.Zero, new Vector2(92, 92));
+        Radial(charge, "ring_thick", 0);
+
+        hitX = Ui.Rect(ch, "HitX", Ui.C, Ui.C, Vector2.Zero, new Vector2(60, 60)).Node;
+        for (int i = 0; i < 4; i++)
+        {
+            float a = (45f + 90f * i) * MathF.PI / 180f;
+            var b = Ui.Image(hitX, "x" + i, Ui.White, Ui.C, new Vector2(20 * MathF.Sin(a), 20 * MathF.Cos(a)), new Vector2(4, 16));
+            b.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -a);
+            hitBars.Add(b);
+        }
+        hitX.SetActive(false);
+
+        damageDir = Ui.Image(safe, "DamageDir", Ui.A(ArcCol, 0), Ui.C, Vector2.Zero, new Vector2(460, 460));
+        Radial(damageDir, "ring_thick", 0.14f);
+    }
+
+    private void BuildRadar(Node safe)
+    {
+        var bg = Ui.Image(safe, "Radar", Dark72, Ui.TL, new Vector2(150, -150), new Vector2(240, 240));
+        bg.Sprite = Ui.Circle;
+        radar = bg.Node;
+        Ui.Image(radar, "ring", Ui.A(Ui.Line2, 0.95f), Ui.C, Vector2.Zero, new Vector2(240, 240)).Sprite = Ui.Ring;
+        Ui.Image(radar, "ring2", Ui.A(Ui.Line2, 0.6f), Ui.C, Vector2.Zero, new Vector2(124, 124)).Sprite = Ui.Ring;
+        Ui.Image(radar, "h", Ui.A(Ui.Line2, 0.5f), Ui.C, Vector2.Zero, new Vector2(232, 2));
+        Ui.Image(radar, "v", Ui.A(Ui.Line2, 0.5f), Ui.C, Vector2.Zero, new Vector2(2, 232));
+        var mask = Ui.Image(radar, "MapMask", Ui.White, Ui.C, Vector2.Zero, new Vector2(232, 232));
+        mask.Sprite = Ui.Circle;
+        var m = mask.Node.Add<UiMask>();
+        m.Circle = true;
+        m.ShowGraphic = false;
+        mask.Enabled = false;
+        radarMap = MapView.Create(mask.Node, new Vector2(232, 232), true, 10.6f);
+        sweep = Ui.Image(radar, "sweep", Ui.A(Ui.Accent, 0.16f), Ui.C, Vector2.Zero, new Vector2(236, 236));
+        sweep.Sprite = Ui.Circle;
+        sweep.Type = UiImageType.Filled;
+        sweep.FillMethod = UiFillMethod.Radial360;
+        sweep.FillOrigin = 2;
+        sweep.FillAmount = 0.12f;
+        Ui.Icon(radar, "me", "arrow_up", Ui.Accent, Ui.C, Vector2.Zero, 22);
+        Ui.Text(radar, "N", "DEPAN", 16, Ui.Muted, UiTextAnchor.MiddleCenter, Ui.TC, new Vector2(0, 14), new Vector2(120, 22), UiFontStyle.Bold);
+        for (int i = 0; i < DotCount; i++)
+        {
+            var d = Ui.Image(radar, "dot" + i, Ui.Red, Ui.C, Vector2.Zero, new Vector2(16, 16));
+            d.Sprite = Ui.Circle;
+            d.Node.SetActive(false);
+            dots.Add(d);
+        }
+
+        var lv = Ui.Card(safe, "Lives", Ui.TL, Ui.TL, new Vector2(30, -292), new Vector2(240, 46), Dark72, Ui.Line, new Vector2(0, 1), small: true);
+        lives = lv.Node;
+        Ui.Icon(lives, "Icon", "heart", Ui.Red, new Vector2(0, 0.5f), new Vector2(26, 0), 26);
+        livesText = Ui.Text(lives, "LivesT", "", 22, Ui.TextC, UiTextAnchor.MiddleLeft, Ui.C, new Vector2(22, 0), new Vector2(180, 40), UiFontStyle.Bold);
+
+        var fh = Ui.Card(safe, "FloorHud", Ui.TL, Ui.TL, new Vector2(30, -352), new Vector2(240, 124), new Vector4(0.03f, 0.05f, 0.07f, 0.6f),
+            Ui.Line, new Vector2(0, 1), small: true);
+        floorText = Ui.Text(fh.Node, "FloorT", "LANTAI", 18, Ui.Muted, UiTextAnchor.MiddleCenter, Ui.TC, new Vector2(0, -22),
+            new Vector2(228, 28), UiFontStyle.Bold);
+        floorText.BestFit = true;
+        floorText.BestFitMin = 12;
+        floorText.BestFitMax = 18;
+        Screens.FloorButtons(fh.Node, new Vector2(-58, -80), new Vector2(58, -80), new Vector2(100, 58), 24, "", "");
+
+        keyHint = Ui.Pivot(Ui.Text(safe, "KeyHint", KeyHintText, 17, Ui.A(Ui.Muted, 0.8f), UiTextAnchor.UpperLeft, Ui.TL,
+            new Vector2(30, -492), new Vector2(420, 150)), new Vector2(0, 1));
+    }
+
+    private void BuildTop(Node safe)
+    {
+        var wp = Ui.Card(safe, "WavePill", Ui.TC, Ui.TC, new Vector2(-70, -24), new Vector2(380, 66), new Vector4(0.03f, 0.05f, 0.07f, 0.8f),
+            Ui.Line2, new Vector2(0.5f, 1));
+        Ui.Icon(wp.Node, "Icon", "wave", Ui.Accent, new Vector2(0, 0.5f), new Vector2(36, 0), 30);
+        waveText = Ui.Text(wp.Node, "Wave", "", 34, Ui.TextC, UiTextAnchor.MiddleLeft, Ui.C, new Vector2(24, 0), new Vector2(300, 56), UiFontStyle.Bold);
+        waveText.Font = Ui.DisplayX;
+        waveText.BestFit = true;
+        waveText.BestFitMin = 22;
+        waveText.BestFitMax = 34;
+
+        var tb = Ui.Card(safe, "TimeBox", Ui.TC, Ui.TC, new Vector2(195, -24), new Vector2(150, 66), Ui.Accent, Ui.Accent2, new Vector2(0.5f, 1));
+        Ui.Icon(tb.Node, "Icon", "clock", Ui.AccentInk, new Vector2(0, 0.5f), new Vector2(26, 0), 26);
+        timeText = Ui.Text(tb.Node, "Time", "∞", 36, Ui.AccentInk, UiTextAnchor.MiddleCenter, Ui.C, new Vector2(14, 0), new Vector2(104, 56), UiFontStyle.Bold);
+        timeText.Font = Ui.DisplayX;
+        Ui.NoShadow(timeText);
+
+        scoreText = Ui.Text(safe, "Score", "", 24, Ui.TextC, UiTextAnchor.MiddleCenter, Ui.TC, new Vector2(0, -112), new Vector2(900, 34), UiFontStyle.Bold);
+
+        boss = Ui.Rect(safe, "Boss", Ui.TC, Ui.TC, new Vector2(0, -170), new Vector2(720, 60)).Node;
+        Ui.Text(boss, "N", "JUGGERNAUT", 26, Ui.Red, UiTextAnchor.MiddleCenter, Ui.TC, new Vector2(0, -14), new Vector2(720, 30), UiFontStyle.Bold);
+        bossFill = Ui.Bar(boss, "Bar", Ui.BC, new Vector2(0, 9), new Vector2(720, 18), Ui.Red);
+        boss.SetActive(false);
+
+        Ui.Round(safe, "Exit", "exit", "KELUAR", Ui.TR, new Vector2(-70, -66), 96, ExitTap);
+    }
+
+    private void BuildFeed(Node safe)
+    {
+        for (int i = 0; i < FeedMax; i++)
+        {
+            float y = -150 - 40 * i;
+            var t = Ui.Text(safe, "Feed" + i, "", 24, Ui.TextC, UiTextAnchor.MiddleRight, Ui.TR, new Vector2(-330, y), new Vector2(380, 34), UiFontStyle.Bold);
+            var ic = Ui.Icon(safe, "FeedI" + i, "skull", Ui.Red, Ui.TR, new Vector2(-122, y), 26);
+            t.Node.SetActive(false);
+            ic.Node.SetActive(false);
+            feedRows.Add((t, ic));
+        }
+    }
+
+    private void BuildBottom(Node safe)
+    {
+        var hp = Ui.Card(safe, "HP", Ui.BC, Ui.BC, new Vector2(-60, 26), new Vector2(560, 74), Dark78, Ui.Line2, new Vector2(0.5f, 0));
+        Ui.Icon(hp.Node, "Icon", "plus", Ui.TextC, new Vector2(0, 0.5f), new Vector2(34, 0), 28);
+        hpText = Ui.Text(hp.Node, "hp", "100", 44, Ui.TextC, UiTextAnchor.MiddleCenter, new Vector2(0, 0.5f), new Vector2(100, 0),
+            new Vector2(90, 60), UiFontStyle.Bold);
+        hpText.Font = Ui.DisplayX;
+        var bar = Ui.Image(hp.Node, "bar", new Vector4(0, 0, 0, 0.6f), new Vector2(1, 0.5f), new Vector2(-215, 0), new Vector2(390, 24));
+        bar.Sprite = Ui.S("chip");
+        bar.Type = UiImageType.Sliced;
+        hpGhost = HFill(bar.Node, "ghost", Ui.A(Ui.Red, 0.8f));
+        hpFill = HFill(bar.Node, "fill", Ui.White);
+        for (int k = 1; k <= 3; k++)
+            Ui.Image(bar.Node, "seg" + k, new Vector4(0, 0, 0, 0.55f), new Vector2(0.25f * k, 0.5f), Vector2.Zero, new Vector2(3, 24));
+
+        var wc = Ui.Card(safe, "Weapon", Ui.BR, Ui.BR, new Vector2(-40, 470), new Vector2(430, 128), Dark78, Ui.Line2, new Vector2(1, 0));
+        var pr = Ui.Rect(wc.Node, "Pic", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(10, 4), new Vector2(190, 92), new Vector2(0, 0.5f));
+        pic = pr.Node.Add<UiRawImage>();
+        pic.RaycastTarget = false;
+        pic.Enabled = false;
+        wName = Ui.Text(wc.Node, "name", "", 26, Ui.TextC, UiTextAnchor.MiddleRight, Ui.TR, new Vector2(-118, -26), new Vector2(210, 32), UiFontStyle.Bold);
+        wName.BestFit = true;
+        wName.BestFitMin = 16;
+        wName.BestFitMax = 26;
+        wName.Truncate = true;
+        wSlot = Ui.Text(wc.Node, "slot", "", 16, Ui.Muted, UiTextAnchor.MiddleRight, Ui.TR, new Vector2(-118, -52), new Vector2(210, 22));
+        wAmmo = Ui.Text(wc.Node, "ammo", "", 50, Ui.TextC, UiTextAnchor.LowerRight, Ui.BR, new Vector2(-84, 38), new Vector2(130, 56), UiFontStyle.Bold);
+        wAmmo.Font = Ui.DisplayX;
+        wMax = Ui.Text(wc.Node, "max", "", 24, Ui.Muted, UiTextAnchor.LowerLeft, Ui.BR, new Vector2(-214, 42), new Vector2(110, 30));
+        var wb = Ui.Image(wc.Node, "bar", new Vector4(0, 0, 0, 0.6f), Ui.BC, new Vector2(0, 12), new Vector2(410, 8));
+        wb.Sprite = Ui.S("chip");
+        wb.Type = UiImageType.Sliced;
+        wBar = HFill(wb.Node, "fill", Ui.Accent);
+
+        Ui.Hold(safe, "Fire", "TEMBAK", Ui.BR, new Vector2(-205, 215), 250, FireDown, FireUp, new Vector4(0.96f, 0.65f, 0.14f, 0.32f), "crosshair");
+        Ui.Hold(safe, "FireL", "", Ui.BL, new Vector2(170, 170), 200, FireDown, FireUp, new Vector4(1, 1, 1, 0.1f), "crosshair");
+        reloadBtn = Ui.Round(safe, "Reload", "reload", "RELOAD", Ui.BR, new Vector2(-460, 105), 120, () => GameClient.I?.Reload()).Node;
+        Ui.Round(safe, "Switch", "swap", "GANTI", Ui.BR, new Vector2(-480, 260), 120, () => GameClient.I?.SwitchSlot());
+        grenadeBtn = Ui.Round(safe, "Grenade", "grenade", "GRANAT", Ui.BR, new Vector2(-385, 395), 120, () => GameClient.I?.Grenade()).Node;
+        var badge = Ui.Image(grenadeBtn, "Badge", Ui.Accent, Ui.TR, new Vector2(-14, -14), new Vector2(40, 40));
+        badge.Sprite = Ui.Circle;
+        badgeText = Ui.Text(badge.Node, "Count", "0", 24, Ui.AccentInk, UiTextAnchor.MiddleCenter, Ui.C, Vector2.Zero, new Vector2(40, 36), UiFontStyle.Bold);
+        Ui.NoShadow(badgeText);
+        lootBtn = Ui.Btn(safe, "Loot", "Ambil peti", Ui.BC, new Vector2(-60, 200), new Vector2(380, 96), () => GameClient.I?.Loot(),
+            Ui.Style.Primary, 34, "crate").Node;
+        lootBtn.SetActive(false);
+        crateHint = Ui.Text(safe, "CrateHint", "", 26, Ui.Accent, UiTextAnchor.MiddleCenter, Ui.BC, new Vector2(-60, 296), new Vector2(900, 40), UiFontStyle.Bold);
+    }
+
+    private void BuildMessages(Node safe)
+    {
+        var mid = new Vector2(0.5f, 0.66f);
+        banner = Ui.Rect(safe, "Banner", mid, mid, Vector2.Zero, new Vector2(1400, 190)).Node;
+        Ui.Box(banner, "Band", new Vector4(0.02f, 0.03f, 0.05f, 0.62f), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        Ui.Box(banner, "LineT", Ui.Accent, new Vector2(0.2f, 1), new Vector2(0.8f, 1), new Vector2(0, -1.5f), new Vector2(0, 3));
+        Ui.Box(banner, "LineB", Ui.A(Ui.Accent, 0.5f), new Vector2(0.3f, 0), new Vector2(0.7f, 0), new Vector2(0, 1), new Vector2(0, 2));
+        bannerT = Ui.Text(banner, "BannerT", "", 96, Ui.White, UiTextAnchor.MiddleCenter, Ui.C, new Vector2(0, 22), new Vector2(1360, 110), UiFontStyle.Bold);
+        bannerT.Font = Ui.DisplayX;
+        bannerS = Ui.Text(banner, "BannerS", "", 30, Ui.TextC, UiTextAnchor.MiddleCenter, Ui.C, new Vector2(0, -56), new Vector2(1360, 40));
+        bannerGroup = banner.Add<UiGroup>();
+        bannerGroup.BlocksRaycasts = false;
+        banner.SetActive(false);
+
+        var wb = Ui.Card(safe, "WarnBox", new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(900, 76), new Vector4(0.3f, 0.03f, 0.06f, 0.85f), Ui.Red);
+        warnBox = wb.Node;
+        Ui.Icon(warnBox, "Icon", "skull", Ui.Red, new Vector2(0, 0.5f), new Vector2(44, 0), 34);
+        warnText = Ui.Text(warnBox, "Warn", "", 40, Ui.White, UiTextAnchor.MiddleCenter, Ui.C, new Vector2(20, 0), new Vector2(780, 64), UiFontStyle.Bold);
+        warnText.Font = Ui.DisplayX;
+        warnText.BestFit = true;
+        warnText.BestFitMin = 26;
+        warnText.BestFitMax = 40;
+        warnBox.SetActive(false);
+
+        var tb = Ui.Card(safe, "ToastBox", new Vector2(0.5f, 0.345f), Vector2.Zero, new Vector2(900, 56), new Vector4(0.03f, 0.05f, 0.07f, 0.85f), Ui.Line2, small: true);
+        toastBox = tb.Node;
+        toastText = Ui.Text(toastBox, "Toast", "", 26, Ui.TextC, UiTextAnchor.MiddleCenter, Ui.C, Vector2.Zero, new Vector2(870, 50));
+        toastText.BestFit = true;
+        toastText.BestFitMin = 18;
+        toastText.BestFitMax = 26;
+        toastBox.SetActive(false);
+
+        for (int i = 0; i < ArriveSlots; i++)
+        {
+            var n = Ui.Rect(safe, "Arrive" + i, Ui.C, Ui.C, Vector2.Zero, new Vector2(120, 120)).Node;
+            var ic = Ui.Icon(n, "Icon", "arrow_up", Ui.Red, Ui.C, new Vector2(0, 20), 54);
+            Shadow(ic.Node, 0.8f);
+            Ui.Text(n, "T", "MUSUH", 20, Ui.Red, UiTextAnchor.MiddleCenter, Ui.C, new Vector2(0, -26), new Vector2(120, 26), UiFontStyle.Bold);
+            var g = n.Add<UiGroup>();
+            g.BlocksRaycasts = false;
+            n.SetActive(false);
+            arrive[i] = (n, g, 0, Vector3.Zero);
+        }
+
+        comboT = Ui.Text(safe, "Combo", "", 64, Ui.Accent, UiTextAnchor.MiddleCenter, new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(1200, 80), UiFontStyle.Bold);
+        comboT.Font = Ui.DisplayX;
+        comboT.Node.SetActive(false);
+        comboS = Ui.Text(safe, "ComboS", "", 26, Ui.TextC, UiTextAnchor.MiddleCenter, new Vector2(0.5f, 0.51f), Vector2.Zero, new Vector2(1200, 34), UiFontStyle.Bold);
+        comboS.Node.SetActive(false);
+    }
+
+    private static void Shadow(Node n, float a)
+    {
+        var sh = n.Add<UiShadow>();
+        sh.EffectColor = new Vector4(0, 0, 0, a);
+        sh.EffectDistance = new Vector2(1.5f, -1.5f);
+    }
+
+    private static void Radial(UiImage img, string sprite, float amount)
+    {
+        img.Sprite = Ui.S(sprite);
+        img.Type = UiImageType.Filled;
+        img.FillMethod = UiFillMethod.Radial360;
+        img.FillOrigin = 2;
+        img.FillAmount = amount;
+    }
+
+    /// <summary>A horizontal fill stretched over its parent, inset 2 units.</summary>
+    private static UiImage HFill(Node parent, string name, Vector4 c)
+    {
+        var f = Ui.Box(parent, name, c, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-4, -4));
+        f.Sprite = Ui.S("chip");
+        f.Type = UiImageType.Filled;
+        f.FillMethod = UiFillMethod.Horizontal;
+        f.FillAmount = 1;
+        return f;
+    }
+}
