@@ -167,7 +167,7 @@ public sealed partial class QaBot
         Stat(scenario + ".wave", G?.Wave ?? 0);
         Stat(scenario + ".sawBot", sawBot);
         var depth = ArDepth.I;
-        Stat(scenario + ".depth", depth != null ? F("{0} {1} pembaruan {2}", depth.Mode, depth.Status, depth.Updates) : "-");
+        Stat(scenario + ".depth", depth != null ? F("{0} {1} pembaruan {2}", depth.Active, depth.Status, depth.Updates) : "-");
         Stat(scenario + ".maxHidden", Math.Round(maxHidden * 10.0) / 10.0);
         Stat(scenario + ".blinks", G?.Blinks ?? 0);
         Stat(scenario + ".combo", G?.BestCombo ?? 0);
@@ -177,8 +177,8 @@ public sealed partial class QaBot
         Step("bot tidak masuk ke dalam furnitur", insideOk,
             F("{0}/{1} sampel posisi bot di dalam meja/kursi/sofa/lemari", botInside, botSamples) + (drift ? " (peta bergeser: dipindah lewat portal)" : ""));
         Step("penghalang pandang dari bidang AR terkini", maxOcc > 3, F("{0} penghalang (dinding, kasur, sofa, meja)", maxOcc));
-        bool depthOk = depth != null && depth.Active && depth.Updates >= 11 && !depth.Status.Contains("hilang");
-        Step("kedalaman per piksel aktif", depthOk, depth != null ? F("{0}, {1} peta jarak, {2}", depth.Mode, depth.Updates, depth.Status) : "tidak ada");
+        bool depthOk = depth != null && depth.Active != ArDepth.Mode.None && depth.Updates >= 11 && !depth.Status.Contains("hilang");
+        Step("kedalaman per piksel aktif", depthOk, depth != null ? F("{0}, {1} peta jarak, {2}", depth.Active, depth.Updates, depth.Status) : "tidak ada");
         if (depthSamples >= 20)
             Step("kedalaman per piksel sepakat dengan geometri", depthAgree >= 0.8 * depthSamples, F("{0}/{1} sampel musuh (tertutup/terlihat)", depthAgree, depthSamples));
         int seen = GameClient.SeenSent - seen0;
@@ -265,7 +265,7 @@ public sealed partial class QaBot
         var wc = WeaponController.I;
         var me = A?.Me;
         if (wc == null || me == null) yield break;
-        string id = me.Weapon;
+        string id = me.WeaponId;
         int hits0 = G?.Hits ?? 0;
         var def = A!.WeaponDef(id);
         float charge = J.F(def, "charge");
@@ -289,7 +289,7 @@ public sealed partial class QaBot
     private IEnumerator TestWeapon(string id, float maxSec)
     {
         var wc = WeaponController.I;
-        yield return Until(() => A?.Me?.Weapon == id, 4, "server memakai senjata " + id);
+        yield return Until(() => A?.Me?.WeaponId == id, 4, "server memakai senjata " + id);
         yield return Until(() => WeaponController.I is { Visible: true } c && c.ModelId == id, 3, "model senjata " + id + " tampil");
         var cam = Cam!;
         bool control = Input.PlayerControl;
@@ -341,8 +341,10 @@ public sealed partial class QaBot
         var wc = WeaponController.I;
         var cam = Cam;
         if (wc == null || cam == null) { Step("model senjata " + id, false, "senjata tidak ada"); return; }
-        var v = ViewmodelCheck.Measure(wc.ViewBounds(), cam.Near);
-        Step("model senjata " + id, v.Ok, F("panjang {0:0.00} m, tinggi {1:0.00} m, pusat ({2:0.00}, {3:0.00}, {4:0.00}), terdekat {5:0.00} m",
-            v.Length, v.Height, v.Center.X, v.Center.Y, v.Center.Z, v.Nearest));
+        var b = wc.ViewBounds();
+        float length = b.Size.Z, height = b.Size.Y, nearest = b.Min.Z;
+        bool ok = length >= 0.12f && length <= 0.75f && height < 0.3f && b.Center.X > 0.02f && b.Center.Y < 0 && nearest > cam.Near;
+        Step("model senjata " + id, ok, F("panjang {0:0.00} m, tinggi {1:0.00} m, pusat ({2:0.00}, {3:0.00}, {4:0.00}), terdekat {5:0.00} m",
+            length, height, b.Center.X, b.Center.Y, b.Center.Z, nearest));
     }
 }

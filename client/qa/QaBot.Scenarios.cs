@@ -84,7 +84,7 @@ public sealed partial class QaBot
         yield return ExitGame();
     }
 
-    private static double ReadD(JsonValue? o, string k) => J.G(o, k) is { } v && v.IsNumber ? v.AsDouble : 0;
+    private static double ReadD(JsonValue? o, string k) => J.G(o, k) is { } v && v.IsNumber ? v.AsNumber : 0;
 
     private static bool SaysNo() =>
         AllText().ToLowerInvariant() is var t && (t.Contains("tidak") || t.Contains("gagal") || t.Contains("not"));
