@@ -14,6 +14,7 @@ public sealed class StandInServer : IDisposable
     private static readonly Regex listening = new(@"listening on (http://127\.0\.0\.1:(\d+))");
     private readonly string dir;
     private readonly string[] extraArgs;
+    private readonly string script;
     private readonly bool ownsData;
     private Process? proc;
 
@@ -26,8 +27,17 @@ public sealed class StandInServer : IDisposable
 
     /// <summary>On <paramref name="port"/> (0: a free one) with the data folder <paramref name="dataDir"/>
     /// (null: a fresh one, removed on dispose) and further switches such as "--room", "ABCD".</summary>
-    public StandInServer(int port, string? dataDir, params string[] extraArgs)
+    public StandInServer(int port, string? dataDir, params string[] extraArgs) : this("src/main.js", port, dataDir, extraArgs) { }
+
+    /// <summary>The server on a game clock <paramref name="speed"/> times the wall clock (a one-minute game
+    /// lasts 60 / speed seconds), with waves and portals that start at once.</summary>
+    public static StandInServer Accelerated(double speed) => new(
+        Path.Combine(Platform.LayerRuleTests.RepoRoot(), "client.tests", "net", "fixture", "fast-server.mjs"),
+        0, null, new[] { "--speed", speed.ToString(CultureInfo.InvariantCulture) });
+
+    private StandInServer(string script, int port, string? dataDir, string[] extraArgs)
     {
+        this.script = script;
         dir = Path.Combine(Platform.LayerRuleTests.RepoRoot(), "server");
         lock (installLock)
         {
@@ -50,7 +60,9 @@ public sealed class StandInServer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "src/main.js", "--port", port.ToString(CultureInfo.InvariantCulture), "--data", DataDir }.Concat(extraArgs))
+        // tests step the client's clock faster than real time, so its uplinks arrive faster than a phone's
+        var budget = script == "src/main.js" ? new[] { "--budget", "5000" } : Array.Empty<string>();
+        foreach (var a in new[] { script, "--port", port.ToString(CultureInfo.InvariantCulture), "--data", DataDir }.Concat(budget).Concat(extraArgs))
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         proc = p;
@@ -84,6 +96,12 @@ public sealed class StandInServer : IDisposable
         Kill();
         Start(Port);
     }
+
+    /// <summary>Kills the server and leaves it down (clients meet a refused connection) until <see cref="StartAgain"/>.</summary>
+    public void Stop() => Kill();
+
+    /// <summary>Starts a stopped server again on the same port with the same data folder.</summary>
+    public void StartAgain() => Start(Port);
 
     private void Kill()
     {

@@ -30,6 +30,8 @@ public sealed class GameClientServerTests : IDisposable
         public string Key { get; } = "app-" + Guid.NewGuid().ToString("N")[..20];
         public string PlayerName { get; init; } = "";
         public JsonValue? WeaponDef(string id) => null;
+        public JsonValue? EnemyDef(string type) => null;
+        public string EnemyType(int index) => "rekrut";
     }
 
     /// <summary>One phone: its "/ar" socket, its session client and what the client showed.</summary>

@@ -17,6 +17,8 @@ public sealed class GameClientTests : IClassFixture<EchoServer>, IDisposable
         public string Key => GameClientTests.Key;
         public string PlayerName => "Budi";
         public JsonValue? WeaponDef(string id) => id == "rail" ? Obj("{\"name\":\"Railgun\"}") : null;
+        public JsonValue? EnemyDef(string type) => null;
+        public string EnemyType(int index) => "rekrut";
     }
 
     private sealed record Rec(string Event, string Data, bool Ack);

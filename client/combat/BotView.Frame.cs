@@ -109,8 +109,8 @@ public sealed partial class BotView
             bool armed = gun != null && model != null;
             Play0(BaseClipFor(Type, armed, u, State, Stunned));
             if (armed) PlayUpper(UpperClipFor(State));
-            anim.SetSpeed("walk", ClipSpeed("walk", u));
-            anim.SetSpeed("sprint", ClipSpeed("sprint", u));
+            if (anim["walk"] is { } ws) ws.Speed = ClipSpeed("walk", u);
+            if (anim["sprint"] is { } ss) ss.Speed = ClipSpeed("sprint", u);
         }
 
         // death
@@ -225,16 +225,16 @@ public sealed partial class BotView
 
     private void Play0(string clip)
     {
-        if (anim == null || clip == baseClip || !anim.Has(clip)) return;
+        if (anim == null || clip == baseClip || anim[clip] == null) return;
         baseClip = clip;
-        anim.CrossFade(clip, 0.18f, 0);
+        anim.CrossFade(clip, 0.18f);
     }
 
     private void PlayUpper(string clip)
     {
-        if (anim == null || clip == upperClip || !anim.Has(clip)) return;
+        if (anim == null || clip == upperClip || anim[clip] == null) return;
         upperClip = clip;
-        anim.CrossFade(clip, 0.12f, 1);
+        anim.CrossFade(clip, 0.12f);
     }
 
     // read by tests
@@ -254,5 +254,7 @@ public sealed partial class BotView
     internal Node? HpFillNode => hpFill;
     internal Node? GunNode => gun;
     internal Node? ModelNode => model;
+    /// <summary>The body: the character's torso (its model without one), the drone's or turret's body.</summary>
+    internal Node? BodyNode => body ?? model;
     internal IReadOnlyList<Material> Mats => mats;
 }

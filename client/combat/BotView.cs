@@ -40,7 +40,7 @@ public sealed partial class BotView : Component
     private bool dying;
     private readonly List<Material> mats = new();
     private Node? model, armR, armL, gun, shield, hpBar, hpFill, rotorA, rotorB, weak, ring, body, shadow;
-    private BotAnim? anim;
+    private Animation? anim;
     private string? baseClip, upperClip;
     private Vector4 color;
     private float height = 1.75f, radius = 0.28f, fly;
@@ -166,11 +166,11 @@ public sealed partial class BotView : Component
         hpBar?.SetActive(false);
         ring?.SetActive(false);
         shadow?.SetActive(false);
-        if (anim != null && anim.Has("die"))
+        if (anim != null && anim["die"] != null)
         {
-            anim.StopAll();
+            anim.Stop();
             baseClip = upperClip = null;
-            anim.CrossFade("die", 0.08f, 0);
+            anim.CrossFade("die", 0.08f);
         }
         else dissolve = 0;
     }

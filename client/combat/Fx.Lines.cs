@@ -9,14 +9,22 @@ public sealed partial class Fx
 {
     private static void LineLook(LineRenderer lr, Vector4 c, Material m)
     {
-        lr.Color = c;
+        m.Color = c;
+        lr.Material = m;
+        lr.Color = Vector4.One;
+        lr.CapVertices = 2;
+        lr.CastShadows = false;
     }
 
-    /// <summary>Sets a line's colour (and that of its glow material).</summary>
+    /// <summary>Sets a line's colour: that of its own material.</summary>
     private static void Tint(LineRenderer lr, Vector4 c)
     {
-        lr.Color = c;
+        if (lr.Material != null) lr.Material.Color = c;
+        else lr.Color = c;
     }
+
+    /// <summary>The colour a line is drawn in.</summary>
+    public static Vector4 ColorOf(LineRenderer lr) => (lr.Material?.Color ?? Vector4.One) * lr.StartColor;
 
     /// <summary>
     /// A shot tracer: at speed ≤ 0 the whole line flashes for 0.07 s, its width shrinking 10 % a frame;
@@ -130,7 +138,6 @@ public sealed partial class Fx
             float k = (Time.T - t0) / sec;
             lr.Width = 0.02f + 0.06f * k;
             var c = new Vector4(0.85f, 0.85f, 0.88f, 0.35f * (1 - k));
-            m.Color = c;
             Tint(lr, c);
             yield return null;
         }

@@ -27,13 +27,17 @@ public sealed partial class WeaponController
         return "Blasters/blaster-n";
     }
 
-    private static Node? Instantiate(JsonValue w, Node parent) => null;
+    /// <summary>The model of a weapon definition, by <see cref="TemplatePath"/> over the models present; null when even the default is missing.</summary>
+    public static Model? TemplateFor(JsonValue? w) => Models.Load(TemplatePath(w, p => Models.Load(p) != null));
 
-    private static void RemoveColliders(Node n) { }
+    private static Node? Instantiate(JsonValue w, Node parent) => TemplateFor(w)?.Instantiate(parent);
+
+    private static void RemoveColliders(Node n) => BotView.RemoveColliders(n);
 
     private static bool RayHit(Vector3 o, Vector3 d, float range, out Vector3 hit)
     {
-        hit = default;
-        return false;
+        bool any = Physics.Raycast(o, d, out var h, range, Physics.AllLayers, includeTriggers: true);
+        hit = any ? h.Point : default;
+        return any;
     }
 }

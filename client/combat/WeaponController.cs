@@ -136,41 +136,27 @@ public sealed partial class WeaponController : Component
     }
 
     /// <summary>The union of the world bounds of every renderer under <paramref name="t"/>, or a 0.1 m cube at it.</summary>
-    public static Aabb Bounds(Node t)
-    {
-        var rs = new List<MeshRenderer>();
-        t.GetAllInChildren(rs);
-        Aabb? box = null;
-        foreach (var r in rs)
-        {
-            if (r.Mesh == null) continue;
-            var (mn, mx) = r.Mesh.Bounds();
-            var wb = Aabb.Transform(new Aabb(mn, mx), r.Node.World);
-            box = box == null ? wb : box.Value.Union(wb);
-        }
-        return box ?? Aabb.Around(t.Position, new Vector3(0.1f));
-    }
+    public static Bounds Bounds(Node t) => MeshRenderer.BoundsUnder(t) ?? new Bounds(t.Position, new Vector3(0.05f));
 
     /// <summary>
     /// The box in the camera's local coordinates around the eight corners of every mesh's local bounds
     /// of the held model; a zero box at the camera without a model.
     /// </summary>
-    public Aabb ViewBounds()
+    public Bounds ViewBounds()
     {
         var cam = Cam;
-        if (model == null || model.Destroyed || cam == null) return new Aabb(Vector3.Zero, Vector3.Zero);
+        if (model == null || model.Destroyed || cam == null) return default;
         Matrix4x4.Invert(cam.Node.World, out var toCam);
         var rs = new List<MeshRenderer>();
         model.GetAllInChildren(rs);
-        Aabb? box = null;
+        Bounds? box = null;
         foreach (var r in rs)
         {
             if (r.Mesh == null) continue;
-            var (mn, mx) = r.Mesh.Bounds();
-            var b = Aabb.Transform(new Aabb(mn, mx), r.Node.World * toCam);
-            box = box == null ? b : box.Value.Union(b);
+            var b = r.LocalBounds.Transform(r.Node.World * toCam);
+            box = box is { } bb ? bb.Encapsulate(b) : b;
         }
-        return box ?? new Aabb(Vector3.Zero, Vector3.Zero);
+        return box ?? default;
     }
 
     /// <summary>Tilts the fresh gun up from 35° down over 0.25 s.</summary>

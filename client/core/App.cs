@@ -16,7 +16,8 @@ public sealed class App : Component, IGameHost
     public JsonValue? Config { get; internal set; }
     public SocketIo? Ar { get; private set; }
     public SocketIo? Root { get; private set; }
-    public MeState? Me { get; set; } = new();
+    /// <summary>The local player's state; none until a session is entered, a new one for each.</summary>
+    public MeState? Me { get; set; }
     public GameClient? Game { get; private set; }
     public ArWorld? World { get; private set; }
     public Screens? Screens { get; private set; }
@@ -73,25 +74,46 @@ public sealed class App : Component, IGameHost
         Game.Host = this;
         WireGame(Game);
         WireHud(Game, Node.Add<Hud>());
+        global::Vantor.Screens.WeaponPicture ??= WeaponPreview.Get;
+        global::Vantor.Screens.EnemyColor ??= BotView.ColorOf;
         Screens = Node.Add<Screens>();
         QaBot.Install();
 
         Engine.Paused += OnPause;
         Engine.Resumed += OnResume;
+        Engine.Closing += OnClosing;
+    }
+
+    /// <summary>Closing the window during a game leaves it as the exit button does.</summary>
+    private void OnClosing()
+    {
+        if (Game != null && !string.IsNullOrEmpty(Game.Code)) Screens?.Home();
     }
 
     public override void Start() => StartTask(StartUp(), "start-up");
 
-    /// <summary>The session client's calls into the components created before it.</summary>
+    /// <summary>The session client's calls into the components around it; every one is set. Those into the
+    /// HUD and the screens look their component up at the call, so they reach one made after this.</summary>
     private void WireGame(GameClient game)
     {
-        game.Hooks.Play = (kind, vol, pitch) => Sfx.Play2D(kind, vol, pitch);
-        game.Hooks.WeaponRefresh = () => WeaponController.I?.Refresh();
-        if (World == null) return;
+        var h = game.Hooks;
+        h.Play = (kind, vol, pitch) => Sfx.Play2D(kind, vol, pitch);
+        h.PlayAt = (kind, pos, vol, pitch) => Sfx.PlayAt(kind, pos, vol, pitch);
+        h.WeaponRefresh = () => WeaponController.I?.Refresh();
+        h.Home = () => Screens?.Home();
+        h.Result = r => Screens?.Result(r);
+        // the HUD is made after the session client: these find it at the call
+        h.Banner = (title, sub, c) => Hud.I?.Banner(title, sub, c);
+        h.Warn = (text, sec) => Hud.I?.Warn(text, sec);
+        h.KillFeed = (name, head) => Hud.I?.KillFeed(name, head);
+        h.Combo = (n, head) => Hud.I?.Combo(n, head);
+        h.Stun = sec => Hud.I?.Stun(sec);
+        h.Hurt = (dmg, from) => Hud.I?.Hurt(dmg, from);
+        h.Arrive = p => Hud.I?.Arrive(p);
         var world = World;
-        game.Hooks.ClearServerFloor = () => world.ServerFloorY = null;
-        game.Hooks.CamFwd = () => world.CamFwd;
-        game.Hooks.MapPayload = world.BuildMap;
+        h.ClearServerFloor = () => { if (world != null) world.ServerFloorY = null; };
+        h.CamFwd = () => world?.CamFwd ?? System.Numerics.Vector3.UnitZ;
+        h.MapPayload = () => world?.BuildMap();
     }
 
     /// <summary>The session client's calls into the HUD, and the root's own toast and hurt.</summary>
@@ -107,6 +129,7 @@ public sealed class App : Component, IGameHost
     {
         Engine.Paused -= OnPause;
         Engine.Resumed -= OnResume;
+        Engine.Closing -= OnClosing;
         Ar?.Close();
         Root?.Close();
         if (I == this) I = null;
@@ -143,9 +166,13 @@ public sealed class App : Component, IGameHost
                 try { doc = Json.Parse(req.Text); }
                 catch (FormatException) { }
                 // an answer that is not a configuration document (an HTML page, plain words) is no
-                // configuration: ask again
+                // configuration: ask again after the same pause as any failure
                 if (doc is { IsObject: true }) Config = doc;
-                else Log.Warn("Konfigurasi server tidak berisi JSON, meminta lagi");
+                else
+                {
+                    Loading("Server tidak terjangkau. Mencoba lagi… (jawaban server bukan konfigurasi)");
+                    yield return Wait.Seconds(3f);
+                }
             }
             else
             {
@@ -154,7 +181,8 @@ public sealed class App : Component, IGameHost
             }
         }
 
-        Ar = new SocketIo(Server, "/ar");
+        // snapshots supersede each other: under a flood the oldest are the ones to lose
+        Ar = new SocketIo(Server, "/ar") { Sheddable = new[] { "ar:s" } };
         Game?.Bind(Ar);
         Ar.OnDisconnect.Add(() => Toast("Koneksi terputus, menyambung ulang…"));
         Ar.Connect();
@@ -194,11 +222,18 @@ public sealed class App : Component, IGameHost
         }
         Root = new SocketIo(Server, "/");
         bool called = false;
+        var root = Root;
         Root.OnConnect.Add(() =>
         {
-            if (called) return;
-            called = true;
-            onReady();
+            if (!called)
+            {
+                called = true;
+                onReady();
+                return;
+            }
+            // The host system forgets a socket that went away: back in a mixed game, join its room again,
+            // or its damage would no longer reach this player.
+            RejoinRoom(root);
         });
         Root.On("fx:damaged", data =>
         {
@@ -206,6 +241,17 @@ public sealed class App : Component, IGameHost
             Hurt(J.I(data, "dmg", 0));
         });
         Root.Connect();
+    }
+
+    private void RejoinRoom(SocketIo root)
+    {
+        string room = Game?.RoomCode ?? "";
+        if (room.Length == 0) return;
+        var payload = J.Make("code", room, "name", PlayerName, "key", Key);
+        root.Emit("player:join", payload, r =>
+        {
+            if (!GameClient.Succeeded(r)) Log.Warn("[socket] room " + room + ": " + J.S(r, "error"));
+        });
     }
 
     private void OnPause()
@@ -228,8 +274,10 @@ public sealed class App : Component, IGameHost
     /// <summary>Shows a start-up message on the loading page and in the log.</summary>
     public void Loading(string message)
     {
-        LoadingText = message;
         Log.Info(message);
+        // a data folder that cannot be written is told on the page (the log said it once already)
+        if (Prefs.WriteProblem is { } problem) message += "\n" + problem;
+        LoadingText = message;
         AppHooks.Loading?.Invoke(message);
     }
 
@@ -239,10 +287,11 @@ public sealed class App : Component, IGameHost
         else Loading("Tersambung ke server");
     }
 
+    /// <summary>A toast on the HUD, and always a line in the log.</summary>
     private static void Toast(string text)
     {
-        if (AppHooks.Toast != null) AppHooks.Toast(text);
-        else Log.Info(text);
+        Log.Info("[toast] " + text);
+        AppHooks.Toast?.Invoke(text);
     }
 
     private static void Hurt(int dmg) => AppHooks.Hurt?.Invoke(dmg);

@@ -43,6 +43,9 @@ public partial class GameClient : Component
     public readonly List<Action> OnInfo = new();
     private JsonValue? lastCreate;
 
+    /// <summary>The host system's room of the mixed game being played; empty outside one.</summary>
+    public string RoomCode => Kind == "mixed" && Code.Length > 0 ? J.S(lastCreate, "roomCode") : "";
+
     public GameClient() { I = this; }
 
     private MeState? Me => Host?.Me;
@@ -92,7 +95,7 @@ public partial class GameClient : Component
     /// callback gets the result either way and shows its error itself.</summary>
     internal void Entered(JsonValue? r, Action<JsonValue?>? cb)
     {
-        if (r is { IsObject: true } && !r.Members.ContainsKey("error"))
+        if (Succeeded(r))
         {
             Code = J.S(r, "code");
             YouId = J.S(r, "you");
@@ -104,6 +107,10 @@ public partial class GameClient : Component
             PortalLog.Clear();
             killTimes.Clear();
             BestCombo = 0;
+            LastResult = null;
+            // floor seen in an earlier session's scan lies in that session's anchor frame
+            scanSeen.Clear();
+            seenQueue.Clear();
             TakeRemoteMap();
             if (Host != null)
             {
@@ -137,7 +144,7 @@ public partial class GameClient : Component
     private void Rejoined(string code, JsonValue? r)
     {
         if (Code != code || r is not { IsObject: true }) return;
-        if (r.Members.ContainsKey("error"))
+        if (!Succeeded(r))
         {
             // Losing the link again before the answer is no refusal: the next connect asks again.
             if (J.S(r, "error") == SocketIo.LostText) return;
@@ -155,6 +162,36 @@ public partial class GameClient : Component
         Me?.Apply(J.G(r, "me"));
         Toast("Tersambung kembali");
         RunOnInfo();
+        if (J.S(Info, "state") == "ended") BackAfterTheEnd(J.O(J.G(r, "end")) ?? J.O(J.G(r, "result")));
+    }
+
+    /// <summary>How long a rejoin into a game that ended meanwhile waits for the end event.</summary>
+    public const float EndWait = 3f;
+
+    /// <summary>
+    /// Back in a game that ended while the link was down: the result when the answer brings it, else the end
+    /// event the server sends after it; a server that has neither any more leaves the player at home.
+    /// </summary>
+    private void BackAfterTheEnd(JsonValue? result)
+    {
+        State = "ended";
+        if (result != null)
+        {
+            OnGameEnd(result);
+            return;
+        }
+        if (LastResult != null) return;
+        string code = Code;
+        Tasks.Start(WaitForEnd(code), Node, "end after rejoin");
+    }
+
+    private System.Collections.IEnumerator WaitForEnd(string code)
+    {
+        yield return Wait.Seconds(EndWait);
+        if (Code != code || LastResult != null) yield break;
+        Toast("Sesi hilang: Permainan sudah selesai");
+        Leave();
+        Hooks.Home?.Invoke();
     }
 
     public void Leave()
@@ -298,6 +335,9 @@ public partial class GameClient : Component
 
     // ---- helpers ----
 
+    /// <summary>An acknowledgement object without a (non-null) error is a success.</summary>
+    public static bool Succeeded(JsonValue? r) => r is { IsObject: true } && !r.Has("error");
+
     private bool HostIsYou(JsonValue? info) => J.G(info, "host") != null && J.S(info, "host") == YouId;
 
     private void RunOnInfo()
@@ -309,7 +349,12 @@ public partial class GameClient : Component
         }
     }
 
-    private void Toast(string text) => Hooks.Toast?.Invoke(text);
+    /// <summary>A toast on the HUD, and a line in the log for whoever reads it later.</summary>
+    private void Toast(string text)
+    {
+        Log.Info("[toast] " + text);
+        Hooks.Toast?.Invoke(text);
+    }
 
     /// <summary>Emits on the bound socket; without one a command is answered as if disconnected.</summary>
     private void Send(string ev, JsonValue? data, Action<JsonValue?>? ack)

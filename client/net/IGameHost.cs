@@ -2,8 +2,8 @@ namespace Vantor;
 
 /// <summary>
 /// What the session client takes from the application root: the player's identity, the session settings,
-/// the local player state it replaces on every session entered, and the weapon definitions of the server
-/// configuration. The root implements it and hands itself to <see cref="GameClient.Host"/>.
+/// the local player state it replaces on every session entered, and the weapon and enemy definitions of
+/// the server configuration. The root implements it and hands itself to <see cref="GameClient.Host"/>.
 /// </summary>
 public interface IGameHost
 {
@@ -14,4 +14,8 @@ public interface IGameHost
     string PlayerName { get; }
     /// <summary>The weapon definition of the server configuration, or null.</summary>
     JsonValue? WeaponDef(string id);
+    /// <summary>The enemy definition of the server configuration, or null.</summary>
+    JsonValue? EnemyDef(string type);
+    /// <summary>The enemy type of a snapshot's type index; "rekrut" for one out of range.</summary>
+    string EnemyType(int index);
 }

@@ -24,6 +24,13 @@ public static class Log
     public static void Unsubscribe(Action<LogLevel, string> handler) { lock (subscribers) subscribers.Remove(handler); }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
+
+    /// <summary>Detail for the log file only: not echoed and not handed to subscribers.</summary>
+    public static void Debug(string message)
+    {
+        string line = DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " D " + message;
+        lock (writeLock) { OpenFile(); try { file?.WriteLine(line); } catch (IOException) { file = null; } }
+    }
     public static void Warn(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
     public static void Exception(Exception e, string? context = null) =>
@@ -36,21 +43,25 @@ public static class Log
         lock (writeLock)
         {
             if (ToStdout) Console.Out.WriteLine(line);
-            try
-            {
-                if (!fileTried)
-                {
-                    fileTried = true;
-                    var path = Path.Combine(Storage.DataDir, "log.txt");
-                    file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-                }
-                file?.WriteLine(line);
-            }
+            OpenFile();
+            try { file?.WriteLine(line); }
             catch (IOException) { file = null; }
-            catch (UnauthorizedAccessException) { file = null; }
         }
         if (Engine.IsMainThread) Deliver(level, message);
         else pending.Enqueue((level, message));
+    }
+
+    private static void OpenFile()
+    {
+        if (fileTried) return;
+        fileTried = true;
+        try
+        {
+            var path = Path.Combine(Storage.DataDir, "log.txt");
+            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (IOException) { file = null; }
+        catch (UnauthorizedAccessException) { file = null; }
     }
 
     /// <summary>Delivers lines logged from background threads; the engine calls it once a frame.</summary>

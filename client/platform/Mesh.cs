@@ -15,11 +15,19 @@ public sealed class Mesh
     public Vector2[] Uvs = Array.Empty<Vector2>();
     public Color32[]? Colors;
     public int[] Indices = Array.Empty<int>();
+    /// <summary>Rebuilt often (lines, particles, text): kept in a dynamic GPU buffer.</summary>
+    public bool Dynamic;
     public int Version { get; private set; }
+    /// <summary>Bumped when the triangles change; a mesh whose triangles and vertex count stay re-sends only its vertices.</summary>
+    public int TopologyVersion { get; private set; }
     internal object? Gpu;
     internal int GpuVersion = -1;
+    internal int GpuTopology = -1;
 
-    public void Apply() => Version++;
+    public void Apply() { Version++; TopologyVersion++; }
+
+    /// <summary>Marks vertex data (positions, normals, uvs, colours) changed with the same triangles.</summary>
+    public void ApplyVertices() => Version++;
 
     public void Set(Vector3[] vertices, int[] indices, Vector3[]? normals = null, Vector2[]? uvs = null)
     {

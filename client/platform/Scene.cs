@@ -24,7 +24,7 @@ public static class Scene
         return null;
     }
 
-    /// <summary>Start for new components, Update for all, the tasks, then LateUpdate.</summary>
+    /// <summary>Start for new components, Update for all, the tasks, the animation players, then LateUpdate.</summary>
     internal static void Step()
     {
         RunStarts();
@@ -34,6 +34,7 @@ public static class Scene
                 Guard(c, static x => x.Update());
         RunStarts();
         Tasks.Step();
+        Animation.StepAll(Time.Dt);
         Collect();
         foreach (var c in walk)
             if (c.Alive && c.Enabled && c.StartRan && c.Node.Active)

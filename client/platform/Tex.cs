@@ -14,24 +14,14 @@ public record struct Color32(byte R, byte G, byte B, byte A)
 
 /// <summary>
 /// A colour texture whose pixels live on the CPU until it is first drawn (and again after every
-/// <see cref="Apply"/>). Row 0 is the bottom row, as in the engine the game code was written for.
+/// <see cref="Texture.Apply"/>). Row 0 is the bottom row, as in the engine the game code was written for.
 /// </summary>
-public sealed class Tex
+public sealed class Tex : Texture
 {
-    public int Width { get; private set; }
-    public int Height { get; private set; }
     public Color32[] Pixels { get; private set; }
-    public bool PointFilter { get; set; }
-    public string Name { get; set; } = "";
-    /// <summary>Bumped by Apply; the renderer re-uploads when it changes.</summary>
-    public int Version { get; private set; }
-    internal object? Gpu;
-    internal int GpuVersion = -1;
 
-    public Tex(int width, int height)
+    public Tex(int width, int height) : base(width, height)
     {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
         Pixels = new Color32[Width * Height];
     }
 
@@ -47,10 +37,4 @@ public sealed class Tex
         Pixels = new Color32[Width * Height];
         Version++;
     }
-
-    /// <summary>Marks the pixels changed so the next draw uploads them.</summary>
-    public void Apply() => Version++;
-
-    public bool Destroyed { get; private set; }
-    public void Destroy() { Destroyed = true; GpuResources.Release(this); }
 }

@@ -5,7 +5,7 @@
 // module under bots/.
 import { ENEMIES, ENEMY_ORDER, WEAPON_BY_ID, WEAPONS, DIFFICULTY, waveTotal, waveTypes } from './config.js';
 import { rayBot, spreadDir } from './geom.js';
-import { Nav } from './nav.js';
+import { Nav, KIND } from './nav.js';
 import { BEHAVIOUR } from './bots/index.js';
 import { ST, face, hdist, r3 } from './bots/common.js';
 import { clamp, r4 } from './validate.js';
@@ -16,6 +16,9 @@ const CONE_COS = Math.cos((32 * Math.PI) / 180); // half the phone camera's widt
 const LIVE_MS = 2500; // a live seen report counts this long
 const HEAD_K = 2;
 const DOUBT_MS = 10000;
+const SEEN_SAMPLE = 240; // seen cells looked at for one arrival
+const SAFE_MS = 2000; // no damage just after coming back
+const REGEN_AFTER_MS = 6000, REGEN_PER_S = 3;
 const CARGO_PER_S = 2.5; // percent a second with one player in the drop zone
 
 // weapon ids a crate may hand out for the given slot: pistols for the secondary
@@ -62,7 +65,7 @@ export class Battle {
   }
 
   now() { return this.s.hub.now(); }
-  ev(e) { if (this.events.length < 2000) this.events.push(e); }
+  ev(e) { if (this.events.length < 2000 || e.k === 'end') this.events.push(e); }
   after(ms, fn) { this.timers.push({ at: this.now() + ms, fn }); }
   get floorY() { return this.s.map ? this.s.map.floorY : 0; }
   get diff() { return DIFFICULTY[this.s.settings.difficulty] || DIFFICULTY.normal; }
@@ -70,7 +73,7 @@ export class Battle {
 
   players() { return [...this.s.players.values()]; }
   // a player the bots can fight: connected, standing, and at a position it reported itself
-  canTarget(p) { return !!(p.socketId && p.alive && !p.down && p.placed && p.poseAt); }
+  canTarget(p) { return !!(p.socketId && p.alive && !p.down && p.placed); }
   targets() { return this.players().filter(p => this.canTarget(p)); }
 
   begin() {
@@ -79,7 +82,7 @@ export class Battle {
     const minutes = this.s.settings.minutes;
     this.endAt = minutes > 0 ? now + minutes * 60000 : 0;
     this.lives = 3 + Math.max(0, this.s.players.size - 1);
-    for (const p of this.players()) p.stunUntil = 0;
+    for (const p of this.players()) { p.stunUntil = 0; p.safeUntil = 0; }
     this.ev({ k: 'start', minutes });
     this.s.state = 'playing';
     this.waveStarts = now + this.opts.waveDelay;
@@ -160,11 +163,16 @@ export class Battle {
           p.dirty = true;
         }
       }
+      // a player out of the fight for a while gets its breath back, slowly
+      if (p.alive && !p.down && p.hp < 100 && now - (p.hurtAt || 0) > REGEN_AFTER_MS) {
+        p.hp = Math.min(100, p.hp + REGEN_PER_S * dt);
+        p.dirty = true;
+      }
       if (p.down) {
         const helper = this.players().find(q => q !== p && this.canTarget(q) && hdist(q.pos[0], q.pos[2], p.pos[0], p.pos[2]) <= 1.3);
         p.reviveT = helper ? p.reviveT + dt : 0;
         if (p.reviveT * 1000 >= this.opts.reviveMs) {
-          p.down = false; p.hp = 40; p.reviveT = 0; p.dirty = true;
+          p.down = false; p.hp = 40; p.reviveT = 0; p.dirty = true; p.safeUntil = now + SAFE_MS / 2;
           this.ev({ k: 'revived', p: p.id, by: helper.id });
         } else if (now >= p.downUntil) {
           this.die(p);
@@ -172,7 +180,7 @@ export class Battle {
         }
       }
       if (!p.alive && p.respawnAt && now >= p.respawnAt) {
-        p.alive = true; p.hp = 100; p.respawnAt = 0; p.dirty = true; p.stunUntil = 0;
+        p.alive = true; p.hp = 100; p.respawnAt = 0; p.dirty = true; p.stunUntil = 0; p.safeUntil = now + SAFE_MS;
         for (const [id, st] of p.weapons) { const w = WEAPON_BY_ID.get(id); st.ammo = w.kind === 'ballistic' ? w.mag : 0; st.heat = 0; st.overheated = false; st.reloadUntil = 0; }
         this.ev({ k: 'respawn', p: p.id });
       }
@@ -182,8 +190,9 @@ export class Battle {
   // ---------- players taking damage ----------
 
   hurt(p, dmg, from) {
-    if (!p.alive || p.down || !(dmg > 0)) return;
+    if (!p.alive || p.down || !(dmg > 0) || this.now() < (p.safeUntil || 0)) return;
     p.hp -= dmg;
+    p.hurtAt = this.now();
     p.dirty = true;
     this.ev({ k: 'hurt', p: p.id, dmg: Math.round(dmg), from: from ? from.map(r3) : undefined });
     this.forwardDamage(p, dmg);
@@ -274,7 +283,10 @@ export class Battle {
       else if (v.clear) tier3.push(k);
     };
     for (const p of players) if (now - (p.liveAt || 0) < LIVE_MS) for (const pt of p.livePts || []) look(nav.key(pt[0], pt[1]), true);
-    for (const k of this.s.seenCells || []) look(k, false);
+    // a sample of the floor seen during the game and the scan keeps this cheap in a big room
+    const seenList = this.seenList();
+    const n = Math.min(seenList.length, tier1.length >= 8 ? SEEN_SAMPLE / 4 : SEEN_SAMPLE);
+    for (let i = 0; i < n; i++) look(seenList[n === seenList.length ? i : Math.floor(this.rnd() * seenList.length)], false);
     // without any seen floor, the walkable cells stand in for it
     if (!tier1.length && !tier2.length && !tier3.length) {
       const all = nav.walkCells(rad);
@@ -300,6 +312,13 @@ export class Battle {
     const all = nav.walkCells(rad);
     if (!all.length) return null;
     return nav.center(all[Math.floor(this.rnd() * all.length)]);
+  }
+
+  seenList() {
+    const cells = this.s.seenCells;
+    if (!cells) return [];
+    if (!this.seenArr || this.seenArr.length !== cells.size) this.seenArr = [...cells];
+    return this.seenArr;
   }
 
   spawn(type, at = null) {
@@ -343,7 +362,13 @@ export class Battle {
   fieldFor(b) {
     const pts = this.targets().map(p => [p.pos[0], p.pos[2]]);
     if (!pts.length) return null;
-    return this.nav.field(pts, b.def.r, this.fieldStamp);
+    // rebuilt at most every 400 ms, and only when a player has moved to another cell
+    if (this.fieldKeyStamp !== this.fieldStamp) {
+      this.fieldKeyStamp = this.fieldStamp;
+      const key = pts.map(([x, z]) => this.nav.key(x, z)).sort().join(',');
+      if (key !== this.fieldKey) { this.fieldKey = key; this.fieldGen = (this.fieldGen || 0) + 1; }
+    }
+    return this.nav.field(pts, b.def.r, this.fieldGen);
   }
 
   nearestTarget(b) {
@@ -366,7 +391,14 @@ export class Battle {
     for (const id of vis) { const b = this.bots.get(id); if (b) b.lastVisible = now; }
     const nav = this.nav;
     for (const [x, z] of pts) { const k = nav.key(x, z); if (k >= 0) this.doubt.delete(k); }
-    for (const [x, z] of blk) { const k = nav.key(x, z); if (k >= 0 && nav.kind[k] === 1) this.doubt.set(k, now); }
+    // a blocked sample stands for the patch of floor around it (the samples are sparse)
+    for (const [x, z] of blk) {
+      const [i, r] = nav.cellOf(x, z);
+      for (let dr = -1; dr <= 1; dr++) for (let di = -1; di <= 1; di++) {
+        const k = nav.idx(i + di, r + dr);
+        if (k >= 0 && nav.kind[k] === KIND.FLOOR) this.doubt.set(k, now);
+      }
+    }
     if (this.doubt.size > 4096) for (const [k, t] of this.doubt) if (now - t > DOUBT_MS) this.doubt.delete(k);
   }
 
@@ -394,7 +426,13 @@ export class Battle {
       if (now - since <= this.opts.hiddenMs) return;
       if (!this.targets().length) return;
     }
-    if (this.blink(b, { min: 1.5, max: 5 })) { this.moved++; b.lastVisible = now; }
+    const seen15 = now - b.lastVisible < 15000 ? 1 : 0, cool = Math.round(now - Math.max(b.lastBlink, b.activeAt));
+    if (this.blink(b, { min: 1.5, max: 5 })) {
+      this.moved++;
+      b.lastVisible = now;
+      // for the scan log: why a bot was moved
+      this.ev({ k: 'diag', what: offGround ? 'offground' : 'hidden', b: b.id, type: b.type, seen15, cool });
+    }
   }
 
   // ---------- bots ----------
@@ -409,6 +447,8 @@ export class Battle {
     const t = this.nearestTarget(b);
     if (t && !stunned && b.state !== ST.AIMING) face(b, t.p.pos[0], t.p.pos[2]);
     b.y = this.floorY + (b.def.fly || 0);
+    // no target: it takes a moment to react when one comes (back), rather than firing at once
+    if (!t) b.nextAttack = Math.max(b.nextAttack, now + 500 + this.rnd() * 700);
     if (!stunned) b.beh.think(b, this, t, dt, now);
     this.keepInSight(b, now);
   }

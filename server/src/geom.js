@@ -55,11 +55,12 @@ export function botShapes(bot) {
   const headR = 0.13 * s;
   const out = [
     { x, z, y0: y + R, y1: Math.max(y + R, y + h - 2 * headR - R * 0.5), r: R, head: false },
-    { s: [x, y + h - 0.11 * s, z], r: headR, head: true },
+    { s: [x, y + h - 0.11 * s, z], r: headR, head: true, lead: 0.05 },
   ];
   if (bot.type === 'juggernaut') {
     const yr = (bot.yaw * Math.PI) / 180;
-    out.push({ s: [x - 0.32 * Math.sin(yr), y + 0.62 * h, z - 0.32 * Math.cos(yr)], r: 0.2, head: true });
+    // it sits in the back of the body: a shot that meets the back near it takes it
+    out.push({ s: [x - 0.32 * Math.sin(yr), y + 0.62 * h, z - 0.32 * Math.cos(yr)], r: 0.2, head: true, lead: 0.2 });
   }
   return out;
 }
@@ -70,10 +71,10 @@ export function rayBot(o, d, bot, maxT) {
   for (const sh of botShapes(bot)) {
     const t = sh.s ? raySphere(o, d, sh.s, sh.r) : rayCapsule(o, d, sh.x, sh.y0, sh.y1, sh.z, sh.r);
     if (t < 0 || t > maxT) continue;
-    // a head crossed at about the same distance as the body wins: it is the aimed part
-    if (!best || (sh.head ? t < best.t + 0.05 : t < best.t - 1e-6 && !(best.head && best.t < t + 0.05))) best = { t, head: sh.head };
+    // a head (or weak spot) crossed not far behind the body's surface wins: it is the aimed part
+    if (!best || (sh.head ? t < best.t + sh.lead : t < best.t - 1e-6 && !(best.head && best.t < t + best.lead))) best = { t, head: sh.head, lead: sh.lead || 0 };
   }
-  return best;
+  return best && { t: best.t, head: best.head };
 }
 
 // A direction inside a cone of half-angle `deg` around the unit vector d.

@@ -1,0 +1,67 @@
+#version 330
+// Enemy characters: lit texture with a rim in the type's colour (_Rim), a white hit flash (_Hit),
+// a see-through shimmering cloak (_Cloak), a noisy dissolve with a glowing edge (_Dissolve) and a
+// flickering blue stun tint (_Stun).
+in vec3 fragPos;
+in vec2 fragTexCoord;
+in vec4 fragColor;
+in vec3 fragNormal;
+uniform sampler2D _MainTex;
+uniform vec4 colDiffuse;
+uniform vec3 _CamPos;
+uniform vec4 _Time;
+uniform vec3 _LightDir[4];
+uniform vec4 _LightColor[4];
+uniform int _LightCount;
+uniform float _Ambient;
+uniform vec4 _Rim;
+uniform float _Hit;
+uniform float _Cloak;
+uniform float _Dissolve;
+uniform float _Stun;
+out vec4 finalColor;
+
+float hash(vec3 p)
+{
+    p = fract(p * 0.3183099 + 0.1);
+    p *= 17.0;
+    return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+}
+
+float noise(vec3 x)
+{
+    vec3 i = floor(x);
+    vec3 f = fract(x);
+    f = f * f * (3.0 - 2.0 * f);
+    return mix(mix(mix(hash(i), hash(i + vec3(1, 0, 0)), f.x), mix(hash(i + vec3(0, 1, 0)), hash(i + vec3(1, 1, 0)), f.x), f.y),
+               mix(mix(hash(i + vec3(0, 0, 1)), hash(i + vec3(1, 0, 1)), f.x), mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
+}
+
+void main()
+{
+    float dn = noise(fragPos * 14.0);
+    if (_Dissolve > 0.0 && dn < _Dissolve) discard;
+    vec4 base = texture(_MainTex, fragTexCoord) * colDiffuse * fragColor;
+    vec3 n = normalize(fragNormal);
+    if (!gl_FrontFacing) n = -n;
+    vec3 v = normalize(_CamPos - fragPos);
+    vec3 light = vec3(_Ambient);
+    for (int i = 0; i < 4; i++)
+    {
+        if (i >= _LightCount) break;
+        light += max(dot(n, -_LightDir[i]), 0.0) * _LightColor[i].rgb;
+    }
+    float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 2.5);
+    vec3 col = base.rgb * light + _Rim.rgb * rim * 0.9;
+    if (_Stun > 0.0) col = mix(col, vec3(0.55, 0.75, 1.0), 0.35 + 0.25 * sin(_Time.x * 40.0));
+    col = mix(col, vec3(1.0), clamp(_Hit, 0.0, 1.0) * 0.85);
+    if (_Dissolve > 0.0 && dn < _Dissolve + 0.06) col = _Rim.rgb * 2.0;
+    float a = base.a;
+    if (_Cloak > 0.0)
+    {
+        float shimmer = 0.5 + 0.5 * sin(fragPos.y * 40.0 + _Time.x * 8.0);
+        col = mix(col, _Rim.rgb, 0.6);
+        a *= mix(1.0, 0.06 + 0.22 * rim + 0.05 * shimmer, clamp(_Cloak, 0.0, 1.0));
+    }
+    finalColor = vec4(col, a);
+}

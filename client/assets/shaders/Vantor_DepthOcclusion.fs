@@ -1,0 +1,51 @@
+#version 330
+// Writes the measured room depth into the depth buffer, so that virtual geometry drawn later behind
+// a real surface fails the depth test. For each pixel the current camera's ray is carried into the
+// snapshot camera (_ArDepthRot), projected with its projection (_ArDepthProj: m00, m11, m02, m12)
+// and display matrix (_ArDepthDisplay), and the depth there (_ArDepthTex, metres along the snapshot
+// axis, plus the occlusion bias of _ArDepthParams: min depth, bias offset, bias slope, display flag)
+// gives the point on the ray whose depth is written. A few fixed-point steps absorb camera motion
+// since the snapshot.
+uniform sampler2D _ArDepthTex;
+uniform mat4 _ArDepthRot;
+uniform mat4 _ArDepthDisplay;
+uniform vec4 _ArDepthProj;
+uniform vec4 _ArDepthParams;
+uniform float _ArDepthOn;
+uniform vec4 _CamProj;
+uniform vec4 _CamClip;
+uniform vec4 _ScreenSize;
+out vec4 finalColor;
+
+void main()
+{
+    if (_ArDepthOn < 0.5) discard;
+    vec2 ndc = gl_FragCoord.xy * _ScreenSize.zw * 2.0 - 1.0;
+    vec3 d = vec3((ndc.x + _CamProj.z) / _CamProj.x, (ndc.y + _CamProj.w) / _CamProj.y, -1.0);
+    vec3 rd = (_ArDepthRot * vec4(d, 0.0)).xyz;
+    vec3 rt = (_ArDepthRot * vec4(0.0, 0.0, 0.0, 1.0)).xyz;
+    if (abs(rd.z) < 1e-5) discard;
+    float z = 2.0;
+    bool found = false;
+    for (int i = 0; i < 4; i++)
+    {
+        vec3 p = rd * z + rt;
+        if (p.z > -0.05) { z = max(z * 2.0, 0.3); continue; }
+        vec2 uv = vec2((_ArDepthProj.x * p.x + _ArDepthProj.z * p.z) / -p.z,
+                       (_ArDepthProj.y * p.y + _ArDepthProj.w * p.z) / -p.z) * 0.5 + 0.5;
+        vec4 q = vec4(uv, 1.0, _ArDepthParams.w);
+        vec2 disp = vec2(dot(_ArDepthDisplay[0], q), dot(_ArDepthDisplay[1], q));
+        if (disp.x < 0.0 || disp.x > 1.0 || disp.y < 0.0 || disp.y > 1.0) discard;
+        float real = texture(_ArDepthTex, disp).r;
+        if (real >= 29.0) discard;
+        float r = max(real, _ArDepthParams.x);
+        float target = r + _ArDepthParams.z * r + _ArDepthParams.y;
+        z = (-target - rt.z) / rd.z;
+        found = true;
+        if (z <= 0.0) discard;
+    }
+    if (!found) discard;
+    float ndcZ = (_CamClip.x * -z + _CamClip.y) / z;
+    gl_FragDepth = clamp(ndcZ * 0.5 + 0.5, 0.0, 1.0);
+    finalColor = vec4(0.0);
+}

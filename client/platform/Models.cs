@@ -1,0 +1,53 @@
+namespace Vantor.Platform;
+
+/// <summary>
+/// Models asked for by the path the game uses ("Enemies/character-j", "Blasters/blaster-a",
+/// "Weapons/m4a") and found as glTF 2.0 binaries (.glb) under assets/Models. Loaded once and kept.
+/// A missing or unreadable file logs one warning per path and gives null; the caller draws its
+/// stand-in. Works without a window (textures stay on the CPU until drawn).
+/// </summary>
+public static class Models
+{
+    private static readonly Dictionary<string, Model?> cache = new();
+    /// <summary>Folders searched before the assets (tests drop model files there).</summary>
+    internal static readonly List<string> ExtraDirs = new();
+
+    public static Model? Load(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        if (cache.TryGetValue(path, out var m)) return m;
+        var file = Find(path);
+        if (file == null)
+        {
+            Log.Warn("model " + path + " not found");
+            return cache[path] = null;
+        }
+        try
+        {
+            m = ModelImport.Read(path, file);
+        }
+        catch (Exception e)
+        {
+            Log.Warn("model " + path + " unreadable: " + e.GetType().Name + ": " + e.Message);
+            m = null;
+        }
+        return cache[path] = m;
+    }
+
+    private static string? Find(string path)
+    {
+        if (path.Contains("..") || Path.IsPathRooted(path)) return null;
+        foreach (var d in ExtraDirs)
+        {
+            var f = Path.Combine(d, path + ".glb");
+            if (File.Exists(f)) return f;
+        }
+        return UiAssets.Find("Models/" + path, ".glb");
+    }
+
+    /// <summary>The clips stored with a model (empty when it has none or is missing).</summary>
+    public static IReadOnlyList<AnimClip> Clips(string path) => Load(path)?.Clips ?? Array.Empty<AnimClip>();
+
+    /// <summary>Forgets loaded models (tests that write model files).</summary>
+    internal static void Forget() => cache.Clear();
+}

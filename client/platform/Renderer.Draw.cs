@@ -1,0 +1,233 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using RlShader = Raylib_cs.Shader;
+
+namespace Vantor.Platform;
+
+/// <summary>Drawing one item: shader, render state, uniforms, named textures.</summary>
+internal static unsafe partial class Renderer
+{
+    private readonly record struct CamInfo(Camera Cam, Matrix4x4 Proj, Matrix4x4 View, Vector3 Pos, int W, int H);
+    private static CamInfo frameCam;
+
+    private static readonly Dictionary<string, RlShader> shaders = new();
+    private static readonly Dictionary<(uint, string), int> locs = new();
+    private static readonly List<Light> itemLights = new();
+    private const int MaxMaps = 12;
+
+    private static void DrawItem(in Item it)
+    {
+        var mat = it.Mat;
+        var gpu = MeshOf(it.Mesh);
+        if (gpu.VertexCount == 0) return;
+        var shader = ShaderOf(mat.Shader);
+        var rm = baseMaterial;
+        rm.Shader = shader;
+        rm.Maps[0].Color = ToRl(Vector4.Clamp(mat.Color * it.Tint, Vector4.Zero, Vector4.One));
+
+        // main texture in map 0 (texture0 / _MainTex), named ones in maps 1..: the shader's sampler of each name
+        int mainLoc = Loc(shader, Material.MainTex);
+        if (mainLoc < 0) mainLoc = Loc(shader, "texture0");
+        int* sl = shader.Locs;
+        int baseLoc = (int)ShaderLocationIndex.MapAlbedo;
+        sl[baseLoc] = mainLoc;
+        uint mainId = it.RawTex != 0 ? it.RawTex : mat.Texture is { Destroyed: false } mt ? TextureOf(mt).Id : Rlgl.GetTextureIdDefault();
+        rm.Maps[0].Texture = new Texture2D { Id = mainId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        int slot = 1;
+        foreach (var (name, tex) in mat.Textures)
+        {
+            if (name == Material.MainTex || slot >= MaxMaps || tex.Destroyed) continue;
+            int loc = Loc(shader, name);
+            if (loc < 0) continue;
+            rm.Maps[slot].Texture = TextureOf(tex);
+            sl[baseLoc + slot] = loc;
+            slot++;
+        }
+        ApplyUniforms(shader, mat, it);
+
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+        if (!mat.ZTest) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+        bool writeDepth = mat.DepthOnly || mat.ZWrite && (mat.Blend == BlendMode.Opaque || mat.RenderQueue >= 2500);
+        if (writeDepth) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        if (mat.DepthOnly) Rlgl.ColorMask(false, false, false, false);
+        if (mat.Blend == BlendMode.Alpha)
+        {
+            // colour blended, alpha accumulated, so that off-screen targets keep a usable alpha
+            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+            Raylib.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+        }
+        else if (mat.Blend == BlendMode.Additive)
+        {
+            Rlgl.SetBlendFactorsSeparate(0x0302, 1, 0, 1, 0x8006, 0x8006);
+            Raylib.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+        }
+
+        var model = it.World * flipZ;
+        Raylib.DrawMesh(gpu, rm, Matrix4x4.Transpose(model));
+
+        if (mat.Blend != BlendMode.Opaque) Raylib.EndBlendMode();
+        for (int i = 1; i < slot; i++) { rm.Maps[i].Texture = default; sl[baseLoc + i] = -1; }
+        RestoreState();
+    }
+
+    private static int Loc(RlShader s, string name)
+    {
+        if (locs.TryGetValue((s.Id, name), out var l)) return l;
+        return locs[(s.Id, name)] = Raylib.GetShaderLocation(s, name);
+    }
+
+    private static void ApplyUniforms(RlShader shader, Material mat, in Item it)
+    {
+        var cam = frameCam;
+        SetVec4(shader, Material.MainColor, mat.Color * it.Tint);
+        SetVec3(shader, "_CamPos", Gl(cam.Pos));
+        SetVec4(shader, "_Time", new Vector4(Time.T, Time.Real, 0, 0));
+        // column-vector elements of the GL projection: m00, m11, m02, m12, m22, m23
+        var p = cam.Proj;
+        SetVec4(shader, "_CamProj", new Vector4(p.M11, p.M22, p.M31, p.M32));
+        SetVec4(shader, "_CamClip", new Vector4(p.M33, p.M43, cam.Cam.Near, cam.Cam.Far));
+        SetVec4(shader, "_ScreenSize", new Vector4(cam.W, cam.H, 1f / Math.Max(1, cam.W), 1f / Math.Max(1, cam.H)));
+        if (Loc(shader, "_LightCount") >= 0)
+        {
+            Light.For(it.Layer, itemLights);
+            var dirs = stackalloc Vector3[Light.MaxLights];
+            var cols = stackalloc Vector4[Light.MaxLights];
+            float amb = itemLights.Count == 0 ? 0.45f : 0;
+            for (int i = 0; i < itemLights.Count; i++)
+            {
+                var l = itemLights[i];
+                dirs[i] = Gl(l.Direction);
+                cols[i] = l.Color * l.Intensity;
+                amb = MathF.Max(amb, l.Ambient);
+            }
+            if (itemLights.Count == 0) { dirs[0] = Gl(Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f))); cols[0] = Vector4.One; }
+            int n = Math.Max(1, itemLights.Count);
+            Raylib.SetShaderValueV(shader, Loc(shader, "_LightDir"), dirs, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(shader, Loc(shader, "_LightColor"), cols, ShaderUniformDataType.Vec4, n);
+            SetInt(shader, "_LightCount", n);
+            SetFloat(shader, "_Ambient", amb);
+        }
+        foreach (var kv in Material.Globals) SetVec4(shader, kv.Key, kv.Value);
+        foreach (var kv in mat.Floats) SetFloat(shader, kv.Key, kv.Value);
+        foreach (var kv in mat.Vectors) SetVec4(shader, kv.Key, kv.Value);
+        foreach (var kv in mat.Matrices)
+        {
+            int loc = Loc(shader, kv.Key);
+            if (loc >= 0) Raylib.SetShaderValueMatrix(shader, loc, Matrix4x4.Transpose(kv.Value));
+        }
+    }
+
+    private static void SetFloat(RlShader s, string name, float v)
+    {
+        int loc = Loc(s, name);
+        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float);
+    }
+
+    private static void SetInt(RlShader s, string name, int v)
+    {
+        int loc = Loc(s, name);
+        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Int);
+    }
+
+    private static void SetVec3(RlShader s, string name, Vector3 v)
+    {
+        int loc = Loc(s, name);
+        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+    }
+
+    private static void SetVec4(RlShader s, string name, Vector4 v)
+    {
+        int loc = Loc(s, name);
+        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4);
+    }
+
+    private static RlShader ShaderOf(string name)
+    {
+        if (shaders.TryGetValue(name, out var s)) return s;
+        var b = Shaders.FileBase(name);
+        string vs = b + ".vs", fs = b + ".fs";
+        if (File.Exists(vs) || File.Exists(fs))
+        {
+            s = Raylib.LoadShader(File.Exists(vs) ? vs : null, File.Exists(fs) ? fs : null);
+            if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault()) { Log.Warn("shader " + name + " failed, using the default"); s = baseMaterial.Shader; }
+        }
+        else s = baseMaterial.Shader;
+        shaders[name] = s;
+        return s;
+    }
+
+    private static RlMesh MeshOf(Mesh m)
+    {
+        if (m.Gpu is RlMesh g && m.GpuVersion == m.Version) return g;
+        if (m.Gpu is RlMesh same && m.GpuTopology == m.TopologyVersion && same.VertexCount == m.Vertices.Length && same.Indices != null)
+        {
+            // same triangles: send the vertex data only
+            for (int i = 0; i < m.Vertices.Length; i++) PutVertex(same, m, i, i);
+            Raylib.UpdateMeshBuffer(same, 0, same.Vertices, same.VertexCount * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(same, 1, same.TexCoords, same.VertexCount * 2 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(same, 2, same.Normals, same.VertexCount * 3 * sizeof(float), 0);
+            if (same.Colors != null) Raylib.UpdateMeshBuffer(same, 3, same.Colors, same.VertexCount * 4, 0);
+            m.GpuVersion = m.Version;
+            return same;
+        }
+        if (m.Gpu is RlMesh old) Raylib.UnloadMesh(old);
+        var up = Upload(m);
+        m.Gpu = up;
+        m.GpuVersion = m.Version;
+        m.GpuTopology = m.TopologyVersion;
+        return up;
+    }
+
+    private static void PutVertex(RlMesh rm, Mesh m, int dst, int s)
+    {
+        var p = m.Vertices[s];
+        rm.Vertices[dst * 3] = p.X; rm.Vertices[dst * 3 + 1] = p.Y; rm.Vertices[dst * 3 + 2] = p.Z;
+        var nn = s < m.Normals.Length ? m.Normals[s] : Vector3.UnitY;
+        rm.Normals[dst * 3] = nn.X; rm.Normals[dst * 3 + 1] = nn.Y; rm.Normals[dst * 3 + 2] = nn.Z;
+        var uv = s < m.Uvs.Length ? m.Uvs[s] : Vector2.Zero;
+        rm.TexCoords[dst * 2] = uv.X; rm.TexCoords[dst * 2 + 1] = uv.Y;
+        if (rm.Colors != null)
+        {
+            var c = m.Colors != null && s < m.Colors.Length ? m.Colors[s] : new Color32(255, 255, 255, 255);
+            rm.Colors[dst * 4] = c.R; rm.Colors[dst * 4 + 1] = c.G; rm.Colors[dst * 4 + 2] = c.B; rm.Colors[dst * 4 + 3] = c.A;
+        }
+    }
+
+    private static RlMesh Upload(Mesh m)
+    {
+        var src = m.Vertices;
+        var idx = m.Indices;
+        bool indexed = src.Length <= ushort.MaxValue;
+        int vc = indexed ? src.Length : idx.Length;
+        var rm = new RlMesh { VertexCount = vc, TriangleCount = idx.Length / 3 };
+        if (vc == 0 || idx.Length < 3) return rm;
+        rm.Vertices = (float*)NativeMemory.Alloc((nuint)(vc * 3 * sizeof(float)));
+        rm.Normals = (float*)NativeMemory.Alloc((nuint)(vc * 3 * sizeof(float)));
+        rm.TexCoords = (float*)NativeMemory.Alloc((nuint)(vc * 2 * sizeof(float)));
+        if (m.Colors != null) rm.Colors = (byte*)NativeMemory.Alloc((nuint)(vc * 4));
+        int tris = idx.Length / 3;
+        if (indexed)
+        {
+            for (int i = 0; i < vc; i++) PutVertex(rm, m, i, i);
+            rm.Indices = (ushort*)NativeMemory.Alloc((nuint)(tris * 3 * sizeof(ushort)));
+            for (int t = 0; t < tris; t++)
+            {
+                // the z flip mirrors the mesh: reverse each triangle to keep its front face
+                rm.Indices[t * 3] = (ushort)idx[t * 3];
+                rm.Indices[t * 3 + 1] = (ushort)idx[t * 3 + 2];
+                rm.Indices[t * 3 + 2] = (ushort)idx[t * 3 + 1];
+            }
+        }
+        else
+        {
+            for (int t = 0; t < tris; t++)
+            {
+                PutVertex(rm, m, t * 3, idx[t * 3]); PutVertex(rm, m, t * 3 + 1, idx[t * 3 + 2]); PutVertex(rm, m, t * 3 + 2, idx[t * 3 + 1]);
+            }
+        }
+        Raylib.UploadMesh(ref rm, m.Dynamic);
+        return rm;
+    }
+}
