@@ -8,7 +8,7 @@ namespace Vantor;
 public sealed partial class QaBot
 {
     /// <summary>The live bot views of the game.</summary>
-    private static IEnumerable<BotView> Views() => G?.BotViews ?? Enumerable.Empty<BotView>();
+    private static IEnumerable<BotView> Views() => (IEnumerable<BotView>?)G?.Bots.Values ?? Enumerable.Empty<BotView>();
 
     private static Vector3 WorldOf(BotView v) => W?.ToWorld(v.CenterLocal) ?? v.CenterLocal;
 
@@ -57,7 +57,7 @@ public sealed partial class QaBot
         var hiddenSince = new Dictionary<BotView, double>();
         float maxHidden = 0;
         int maxOcc = 0, depthSamples = 0, depthAgree = 0;
-        int seen0 = GameClient.SeenSent, blinks0 = G?.Blinks ?? 0;
+        int seen0 = (G?.SeenSent ?? 0), blinks0 = G?.Blinks ?? 0;
         Vector3 strafeBase = cam.Node.Position;
         bool strafing = false;
         try
@@ -123,7 +123,7 @@ public sealed partial class QaBot
                 // between waves: walk to the crate and take it
                 if (G?.State == "intermission")
                 {
-                    var crates = G.CratePositions();
+                    var crates = G.CratePositions;
                     if (crates.Count > 0)
                     {
                         var c = w.ToWorld(crates[^1]);
@@ -181,7 +181,7 @@ public sealed partial class QaBot
         Step("kedalaman per piksel aktif", depthOk, depth != null ? F("{0}, {1} peta jarak, {2}", depth.Active, depth.Updates, depth.Status) : "tidak ada");
         if (depthSamples >= 20)
             Step("kedalaman per piksel sepakat dengan geometri", depthAgree >= 0.8 * depthSamples, F("{0}/{1} sampel musuh (tertutup/terlihat)", depthAgree, depthSamples));
-        int seen = GameClient.SeenSent - seen0;
+        int seen = (G?.SeenSent ?? 0) - seen0;
         Step("lantai terlihat dilaporkan ke server", seen > 4, F("{0} laporan, {1} musuh dipindah dari balik dinding", seen, (G?.Blinks ?? 0) - blinks0));
         Step("musuh tidak terjebak di balik dinding", maxHidden <= 7, F("paling lama tertutup {0:0.0} dtk", maxHidden));
         if (portalsTested >= 4)
