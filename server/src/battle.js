@@ -132,6 +132,7 @@ export class Battle {
     }
     if (!s.running) return;
     if (now - this.fieldAt >= 400) { this.fieldAt = now; this.fieldStamp++; }
+    this.buildsAtStep = this.nav.builds || 0;
     for (const b of this.bots.values()) this.tickBot(b, dt, now);
     for (const [id, b] of this.bots) if (b.dead && now - b.deadAt > 250) this.bots.delete(id);
     if (this.dz) this.tickDropZone(dt, now);
@@ -368,7 +369,8 @@ export class Battle {
       const key = pts.map(([x, z]) => this.nav.key(x, z)).sort().join(',');
       if (key !== this.fieldKey) { this.fieldKey = key; this.fieldGen = (this.fieldGen || 0) + 1; }
     }
-    return this.nav.field(pts, b.def.r, this.fieldGen);
+    // one field rebuilt per step at most: bots of the other sizes follow theirs a step longer
+    return this.nav.field(pts, b.def.r, this.fieldGen, (this.nav.builds || 0) === this.buildsAtStep);
   }
 
   nearestTarget(b) {
