@@ -3,6 +3,9 @@ import { test } from 'node:test';
 import assert from 'node:assert/strict';
 import { SimGame } from './simgame.js';
 
+// a stuck game fails its test instead of holding the suite
+const LIMIT = { timeout: 60000 };
+
 // a game in the simulated room with no waves; the phone stands at (0, -1) looking along +z
 async function arena(seed = 3) {
   const g = new SimGame({ minutes: 5, difficulty: 'normal', seed, opts: { waveDelay: 1e9 } });
@@ -92,7 +95,7 @@ const CASES = [
 ];
 
 for (const [name, type, at, check, before] of CASES) {
-  test(name, async () => {
+  test(name, LIMIT, async () => {
     const a = await arena();
     const extra = before ? before(a) : {};
     const bot = a.put(type, ...at);
@@ -104,7 +107,7 @@ for (const [name, type, at, check, before] of CASES) {
   });
 }
 
-test('juggernaut: phases at two thirds and a third of its health, a minigun sweep that spares a crouching player', async () => {
+test('juggernaut: phases at two thirds and a third of its health, a minigun sweep that spares a crouching player', LIMIT, async () => {
   const a = await arena();
   const boss = a.put('juggernaut', 0, 3);
   a.g.run(1000);
