@@ -35,8 +35,11 @@ const CASES = [
   ['drone flies at its height and fires fast energy bolts', 'drone', [0, 3], (a, bot, log) => {
     for (const s of log) if (s.state !== 0) assert.equal(s.y, bot.def.fly);
     const shots = a.evs('shot').filter(e => e.b === bot.id);
-    assert.ok(shots.length >= 3);
+    assert.ok(shots.length >= 6);
     for (const e of shots) assert.ok(e.w === 'drone' && e.s > 0);
+    // in bursts: shots close together, then a pause
+    const gaps = shots.slice(1).map((e, i) => e.t - shots[i].t);
+    assert.ok(gaps.some(g => g <= 200) && gaps.some(g => g >= 1000), gaps.join(','));
   }],
   ['turret stays where it was set and fires', 'turret', [1, 2], (a, bot, log) => {
     for (const s of log) assert.deepEqual([s.x, s.z], [log[0].x, log[0].z]);
