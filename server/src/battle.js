@@ -665,7 +665,7 @@ export class Battle {
       it: s.state === 'intermission' ? Math.max(0, this.interEnd - now) : 0,
       b: [...this.bots.values()].map(b => {
         const flags = (b.cloaked ? 1 : 0) | (now < b.sweepUntil ? 2 : 0) | (now < b.stunUntil ? 4 : 0);
-        return [b.id, b.ti, r3(b.x), r3(b.y), r3(b.z), Math.round(b.yaw * 10) / 10, b.state,
+        return [b.id, b.ti, r3(b.x), r3(b.y), r3(b.z), (Math.round(b.yaw * 10) / 10) % 360, b.state,
           Math.round((100 * Math.max(0, b.hp)) / b.maxHp), b.maxShield ? Math.round((100 * b.shield) / b.maxShield) : 0, flags];
       }),
       p: this.players().map(p => [p.id, r3(p.pos[0]), r3(p.pos[1]), r3(p.pos[2]), r3(p.fwd[0]), r3(p.fwd[2]), p.down ? 1 : 0]),
