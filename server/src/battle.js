@@ -253,7 +253,7 @@ export class Battle {
 
   // Candidate arrival cells, best tier first: floor the players see right now in their view cone,
   // then floor seen during the game or the scan within reach of a player's sight, then any floor.
-  arrival({ rad = 0.3, min = 2, max = 6, near = null, except = null } = {}) {
+  arrival({ rad = 0.3, min = 2, max = 6, near = null, except = null, wide = false } = {}) {
     const nav = this.nav;
     const now = this.now();
     const players = near ? [near] : this.targets();
@@ -309,10 +309,15 @@ export class Battle {
     }
     const got = pick(tier1) || pick(tier2) || pick(tier3);
     if (got) return got;
-    // nothing in sight at all: any walkable cell
+    // nothing within that reach (a small room, a crowd): nearer or farther will do
+    if (!wide && players.length) return this.arrival({ rad, min: Math.min(min, 1), max: 12, near, except, wide: true });
+    // nothing in sight at all: any walkable cell clear of the players and the other bots
     const all = nav.walkCells(rad);
-    if (!all.length) return null;
-    return nav.center(all[Math.floor(this.rnd() * all.length)]);
+    for (let i = 0; i < Math.min(200, all.length); i++) {
+      const c = nav.center(all[Math.floor(this.rnd() * all.length)]);
+      if (!this.taken(c[0], c[1], except) && players.every(p => hdist(c[0], c[1], p.pos[0], p.pos[2]) >= 1)) return c;
+    }
+    return all.length ? nav.center(all[Math.floor(this.rnd() * all.length)]) : null;
   }
 
   seenList() {
