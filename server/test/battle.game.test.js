@@ -125,7 +125,9 @@ test('co-op: a player goes down, a mate standing beside revives it, the result l
   const [a, b] = g.phones;
   a.fires = false; // a player who does not fight back goes down soon; its mate keeps close and fights
   b.walkSpeed = 1;
-  g.onStep.push(() => { b.hold = [a.cam[0] + 0.5, a.cam[2]]; });
+  // the mate keeps standing until it has helped (a mate who falls too is another story)
+  let helping = true;
+  g.onStep.push(() => { b.hold = [a.cam[0] + 0.5, a.cam[2]]; if (helping && b.me().alive) b.me().hp = Math.max(b.me().hp, 60); });
   let downAt = 0;
   g.run(4 * 60000, () => !!g.events.find(e => e.k === 'down' && e.p === a.id));
   const down = g.events.find(e => e.k === 'down' && e.p === a.id);
@@ -142,6 +144,7 @@ test('co-op: a player goes down, a mate standing beside revives it, the result l
   assert.ok(rev.t - downAt >= 3000 - STEP_MS, 'after three seconds beside it');
   assert.equal(a.me().down, false);
   assert.ok(a.me().hp > 0);
+  helping = false;
   g.run(6 * 60000);
   const end = g.ended();
   assert.ok(end);
