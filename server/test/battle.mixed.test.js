@@ -4,7 +4,10 @@ import { test } from 'node:test';
 import assert from 'node:assert/strict';
 import { start, ack, waitFor, roomMap, newKey, settings } from './helpers.js';
 
-test('mixed room: bots fight the room players, their damage goes out on the root namespace', async () => {
+// a stuck game fails its test instead of holding the suite
+const LIMIT = { timeout: 60000 };
+
+test('mixed room: bots fight the room players, their damage goes out on the root namespace', LIMIT, async () => {
   const t = await start({ game: { waveDelay: 1e9 } });
   try {
     const host = await t.socket('/');
