@@ -209,6 +209,8 @@ export class Battle {
   }
 
   // In a mixed room the host system learns of every hit a player takes, as it would from its own guns.
+  // The player's own client already shows the hit from its "hurt" event: a copy on its root socket
+  // would hurt it twice.
   forwardDamage(p, dmg) {
     const s = this.s;
     if (s.kind !== 'mixed' || !s.roomCode || !s.hub.rooms || !s.hub.io) return;
@@ -217,8 +219,6 @@ export class Battle {
     const root = s.hub.io.of('/');
     const amount = Math.max(1, Math.round(dmg));
     const sid = room.members.get(p.key);
-    const own = sid && root.sockets.get(sid);
-    if (own) own.emit('fx:damaged', { dmg: amount });
     const host = room.owner && room.owner !== sid && root.sockets.get(room.owner);
     if (host) host.emit('fx:damaged', { dmg: amount, key: p.key, name: p.name });
   }
