@@ -9,7 +9,7 @@ ASSETS=client/assets
 SRC=tools/asset-sources
 STAMP="$ASSETS/.ui-assets-stamp"
 want=$(cat "$SRC/package.json" tools/AssetGen/*.cs tools/AssetGen/*.csproj tools/ModelGen/*.cs tools/ModelGen/*.csproj client/platform/ui/TrueType.cs tools/setup-assets.sh | sha256sum | cut -c1-16)
-if [ -f "$STAMP" ] && [ "$(cat "$STAMP")" = "$want" ] && [ -f "$ASSETS/Fonts/Inter.ttf" ] && [ -f "$ASSETS/UI/i_trophy.png" ] && [ -f "$ASSETS/Models/Enemies/character-j.glb" ]; then
+if [ -f "$STAMP" ] && [ "$(cat "$STAMP")" = "$want" ] && [ -f "$ASSETS/Fonts/Inter.ttf" ] && [ -f "$ASSETS/UI/i_trophy.png" ] && [ -f "$ASSETS/Models/Enemies/character-j.glb" ] && [ -f "$ASSETS/Markers/vantor_anchor_s.png" ]; then
   exit 0
 fi
 

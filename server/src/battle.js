@@ -5,7 +5,7 @@
 // module under bots/.
 import { ENEMIES, ENEMY_ORDER, WEAPON_BY_ID, WEAPONS, DIFFICULTY, waveTotal, waveTypes } from './config.js';
 import { rayBot, spreadDir } from './geom.js';
-import { Nav } from './nav.js';
+import { Nav, KIND } from './nav.js';
 import { BEHAVIOUR } from './bots/index.js';
 import { ST, face, hdist, r3 } from './bots/common.js';
 import { clamp, r4 } from './validate.js';
@@ -16,7 +16,9 @@ const CONE_COS = Math.cos((32 * Math.PI) / 180); // half the phone camera's widt
 const LIVE_MS = 2500; // a live seen report counts this long
 const HEAD_K = 2;
 const DOUBT_MS = 10000;
+const SEEN_SAMPLE = 240; // seen cells looked at for one arrival
 const SAFE_MS = 2000; // no damage just after coming back
+const REGEN_AFTER_MS = 6000, REGEN_PER_S = 3;
 const CARGO_PER_S = 2.5; // percent a second with one player in the drop zone
 
 // weapon ids a crate may hand out for the given slot: pistols for the secondary
@@ -63,7 +65,7 @@ export class Battle {
   }
 
   now() { return this.s.hub.now(); }
-  ev(e) { if (this.events.length < 2000) this.events.push(e); }
+  ev(e) { if (this.events.length < 2000 || e.k === 'end') this.events.push(e); }
   after(ms, fn) { this.timers.push({ at: this.now() + ms, fn }); }
   get floorY() { return this.s.map ? this.s.map.floorY : 0; }
   get diff() { return DIFFICULTY[this.s.settings.difficulty] || DIFFICULTY.normal; }
@@ -71,7 +73,7 @@ export class Battle {
 
   players() { return [...this.s.players.values()]; }
   // a player the bots can fight: connected, standing, and at a position it reported itself
-  canTarget(p) { return !!(p.socketId && p.alive && !p.down && p.placed && p.poseAt); }
+  canTarget(p) { return !!(p.socketId && p.alive && !p.down && p.placed); }
   targets() { return this.players().filter(p => this.canTarget(p)); }
 
   begin() {
@@ -130,6 +132,7 @@ export class Battle {
     }
     if (!s.running) return;
     if (now - this.fieldAt >= 400) { this.fieldAt = now; this.fieldStamp++; }
+    this.buildsAtStep = this.nav.builds || 0;
     for (const b of this.bots.values()) this.tickBot(b, dt, now);
     for (const [id, b] of this.bots) if (b.dead && now - b.deadAt > 250) this.bots.delete(id);
     if (this.dz) this.tickDropZone(dt, now);
@@ -161,6 +164,11 @@ export class Battle {
           p.dirty = true;
         }
       }
+      // a player out of the fight for a while gets its breath back, slowly
+      if (p.alive && !p.down && p.hp < 100 && now - (p.hurtAt || 0) > REGEN_AFTER_MS) {
+        p.hp = Math.min(100, p.hp + REGEN_PER_S * dt);
+        p.dirty = true;
+      }
       if (p.down) {
         const helper = this.players().find(q => q !== p && this.canTarget(q) && hdist(q.pos[0], q.pos[2], p.pos[0], p.pos[2]) <= 1.3);
         p.reviveT = helper ? p.reviveT + dt : 0;
@@ -185,6 +193,7 @@ export class Battle {
   hurt(p, dmg, from) {
     if (!p.alive || p.down || !(dmg > 0) || this.now() < (p.safeUntil || 0)) return;
     p.hp -= dmg;
+    p.hurtAt = this.now();
     p.dirty = true;
     this.ev({ k: 'hurt', p: p.id, dmg: Math.round(dmg), from: from ? from.map(r3) : undefined });
     this.forwardDamage(p, dmg);
@@ -200,6 +209,8 @@ export class Battle {
   }
 
   // In a mixed room the host system learns of every hit a player takes, as it would from its own guns.
+  // The player's own client already shows the hit from its "hurt" event: a copy on its root socket
+  // would hurt it twice.
   forwardDamage(p, dmg) {
     const s = this.s;
     if (s.kind !== 'mixed' || !s.roomCode || !s.hub.rooms || !s.hub.io) return;
@@ -208,8 +219,6 @@ export class Battle {
     const root = s.hub.io.of('/');
     const amount = Math.max(1, Math.round(dmg));
     const sid = room.members.get(p.key);
-    const own = sid && root.sockets.get(sid);
-    if (own) own.emit('fx:damaged', { dmg: amount });
     const host = room.owner && room.owner !== sid && root.sockets.get(room.owner);
     if (host) host.emit('fx:damaged', { dmg: amount, key: p.key, name: p.name });
   }
@@ -244,7 +253,7 @@ export class Battle {
 
   // Candidate arrival cells, best tier first: floor the players see right now in their view cone,
   // then floor seen during the game or the scan within reach of a player's sight, then any floor.
-  arrival({ rad = 0.3, min = 2, max = 6, near = null, except = null } = {}) {
+  arrival({ rad = 0.3, min = 2, max = 6, near = null, except = null, wide = false } = {}) {
     const nav = this.nav;
     const now = this.now();
     const players = near ? [near] : this.targets();
@@ -275,7 +284,10 @@ export class Battle {
       else if (v.clear) tier3.push(k);
     };
     for (const p of players) if (now - (p.liveAt || 0) < LIVE_MS) for (const pt of p.livePts || []) look(nav.key(pt[0], pt[1]), true);
-    for (const k of this.s.seenCells || []) look(k, false);
+    // a sample of the floor seen during the game and the scan keeps this cheap in a big room
+    const seenList = this.seenList();
+    const n = Math.min(seenList.length, tier1.length >= 8 ? SEEN_SAMPLE / 4 : SEEN_SAMPLE);
+    for (let i = 0; i < n; i++) look(seenList[n === seenList.length ? i : Math.floor(this.rnd() * seenList.length)], false);
     // without any seen floor, the walkable cells stand in for it
     if (!tier1.length && !tier2.length && !tier3.length) {
       const all = nav.walkCells(rad);
@@ -297,10 +309,22 @@ export class Battle {
     }
     const got = pick(tier1) || pick(tier2) || pick(tier3);
     if (got) return got;
-    // nothing in sight at all: any walkable cell
+    // nothing within that reach (a small room, a crowd): nearer or farther will do
+    if (!wide && players.length) return this.arrival({ rad, min: Math.min(min, 1), max: 12, near, except, wide: true });
+    // nothing in sight at all: any walkable cell clear of the players and the other bots
     const all = nav.walkCells(rad);
-    if (!all.length) return null;
-    return nav.center(all[Math.floor(this.rnd() * all.length)]);
+    for (let i = 0; i < Math.min(200, all.length); i++) {
+      const c = nav.center(all[Math.floor(this.rnd() * all.length)]);
+      if (!this.taken(c[0], c[1], except) && players.every(p => hdist(c[0], c[1], p.pos[0], p.pos[2]) >= 1)) return c;
+    }
+    return all.length ? nav.center(all[Math.floor(this.rnd() * all.length)]) : null;
+  }
+
+  seenList() {
+    const cells = this.s.seenCells;
+    if (!cells) return [];
+    if (!this.seenArr || this.seenArr.length !== cells.size) this.seenArr = [...cells];
+    return this.seenArr;
   }
 
   spawn(type, at = null) {
@@ -344,7 +368,14 @@ export class Battle {
   fieldFor(b) {
     const pts = this.targets().map(p => [p.pos[0], p.pos[2]]);
     if (!pts.length) return null;
-    return this.nav.field(pts, b.def.r, this.fieldStamp);
+    // rebuilt at most every 400 ms, and only when a player has moved to another cell
+    if (this.fieldKeyStamp !== this.fieldStamp) {
+      this.fieldKeyStamp = this.fieldStamp;
+      const key = pts.map(([x, z]) => this.nav.key(x, z)).sort().join(',');
+      if (key !== this.fieldKey) { this.fieldKey = key; this.fieldGen = (this.fieldGen || 0) + 1; }
+    }
+    // one field rebuilt per step at most: bots of the other sizes follow theirs a step longer
+    return this.nav.field(pts, b.def.r, this.fieldGen, (this.nav.builds || 0) === this.buildsAtStep);
   }
 
   nearestTarget(b) {
@@ -372,7 +403,7 @@ export class Battle {
       const [i, r] = nav.cellOf(x, z);
       for (let dr = -1; dr <= 1; dr++) for (let di = -1; di <= 1; di++) {
         const k = nav.idx(i + di, r + dr);
-        if (k >= 0 && nav.kind[k] === 1) this.doubt.set(k, now);
+        if (k >= 0 && nav.kind[k] === KIND.FLOOR) this.doubt.set(k, now);
       }
     }
     if (this.doubt.size > 4096) for (const [k, t] of this.doubt) if (now - t > DOUBT_MS) this.doubt.delete(k);
@@ -402,7 +433,13 @@ export class Battle {
       if (now - since <= this.opts.hiddenMs) return;
       if (!this.targets().length) return;
     }
-    if (this.blink(b, { min: 1.5, max: 5 })) { this.moved++; b.lastVisible = now; }
+    const seen15 = now - b.lastVisible < 15000 ? 1 : 0, cool = Math.round(now - Math.max(b.lastBlink, b.activeAt));
+    if (this.blink(b, { min: 1.5, max: 5 })) {
+      this.moved++;
+      b.lastVisible = now;
+      // for the scan log: why a bot was moved
+      this.ev({ k: 'diag', what: offGround ? 'offground' : 'hidden', b: b.id, type: b.type, seen15, cool });
+    }
   }
 
   // ---------- bots ----------
@@ -633,7 +670,7 @@ export class Battle {
       it: s.state === 'intermission' ? Math.max(0, this.interEnd - now) : 0,
       b: [...this.bots.values()].map(b => {
         const flags = (b.cloaked ? 1 : 0) | (now < b.sweepUntil ? 2 : 0) | (now < b.stunUntil ? 4 : 0);
-        return [b.id, b.ti, r3(b.x), r3(b.y), r3(b.z), Math.round(b.yaw * 10) / 10, b.state,
+        return [b.id, b.ti, r3(b.x), r3(b.y), r3(b.z), (Math.round(b.yaw * 10) / 10) % 360, b.state,
           Math.round((100 * Math.max(0, b.hp)) / b.maxHp), b.maxShield ? Math.round((100 * b.shield) / b.maxShield) : 0, flags];
       }),
       p: this.players().map(p => [p.id, r3(p.pos[0]), r3(p.pos[1]), r3(p.pos[2]), r3(p.fwd[0]), r3(p.fwd[2]), p.down ? 1 : 0]),
