@@ -40,9 +40,12 @@ internal static unsafe partial class Renderer
         public Vector4 Tint;
         public uint RawTex;   // a texture the engine owns (font atlases) instead of the material's main texture
         public int Order;     // collection order keeps sorting stable
+        public bool Batchable; // a plain mesh that may be merged with its neighbours
     }
 
     private static readonly List<Item> items = new();
+    /// <summary>Merging of small meshes (on by default; benchmarks compare).</summary>
+    internal static bool Batching = true;
 
     internal static void Init()
     {
@@ -56,12 +59,14 @@ internal static unsafe partial class Renderer
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(12, 14, 20, 255));
+        drawCount = 0;
         CollectScene();
         // under an opaque full-screen layer the window's view is baked into it: only offscreen cameras run
         var cover = UiDraw.ActiveCover();
         foreach (var cam in cameras)
             if (cover == null || cam.Target != null) DrawCamera(cam);
         if (cover != null) BakeIfStale(cover);
+        DrawCalls = drawCount;
         foreach (var (_, draw) in Overlay.Drawers)
         {
             try
@@ -231,7 +236,8 @@ internal static unsafe partial class Renderer
             items.Add(new Item
             {
                 Mesh = mesh, Mat = mr.Material!, World = world, Queue = mr.Material!.RenderQueue, Layer = mr.Node.Layer,
-                Dist = Vector3.DistanceSquared(mr.Node.Position, camPos), Tint = Vector4.One, Order = order++,
+                Dist = Vector3.DistanceSquared(SortPoint(mr.Node), camPos), Tint = Vector4.One, Order = order++,
+                Batchable = mr.Skin == null && Batching,
             });
         }
         foreach (var lr in lines)
@@ -248,7 +254,7 @@ internal static unsafe partial class Renderer
         });
 
         bool passRan = false;
-        foreach (var it in items)
+        foreach (var it in Merge(items))
         {
             if (!passRan && it.Queue >= 2500) { RunBuffers(cam, CameraEvent.BeforeForwardAlpha); passRan = true; }
             DrawItem(it);

@@ -14,6 +14,7 @@ uniform vec3 _LightDir[4];
 uniform vec4 _LightColor[4];
 uniform int _LightCount;
 uniform float _Ambient;
+uniform float _FrontSign;
 uniform vec4 _Rim;
 uniform float _Hit;
 uniform float _Cloak;
@@ -39,11 +40,13 @@ float noise(vec3 x)
 
 void main()
 {
-    float dn = noise(fragPos * 14.0);
-    if (_Dissolve > 0.0 && dn < _Dissolve) discard;
+    // the noise costs a lot per pixel on a software renderer: only while dissolving
+    float dn = _Dissolve > 0.0 ? noise(fragPos * 14.0) : 1.0;
+    if (dn < _Dissolve) discard;
     vec4 base = texture(_MainTex, fragTexCoord) * colDiffuse * fragColor;
     vec3 n = normalize(fragNormal);
-    if (!gl_FrontFacing) n = -n;
+    // the far side of a double-sided face, with the side flipped back for mirrored objects
+    if (gl_FrontFacing == (_FrontSign < 0.0)) n = -n;
     vec3 v = normalize(_CamPos - fragPos);
     vec3 light = vec3(_Ambient);
     for (int i = 0; i < 4; i++)
