@@ -60,7 +60,9 @@ public sealed class StandInServer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { script, "--port", port.ToString(CultureInfo.InvariantCulture), "--data", DataDir }.Concat(extraArgs))
+        // tests step the client's clock faster than real time, so its uplinks arrive faster than a phone's
+        var budget = script == "src/main.js" ? new[] { "--budget", "5000" } : Array.Empty<string>();
+        foreach (var a in new[] { script, "--port", port.ToString(CultureInfo.InvariantCulture), "--data", DataDir }.Concat(budget).Concat(extraArgs))
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         proc = p;
@@ -94,6 +96,12 @@ public sealed class StandInServer : IDisposable
         Kill();
         Start(Port);
     }
+
+    /// <summary>Kills the server and leaves it down (clients meet a refused connection) until <see cref="StartAgain"/>.</summary>
+    public void Stop() => Kill();
+
+    /// <summary>Starts a stopped server again on the same port with the same data folder.</summary>
+    public void StartAgain() => Start(Port);
 
     private void Kill()
     {
