@@ -174,8 +174,11 @@ public partial class GameClient
         }
         else
         {
-            crate = MeshRenderer.Primitive(PrimitiveType.Cube, "crate-" + loot, BotView.LateQueue(CrateBox), crateRoot);
-            crate.LocalScale = new Vector3(0.4f, 0.25f, 0.3f);
+            // the box stands on the floor inside an unscaled crate, so the beam keeps its 3 m
+            crate = new Node("crate-" + loot, crateRoot);
+            var box = MeshRenderer.Primitive(PrimitiveType.Cube, "box", BotView.LateQueue(CrateBox), crate);
+            box.LocalPosition = new Vector3(0, 0.125f, 0);
+            box.LocalScale = new Vector3(0.4f, 0.25f, 0.3f);
         }
         crate.LocalPosition = new Vector3(x, y, z);
         var beam = new Node("beam", crate);
