@@ -151,6 +151,23 @@ public sealed class GameWorldTests
     }
 
     [Fact]
+    public void ASnapshotListingMoreThanAnyGameHasBuildsNoMoreThanTheBound()
+    {
+        using var rig = new WorldRig();
+        var rows = string.Join(",", Enumerable.Range(1, 300).Select(i => "[" + i + ",2,1,0,2,0,1,100,0,0]"));
+        var mates = string.Join(",", Enumerable.Range(1, 40).Select(i => "[\"m" + i + "\",1,1.5,2,0,0,0]"));
+        var crates = string.Join(",", Enumerable.Range(1, 80).Select(i => "[\"c" + i + "\",4,4,\"ammo\"]"));
+        rig.Snap(Snap(bots: rows, players: mates, crates: crates));
+        Assert.Equal(GameClient.MaxBots, rig.Game.Bots.Count);
+        Assert.Equal(GameClient.MaxMates, rig.World.Anchor.Find("Mates")!.Children.Count);
+        Assert.Equal(GameClient.MaxCrates, rig.Game.CratePositions.Count);
+        // malformed rows are skipped, the rest applied
+        rig.Snap(Snap(bots: "\"x\",[],[\"7\",2],{\"a\":1},[5,2,1,0,2,0,1,100,0,0]", players: "7,[],[null]", crates: "[1],\"c\""));
+        Assert.Equal(new[] { 5 }, rig.Game.Bots.Keys);
+        Assert.Empty(rig.World.Anchor.Find("Mates")!.Children);
+    }
+
+    [Fact]
     public void TheNearTestIncludesItsRadiusWhereTheCrateReachDoesNot()
     {
         using var rig = new WorldRig();
