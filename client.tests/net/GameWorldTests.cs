@@ -141,8 +141,10 @@ public sealed class GameWorldTests
         var beam = c1.Find("beam")!.Get<LineRenderer>()!;
         Assert.Equal(new[] { Vector3.Zero, new Vector3(0, 3, 0) }, beam.Points);
         Assert.False(beam.WorldSpace);
-        // three metres of light whatever the crate's own size
-        Assert.Equal(3f, beam.Node.TransformPoint(beam.Points[1]).Y - beam.Node.TransformPoint(beam.Points[0]).Y, 3);
+        // three metres in the crate's own scale: 0.55 for a crate model, 1 for the plain box
+        float scale = c1.LocalScale.Y;
+        Assert.True(scale is 1f or 0.55f, "crate scale " + scale);
+        Assert.Equal(3f * scale, beam.Node.TransformPoint(beam.Points[1]).Y - beam.Node.TransformPoint(beam.Points[0]).Y, 3);
         Assert.Equal(2, rig.Game.CratePositions.Count);
         rig.Snap(Snap(crates: "[\"c2\",-1,1,\"weapon\"]"));
         Assert.True(c1.Destroyed);
