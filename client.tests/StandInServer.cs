@@ -95,6 +95,12 @@ public sealed class StandInServer : IDisposable
         Start(Port);
     }
 
+    /// <summary>Kills the server and leaves it down (clients meet a refused connection) until <see cref="StartAgain"/>.</summary>
+    public void Stop() => Kill();
+
+    /// <summary>Starts a stopped server again on the same port with the same data folder.</summary>
+    public void StartAgain() => Start(Port);
+
     private void Kill()
     {
         if (proc == null) return;

@@ -189,4 +189,25 @@ public class AppTests
         Assert.Equal(new[] { "pause " + playing, "resume " + playing }, seen);
         app.Node.Destroy();
     }
+
+    [Theory]
+    [InlineData("lobby", false, false)]     // a pause on a menu stops the recording
+    [InlineData("lobby", true, true)]      // back with the floor guide up: a new recording
+    [InlineData("playing", false, true)]   // a pause during play keeps it
+    public void APauseOnAMenuStopsTheScanRecordingAndAResumeDuringTheScanBeginsAgain(string state, bool guide, bool after)
+    {
+        using var env = new TestEnv("-server", NoServer);
+        var app = Boot();
+        var rec = ScanRecorder.I!;
+        rec.Begin("solo");
+        Assert.True(rec.Active);
+        app.Game!.State = state;
+        app.World!.FloorGuide = guide;
+        Engine.SimulatePause();
+        Assert.Equal(app.Playing, rec.Active);
+        Engine.SimulateResume();
+        Assert.Equal(after, rec.Active);
+        if (!app.Playing) Assert.Equal(after ? "recording" : "too-short", rec.LastResult);
+        app.Node.Destroy();
+    }
 }

@@ -283,9 +283,9 @@ public sealed partial class ArDepth : Component
 
     /// <summary>A bot standing at the node's position: its legs, body and head tested; 1 hidden when two
     /// of them are, −1 when fewer than two could be answered.</summary>
-    public int BotHidden(Component? bot) => bot == null || !bot.Alive ? -1 : BotHiddenAt(bot.Node.Position);
+    public int BotHidden(BotView? bot) => bot == null || !bot.Alive ? -1 : BotHiddenAt(bot.Node.Position);
 
-    /// <summary><see cref="BotHidden(Component?)"/> for a bot standing at a world position.</summary>
+    /// <summary><see cref="BotHidden(BotView?)"/> for a bot standing at a world position.</summary>
     public int BotHiddenAt(Vector3 feet)
     {
         int known = 0, hidden = 0;

@@ -17,12 +17,13 @@ public sealed class ScanOverlay : Component
         public Node Box = null!;
         public LineRenderer Line = null!;
         public Node Label = null!;
-        public string Text = "";
-        public Vector4 TextColor;
+        public TextMesh Text = null!;
     }
 
     private readonly List<Pair> pool = new();
     private Material? lineMat;
+
+    public override void OnDestroy() => lineMat?.Destroy();
     internal IReadOnlyList<Pair> Pool => pool;
 
     public const float LineWidth = 0.012f;
@@ -75,8 +76,8 @@ public sealed class ScanOverlay : Component
             pair.Line.Color = new Vector4(c, 0.9f);
             float b = map.FloorY + 0.01f, t = map.FloorY + MathF.Max(o.H, 0.05f);
             pair.Line.Points = BoxStroke(o, b, t);
-            pair.Text = LabelText(o);
-            pair.TextColor = new Vector4(c, 1f);
+            pair.Text.Text = LabelText(o);
+            pair.Text.Color = new Vector4(c, 1f);
             pair.Label.LocalPosition = new Vector3(o.X, t + 0.12f, o.Z);
             if (cam != null)
             {
@@ -114,12 +115,23 @@ public sealed class ScanOverlay : Component
 
     private Pair Make()
     {
-        lineMat ??= new Material("Unlit/Color") { Blend = BlendMode.Additive, ZWrite = false, RenderQueue = 3000 };
+        lineMat ??= Fx.I?.Glow(Vector4.One)
+            ?? new Material(Fx.GlowShader) { Blend = BlendMode.Additive, ZWrite = false, RenderQueue = Fx.GlowQueue, DoubleSided = true };
         var box = new Node("ScanBox", Node);
         var line = box.Add<LineRenderer>();
         line.WorldSpace = false;
         line.Width = LineWidth;
+        line.CornerVertices = 0;
+        line.Material = lineMat;
         var label = new Node("Label", box);
-        return new Pair { Box = box, Line = line, Label = label };
+        var text = label.Add<TextMesh>();
+        text.Font = Ui.Font;
+        text.FontSize = 72;
+        text.CharacterSize = 0.014f;
+        text.Anchor = UiTextAnchor.LowerCenter;
+        text.Alignment = TextAlignment.Center;
+        text.FontStyle = UiFontStyle.Bold;
+        text.Material = TextMesh.FontMaterial;
+        return new Pair { Box = box, Line = line, Label = label, Text = text };
     }
 }

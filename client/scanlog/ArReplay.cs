@@ -45,8 +45,8 @@ public sealed class ArReplay
     }
 
     /// <summary>Caps on what one file may make the reader hold (a phone writes far less).</summary>
-    public const long MaxFileBytes = 256L << 20;
-    public const long MaxTextBytes = 512L << 20;
+    public const long MaxFileBytes = 64L << 20;
+    public const long MaxTextBytes = 160L << 20;
 
     public readonly List<Frame> Frames = new();
     public readonly List<Ev> Events = new();

@@ -167,7 +167,7 @@ public sealed partial class ScanRecorder : Component
 
     /// <summary>Appends one bot record: per live bot its world and anchor-local position, whether the
     /// room's shapes block it and what the depth says.</summary>
-    public void Bots(IEnumerable<Component> views)
+    public void Bots(IEnumerable<BotView> views)
     {
         if (!Active || views == null) return;
         var world = ArWorld.I;
@@ -179,14 +179,15 @@ public sealed partial class ScanRecorder : Component
         int n = 0;
         foreach (var v in views)
         {
-            if (v == null || !v.Alive || BotDying(v)) continue;
+            if (v == null || !v.Alive || v.Dead) continue;
             var p = v.Node.Position;
             var local = world != null ? world.ToLocal(p) : p;
             int blocked = 0;
-            if (world?.Cam != null && world.SegmentBlocked(world.Cam.Node.Position, BotCentre(v), 0.04f)) blocked = 1;
+            var centre = world != null ? world.ToWorld(v.CenterLocal) : p;
+            if (world?.Cam != null && world.SegmentBlocked(world.Cam.Node.Position, centre, 0.04f)) blocked = 1;
             int hidden = ArDepth.I?.BotHidden(v) ?? -1;
             if (n++ > 0) sb.Append(',');
-            sb.Append('[').Append(BotId(v).ToString(Inv)).Append(',');
+            sb.Append('[').Append(v.Id.ToString(Inv)).Append(',');
             Cm(sb, p.X); sb.Append(','); Cm(sb, p.Y); sb.Append(','); Cm(sb, p.Z); sb.Append(',');
             Cm(sb, local.X); sb.Append(','); Cm(sb, local.Z); sb.Append(',');
             sb.Append(blocked.ToString(Inv)).Append(',').Append(hidden.ToString(Inv)).Append(']');
@@ -194,20 +195,6 @@ public sealed partial class ScanRecorder : Component
         sb.Append("]}");
         botN++;
     }
-
-    // A bot view's node is named "bot-" + id + "-" + type.
-    private static int BotId(Component v)
-    {
-        var name = v.Node.Name;
-        if (!name.StartsWith("bot-", StringComparison.Ordinal)) return 0;
-        int end = name.IndexOf('-', 4);
-        var digits = end < 0 ? name.AsSpan(4) : name.AsSpan(4, end - 4);
-        return int.TryParse(digits, NumberStyles.Integer, Inv, out var id) ? id : 0;
-    }
-
-    private static bool BotDying(Component v) => false;
-
-    private static Vector3 BotCentre(Component v) => v.Node.Position + new Vector3(0, 0.9f, 0);
 
     // ---------------------------------------------------------------- error hook
 
@@ -226,7 +213,7 @@ public sealed partial class ScanRecorder : Component
     private static string Cut(string s, int n) => s.Length <= n ? s : s[..n];
 
     /// <summary>The whole document: meta, frames, events, bots, with its fixed line breaks.</summary>
-    private string Document(string reason)
+    internal string Document(string reason)
     {
         var world = ArWorld.I;
         var sb = new StringBuilder(fr.Length + ev.Length + bots.Length + 1024);
