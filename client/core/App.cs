@@ -277,10 +277,11 @@ public sealed class App : Component, IGameHost
         else Loading("Tersambung ke server");
     }
 
+    /// <summary>A toast on the HUD, and always a line in the log.</summary>
     private static void Toast(string text)
     {
-        if (AppHooks.Toast != null) AppHooks.Toast(text);
-        else Log.Info(text);
+        Log.Info("[toast] " + text);
+        AppHooks.Toast?.Invoke(text);
     }
 
     private static void Hurt(int dmg) => AppHooks.Hurt?.Invoke(dmg);
