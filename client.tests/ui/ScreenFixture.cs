@@ -29,7 +29,7 @@ public sealed class ScreenFixture : IDisposable
     public string MissionsBody = "[]";
     public readonly List<string> MissionQueries = new();
 
-    public ScreenFixture(int width = 1280, int height = 720, Action? beforeBoot = null, ManualResetEventSlim? configGate = null)
+    public ScreenFixture(int width = 1280, int height = 720, Action? beforeBoot = null, ManualResetEventSlim? configGate = null, string? config = null)
     {
         Server = new TestHttpServer(req =>
         {
@@ -38,7 +38,7 @@ public sealed class ScreenFixture : IDisposable
             {
                 // a held-back configuration keeps the start-up on its loading page
                 configGate?.Wait(TimeSpan.FromSeconds(20));
-                return (200, Config);
+                return (200, config ?? Config);
             }
             if (path.StartsWith("/api/players/", StringComparison.Ordinal)) return (ProfileStatus, ProfileBody);
             if (path == "/api/ar/missions")

@@ -74,6 +74,8 @@ public sealed class App : Component, IGameHost
         Game.Host = this;
         WireGame(Game);
         WireHud(Game, Node.Add<Hud>());
+        global::Vantor.Screens.WeaponPicture ??= WeaponPreview.Get;
+        global::Vantor.Screens.EnemyColor ??= BotView.ColorOf;
         Screens = Node.Add<Screens>();
 
         Engine.Paused += OnPause;

@@ -61,7 +61,7 @@ internal static class Guns
                 g.Cyl(new(0, 0.03f, -0.2f), 0.016f, 0.1f, 2, Gun, 10, capSw: Energy);
                 g.Box(new(0, 0.075f, 0), new(0.04f, 0.02f, 0.24f), Team);
                 g.Box(new(0, -0.05f, 0.07f), new(0.04f, 0.1f, 0.045f), Grip, Pitch(-10));
-                g.Box(new(0, -0.05f, -0.04f), new(0.03f, 0.12f, 0.04f), TeamDark);
+                g.Box(new(0, -0.04f, -0.04f), new(0.03f, 0.08f, 0.04f), TeamDark);
                 g.Box(new(0, 0.03f, 0.2f), new(0.035f, 0.05f, 0.1f), Dark);
                 break;
             case Kind.Rifle:
@@ -126,6 +126,8 @@ internal static class Guns
     public static (RNode rig, Palette pal) Rifle()
     {
         var pal = new Palette(new Vector3(0.3f, 0.32f, 0.3f));
+        // dark, but light enough to read on the menus' dark cards
+        pal.Set(Gun, 0.27f, 0.28f, 0.3f); pal.Set(Joint, 0.2f, 0.2f, 0.22f); pal.Set(Grip, 0.22f, 0.21f, 0.2f); pal.Set(Dark, 0.36f, 0.37f, 0.36f);
         var root = new RNode("m4a", Vector3.Zero);
         var g = root.Kid("body", Vector3.Zero).Geo;
         g.Box(new(0, 0.03f, 0.03f), new(0.05f, 0.08f, 0.3f), Gun);

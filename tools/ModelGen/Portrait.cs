@@ -24,8 +24,11 @@ internal static class Portrait
                 tris.Add((a, b, c, Vector3.Normalize(Vector3.TransformNormal(g.Nrm[g.Idx[i]], m)), g.Swatch[g.Idx[i]]));
             }
         }
-        // frame: from the chest up, the top of the head near the top edge
-        float top = tris.Max(t => MathF.Max(t.a.Y, MathF.Max(t.b.Y, t.c.Y)));
+        // frame: from the chest up, the top of the helmet near the top edge (antennas may leave the picture)
+        var headAt = rig.Walk(Matrix4x4.Identity).FirstOrDefault(x => x.node.Name == "head");
+        float top = headAt.node != null
+            ? Vector3.Transform(Vector3.Transform(Vector3.Zero, headAt.world), view).Y + 0.3f
+            : tris.Max(t => MathF.Max(t.a.Y, MathF.Max(t.b.Y, t.c.Y)));
         float span = top * 0.42f;
         float cy = top - span * 0.52f;
         float scale = n / span;
