@@ -194,6 +194,36 @@ public class SessionFlowTests
         Assert.Null(UiSystem.Find("SettingsCard"));
         Assert.NotNull(UiSystem.Find("P1"));
         Assert.Equal("Tuan Rumah", UiSystem.Find("P0")!.Find("N")!.Get<UiText>()!.Text);
+
+        // the host sends its room (a map of the same simulated room) and starts: this client plays
+        var scan = new ArWorldScan(f.World);
+        JsonValue? mapped = null, started = null;
+        host.Game.SendMap(scan.Payload, r => mapped = r);
+        Assert.True(Until(() => mapped != null));
+        Assert.Null(J.G(mapped, "error"));
+        host.Game.StartGame(r => started = r);
+        Assert.True(Until(() => Hud.I!.Shown), "the joined client did not start playing");
+        Assert.Null(J.G(started, "error"));
+        Assert.False(f.App.Screens!.Canvas.Enabled);
+    }
+
+    /// <summary>A room map made by turning the world's camera on the spot with scanning on, left as it was after.</summary>
+    private sealed class ArWorldScan
+    {
+        public readonly JsonValue Payload;
+        public ArWorldScan(ArWorld w)
+        {
+            var cam = w.Cam!.Node;
+            var (pos, rot) = (cam.Position, cam.Rotation);
+            w.Scanning = true;
+            var t = Tasks.Start(ScanRoute.SpinAndSettle(w.Cam!));
+            Assert.True(TestEnv.StepUntil(() => !t.Running, 60 * 20, 3));
+            w.Scanning = false;
+            Payload = w.BuildMap();
+            w.Scan.Clear();
+            cam.Position = pos;
+            cam.Rotation = rot;
+        }
     }
 
     [Theory]
