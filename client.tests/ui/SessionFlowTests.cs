@@ -44,6 +44,24 @@ public class SessionFlowTests
         f.PlaceBase();
         f.ScanRoomAndSend();
         Assert.True(Until(() => Hud.I!.Shown), "no play");
+        Assert.True(Until(() => f.App.Me is { Grenades: > 0 }), "no grenades");
+        // the game keys press the HUD's buttons
+        foreach (var (key, ev) in new[] { (KeyCode.Q, "ar:slot"), (KeyCode.G, "ar:grenade") })
+        {
+            wire.Clear();
+            Input.Inject(key, true);
+            Engine.Step(1f / 60f);
+            Input.Inject(key, false);
+            Engine.Step(1f / 60f);
+            Assert.Contains(wire, m => m.Contains("\"" + ev + "\""));
+        }
+        // no crate in reach: E sends nothing
+        wire.Clear();
+        Input.Inject(KeyCode.E, true);
+        Engine.Step(1f / 60f);
+        Input.Inject(KeyCode.E, false);
+        Engine.Step(1f / 60f);
+        Assert.DoesNotContain(wire, m => m.Contains("\"ar:loot\""));
         Engine.RaiseClosing();
         Assert.Empty(f.Game.Code);
         Assert.False(Hud.I!.Shown);
@@ -160,6 +178,11 @@ public class SessionFlowTests
         Assert.True(Until(() => UiSystem.Find("Act") != null));
         f.PlaceBase();
         Assert.True(f.World.HasAnchor);
+        // the scan-log switch flips the setting and says so on its label
+        bool was = ScanRecorder.Enabled;
+        Press("ScanLog");
+        Assert.Equal(!was, ScanRecorder.Enabled);
+        Assert.Equal(was ? "KIRIM DATA PINDAI: MATI" : "KIRIM DATA PINDAI: AKTIF", UiSystem.Find("ScanLog")!.Find("Label")!.Get<UiText>()!.Text);
         Press("Cancel");
         Press("LATIHAN SOLO");
         Assert.True(Until(() => Text("T") == "PASANG MARKAS"), "the second scan skipped its first step");
