@@ -209,7 +209,7 @@ public sealed class UplinkTests
         using var rig = new WorldRig(anchored: anchored, inGame: session);
         if (!linked)
         {
-            rig.Net.Receive(SocketIo.DisconnectMarker);
+            rig.Net.ReceiveDrop();
             rig.Net.Pump();
         }
         if (session) Backlog(rig.Game, 5);
@@ -237,7 +237,7 @@ public sealed class UplinkTests
         Run(2f);
         Assert.Single(rig.Drain(), s => s.Event == "ar:ping");
         rig.Net.LastRtt = 99f;
-        rig.Net.Receive(SocketIo.DisconnectMarker);
+        rig.Net.ReceiveDrop();
         rig.Net.Pump();
         // the lost link answered the ping with an error: the time until then is the round trip
         Assert.InRange(rig.Net.LastRtt, 0f, 5f);

@@ -165,9 +165,13 @@ public sealed class App : Component, IGameHost
                 try { doc = Json.Parse(req.Text); }
                 catch (FormatException) { }
                 // an answer that is not a configuration document (an HTML page, plain words) is no
-                // configuration: ask again
+                // configuration: ask again after the same pause as any failure
                 if (doc is { IsObject: true }) Config = doc;
-                else Log.Warn("Konfigurasi server tidak berisi JSON, meminta lagi");
+                else
+                {
+                    Loading("Server tidak terjangkau. Mencoba lagi… (jawaban server bukan konfigurasi)");
+                    yield return Wait.Seconds(3f);
+                }
             }
             else
             {
@@ -176,7 +180,8 @@ public sealed class App : Component, IGameHost
             }
         }
 
-        Ar = new SocketIo(Server, "/ar");
+        // snapshots supersede each other: under a flood the oldest are the ones to lose
+        Ar = new SocketIo(Server, "/ar") { Sheddable = new[] { "ar:s" } };
         Game?.Bind(Ar);
         Ar.OnDisconnect.Add(() => Toast("Koneksi terputus, menyambung ulang…"));
         Ar.Connect();
@@ -268,8 +273,10 @@ public sealed class App : Component, IGameHost
     /// <summary>Shows a start-up message on the loading page and in the log.</summary>
     public void Loading(string message)
     {
-        LoadingText = message;
         Log.Info(message);
+        // a data folder that cannot be written is told on the page (the log said it once already)
+        if (Prefs.WriteProblem is { } problem) message += "\n" + problem;
+        LoadingText = message;
         AppHooks.Loading?.Invoke(message);
     }
 

@@ -33,6 +33,8 @@ public static partial class Engine
     public static event Action? Closing;
     /// <summary>Seconds of frames still run after <see cref="Closing"/>.</summary>
     public static float CloseGrace = 0.4f;
+    /// <summary>Whether the window asks for 4x multisampling (the -msaa switch).</summary>
+    public static bool Msaa => Args.Values.Contains("-msaa");
 
     /// <summary>Opens the window and runs frames until the window closes or <see cref="Quit"/>.</summary>
     public static void RunWindowed(Action boot, int width = 1280, int height = 720)
@@ -63,7 +65,10 @@ public static partial class Engine
         ClaimMainThread();
         if (Windowed) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // 4x MSAA multiplies the cost of every pixel on a software renderer, the UI's included, which is
+        // smooth without it (filtered sprites and glyphs); only the 3D edges gain, so it is asked for by -msaa.
+        var flags = ConfigFlags.ResizableWindow;
+        if (Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (!visible) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
@@ -126,6 +131,8 @@ public static partial class Engine
     /// <summary>One frame of game logic (headless tests drive this directly).</summary>
     public static void Step(float dt)
     {
+        FrameStats.Add(dt);
+        FrameStats.Poll();
         Time.Advance(dt);
         Log.Flush();
         Scene.Step();
@@ -172,6 +179,7 @@ public static partial class Engine
         Tasks.Reset();
         Time.Reset();
         Input.Reset();
+        FrameStats.Reset();
         quit = false;
         focused = everFocused = false;
         Paused = Resumed = null;
