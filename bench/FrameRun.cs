@@ -7,8 +7,9 @@ namespace Vantor.Bench;
 
 /// <summary>
 /// Frame times of the real client in a real window: the home, loadout and room screens at each size,
-/// uncapped, then a bare Raylib window (with and without 4x MSAA) at the same sizes in the same process.
-/// Usage: Vantor.Bench frames -server URL [-seconds S] [-sizes 1280x720,1920x1080]
+/// uncapped and at 60 fps; "bare" measures a bare Raylib window (with and without 4x MSAA) at the same sizes.
+/// Usage: Vantor.Bench frames [bare] -server URL [-seconds S] [-sizes 1280x720,1920x1080] [-areas]
+/// (-areas: the home screen's UI fill per node, in screens)
 /// </summary>
 public static class FrameRun
 {
@@ -16,10 +17,10 @@ public static class FrameRun
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "bare") return RunBare(args);
         string server = Opt(args, "-server", "http://127.0.0.1:8787");
         double seconds = double.Parse(Opt(args, "-seconds", "4"), CultureInfo.InvariantCulture);
-        var sizes = Opt(args, "-sizes", "1280x720,1920x1080").Split(',')
-            .Select(s => s.Split('x')).Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
+        var sizes = Sizes(args);
         var data = Path.Combine(Path.GetTempPath(), "vantor-frames-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(data);
         Environment.SetEnvironmentVariable("VANTOR_DATA", data);
@@ -39,6 +40,14 @@ public static class FrameRun
                 Screens.I!.Home();
                 Run(0.7);
                 rows.Add(Measure("home", w, h, seconds));
+                if (args.Contains("-areas"))
+                {
+                    Vantor.Platform.UiDraw.AreaByNode = new();
+                    Engine.Frame(1f / 60f);
+                    foreach (var kv in Vantor.Platform.UiDraw.AreaByNode.OrderByDescending(k => k.Value).Take(40)) Console.WriteLine($"{kv.Key,-40} {kv.Value / (w * h):F3}");
+                    Console.WriteLine("total " + Vantor.Platform.UiDraw.LastArea / (w * h) + " quads " + Vantor.Platform.UiDraw.LastQuads);
+                    Vantor.Platform.UiDraw.AreaByNode = null;
+                }
                 Screens.I!.Loadout(Screens.I.Home);
                 Run(0.7);
                 rows.Add(Measure("loadout", w, h, seconds));
@@ -54,21 +63,38 @@ public static class FrameRun
             }
             Scene.Clear();
             Engine.CloseWindow();
-            foreach (var (w, h) in sizes)
-            {
-                rows.Add(Bare(w, h, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint, "bare msaa4x", seconds));
-                rows.Add(Bare(w, h, ConfigFlags.ResizableWindow, "bare", seconds));
-            }
         }
         finally
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+        Print(rows);
+        return 0;
+    }
+
+    /// <summary>The bare window, in a process of its own: a second window in one process is not what is measured.</summary>
+    private static int RunBare(string[] args)
+    {
+        double seconds = double.Parse(Opt(args, "-seconds", "4"), CultureInfo.InvariantCulture);
+        var rows = new List<Row>();
+        foreach (var (w, h) in Sizes(args))
+        {
+            rows.Add(Bare(w, h, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint, "bare msaa4x", seconds));
+            rows.Add(Bare(w, h, ConfigFlags.ResizableWindow, "bare", seconds));
+        }
+        Print(rows);
+        return 0;
+    }
+
+    private static List<(int, int)> Sizes(string[] args) => Opt(args, "-sizes", "1280x720,1920x1080").Split(',')
+        .Select(s => s.Split('x')).Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
+
+    private static void Print(List<Row> rows)
+    {
         Console.WriteLine($"{"screen",-12} {"size",-10} {"frames",7} {"fps",7} {"median ms",10} {"p95 ms",8} {"cores",6}");
         foreach (var r in rows)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{r.What,-12} {r.W + "x" + r.H,-10} {r.Frames,7} {r.Fps,7:F1} {r.MedianMs,10:F2} {r.P95Ms,8:F2} {r.Cores,6:F2}"));
-        return 0;
     }
 
     private static string Opt(string[] a, string name, string d)

@@ -6,9 +6,15 @@ public static class Program
 {
     // dotnet run -c Release --project bench -- --filter '*Json*'
     // dotnet run -c Release --project bench -- frames -server URL   (frame times in a real window)
+    // dotnet run -c Release --project bench -- --combat-frames [frames]   (a fight in the room; needs a display)
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "frames") return FrameRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--combat-frames")
+        {
+            CombatFrames.Run(args.Length > 1 && int.TryParse(args[1], out var n) ? Math.Max(60, n) : 600);
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

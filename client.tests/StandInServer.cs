@@ -60,7 +60,9 @@ public sealed class StandInServer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { script, "--port", port.ToString(CultureInfo.InvariantCulture), "--data", DataDir }.Concat(extraArgs))
+        // tests step the client's clock faster than real time, so its uplinks arrive faster than a phone's
+        var budget = script == "src/main.js" ? new[] { "--budget", "5000" } : Array.Empty<string>();
+        foreach (var a in new[] { script, "--port", port.ToString(CultureInfo.InvariantCulture), "--data", DataDir }.Concat(budget).Concat(extraArgs))
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         proc = p;

@@ -1,14 +1,15 @@
 #!/usr/bin/env bash
-# Produces the UI assets in client/assets: the fonts from their npm packages (with their licences)
-# and the sprites and icons from tools/AssetGen. Idempotent; does nothing when they are up to date.
+# Produces the assets in client/assets: the fonts from their npm packages (with their licences),
+# the sprites and icons from tools/AssetGen, and the models and enemy portraits from tools/ModelGen.
+# Idempotent; does nothing when they are up to date.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 ASSETS=client/assets
 SRC=tools/asset-sources
 STAMP="$ASSETS/.ui-assets-stamp"
-want=$(cat "$SRC/package.json" tools/AssetGen/*.cs tools/AssetGen/*.csproj client/platform/ui/TrueType.cs tools/setup-assets.sh | sha256sum | cut -c1-16)
-if [ -f "$STAMP" ] && [ "$(cat "$STAMP")" = "$want" ] && [ -f "$ASSETS/Fonts/Inter.ttf" ] && [ -f "$ASSETS/UI/i_trophy.png" ]; then
+want=$(cat "$SRC/package.json" tools/AssetGen/*.cs tools/AssetGen/*.csproj tools/ModelGen/*.cs tools/ModelGen/*.csproj client/platform/ui/TrueType.cs tools/setup-assets.sh | sha256sum | cut -c1-16)
+if [ -f "$STAMP" ] && [ "$(cat "$STAMP")" = "$want" ] && [ -f "$ASSETS/Fonts/Inter.ttf" ] && [ -f "$ASSETS/UI/i_trophy.png" ] && [ -f "$ASSETS/Models/Enemies/character-j.glb" ] && [ -f "$ASSETS/Markers/vantor_anchor_s.png" ]; then
   exit 0
 fi
 
@@ -28,4 +29,6 @@ cp "$NM/@expo-google-fonts/inter/LICENSE_FONT" "$ASSETS/Fonts/LICENSE-Inter.txt"
 cp "$NM/@mdi/font/LICENSE" "$ASSETS/UI/LICENSE-icons.txt"
 
 dotnet run --project tools/AssetGen -c Release -v q -- "$ASSETS" "$NM/@mdi/font/fonts/materialdesignicons-webfont.ttf" "$NM/@mdi/font/css/materialdesignicons.css"
+echo "== models"
+dotnet run --project tools/ModelGen -c Release -v q -- "$ASSETS"
 echo "$want" > "$STAMP"

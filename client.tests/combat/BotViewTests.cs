@@ -271,3 +271,116 @@ public class BotViewTests
         Assert.Equal(BotView.ColorOf("rekrut"), BotView.ColorOf(null));
     }
 }
+
+/// <summary>Character bots from their models: gun in hand, shield, clips, death.</summary>
+public class BotViewCharacterTests
+{
+    private static BotView Bot(string type, float x = 0)
+    {
+        if (Fx.I == null) new Node("Fx").Add<Fx>();
+        var v = new Node("bot-" + type).Add<BotView>();
+        v.Init(1, type, CombatScene.EnemyDef(type), new Vector3(x, 0, 2));
+        v.Apply(CombatScene.Row(1, x, 0, 2, 180, 1, 100, 100));
+        return v;
+    }
+
+    private static List<MeshRenderer> Renderers(Node n)
+    {
+        var l = new List<MeshRenderer>();
+        n.GetAllInChildren(l);
+        return l;
+    }
+
+    [Fact]
+    public void ACharacterStandsAsTallAsItsDefinitionWithItsGunInTheRightHand()
+    {
+        using var env = new TestEnv();
+        var v = Bot("jitu");
+        TestEnv.Steps(40);
+        Assert.NotNull(v.ModelNode);
+        Assert.Equal("arm-right", v.GunNode!.Parent!.Name);
+        Assert.True(v.Mats.All(m => m.Shader == BotView.CharShader || m.Shader == BotView.HoloShader || m.Shader == Fx.ShadowShader));
+        Assert.Equal("holding-right", v.UpperClip);
+        Assert.Equal("idle", v.BaseClip);
+        // the gun's longest side: 1.1 × the height / 1.75
+        var size = WeaponController.Bounds(v.GunNode).Size;
+        Assert.Equal(1.1f * 1.75f / 1.75f, MathF.Max(size.X, MathF.Max(size.Y, size.Z)), 1);
+        Assert.All(Renderers(v.GunNode), r => Assert.Equal(2985, r.Material!.RenderQueue));
+    }
+
+    [Fact]
+    public void AShieldHitPulsesTheShieldWithABlueImpactAndNoFlinch()
+    {
+        using var env = new TestEnv();
+        var v = Bot("perisai");
+        TestEnv.Steps(40);
+        var shield = v.ShieldNode!;
+        Assert.True(shield.ActiveSelf);
+        v.Hit(true);
+        Assert.Equal(0.9f, shield.LocalScale.X, 4);
+        Assert.Equal(0f, v.Flinch);
+        Assert.Equal(Vector3.Zero, v.Push);
+        var impact = Fx.I!.Root.Children.Single(n => n.Name == "impact");
+        Assert.Equal(new Vector4(0.5f, 0.75f, 1, 1), impact.Get<MeshRenderer>()!.Material!.Color with { W = 1 });
+        TestEnv.Steps(30);
+        Assert.Equal(0.8f, shield.LocalScale.X, 2);
+        // shield gone
+        v.Apply(CombatScene.Row(1, 0, 0, 2, 180, 1, 100, 0));
+        TestEnv.Steps(1);
+        Assert.False(shield.ActiveSelf);
+        // a body hit flinches and pushes the bot away from the camera
+        v.Hit(false);
+        Assert.Equal(1f, v.Flinch);
+        Assert.True(v.Push.Length() > 0.08f);
+    }
+
+    [Fact]
+    public void ADyingCharacterPlaysItsDeathThenDissolvesWithItsGunHiddenWhenCloaked()
+    {
+        using var env = new TestEnv();
+        var v = Bot("rekrut");
+        TestEnv.Steps(40);
+        v.Apply(CombatScene.Row(1, 0, 0, 2, 180, 1, 40, 0, 1));
+        TestEnv.Steps(1);
+        Assert.All(Renderers(v.GunNode!), r => Assert.False(r.Visible));
+        v.Die();
+        Assert.Equal(-1f, v.Dissolve);
+        TestEnv.Steps(44);   // the death clip holds 0.75 s
+        Assert.Equal(-1f, v.Dissolve);
+        TestEnv.Steps(3);
+        Assert.True(v.Dissolve >= 0);
+        Assert.All(Renderers(v.GunNode!), r => Assert.False(r.Visible));
+        Assert.True(TestEnv.StepUntil(() => v.Node.Destroyed, 90));
+    }
+
+    [Fact]
+    public void TwoBotsShareTheirGunsLateMaterialsAndOneGoingLeavesTheOthers()
+    {
+        using var env = new TestEnv();
+        var a = Bot("rekrut", -1);
+        var b = Bot("rekrut", 1);
+        var ma = Renderers(a.GunNode!).Select(r => r.Material).ToList();
+        var mb = Renderers(b.GunNode!).Select(r => r.Material).ToList();
+        Assert.Equal(ma, mb);
+        a.Node.Destroy();
+        TestEnv.Steps(1);
+        Assert.All(mb, m => Assert.False(m!.Destroyed));
+        Assert.All(a.Mats, m => Assert.True(m.Destroyed));
+        Assert.All(b.Mats, m => Assert.False(m.Destroyed));
+    }
+
+    [Fact]
+    public void TheMuzzleOfACharacterIsAtTheFarEndOfItsGun()
+    {
+        using var env = new TestEnv();
+        var v = Bot("jitu");
+        TestEnv.Steps(40);
+        var gun = WeaponController.Bounds(v.GunNode!);
+        var m = v.MuzzleLocal;
+        Assert.True(Vector3.Distance(m, gun.Center) > 0.3f);
+        // drones shoot from their gun node
+        var d = new Node("bot-d").Add<BotView>();
+        d.Init(2, "drone", CombatScene.EnemyDef("drone"), new Vector3(1, 1.5f, 2));
+        Assert.Equal(d.GunNode!.Position, d.MuzzleLocal);
+    }
+}

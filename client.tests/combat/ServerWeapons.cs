@@ -9,13 +9,24 @@ internal static class ServerWeapons
 
     public static List<JsonValue> All => defs ??= Read();
 
+    /// <summary>The stand-in server's configuration source, found from the working folder up.</summary>
+    public static string ConfigFile
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Vantor.slnx"))) return Path.Combine(d.FullName, "server", "src", "config.js");
+            throw new FileNotFoundException("server/src/config.js not found above " + AppContext.BaseDirectory);
+        }
+    }
+
     public static JsonValue Get(string id) => All.First(d => J.S(d, "id") == id);
 
     public static IEnumerable<object[]> Ids => All.Select(d => new object[] { J.S(d, "id") });
 
     private static List<JsonValue> Read()
     {
-        var cfg = File.ReadAllText(Path.Combine(Platform.LayerRuleTests.RepoRoot(), "server", "src", "config.js"));
+        var cfg = File.ReadAllText(ServerWeapons.ConfigFile);
         var list = new List<JsonValue>();
         foreach (Match m in Regex.Matches(cfg, @"W\('([^']+)', '[^']*', '([^']+)', '([^']+)', '([^']+)', \{([^\n]*)\}\),"))
         {

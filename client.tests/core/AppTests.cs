@@ -89,7 +89,7 @@ public class AppTests
         Log.Subscribe((_, m) => lines.Add(m));
         var app = Boot();
         Assert.True(TestEnv.StepUntil(() => server.Count("/api/ar/config") >= 1 && app.LoadingText.StartsWith("Server tidak"), 2000, 1));
-        Assert.Equal("Server tidak terjangkau. Mencoba lagi… (HTTP 503 Service Unavailable)", app.LoadingText);
+        Assert.Equal("Server tidak terjangkau. Mencoba lagi… (HTTP 503)", app.LoadingText);
         Assert.Contains("Menghubungkan ke server…", lines);
         Assert.Contains(app.LoadingText, lines);
         // within the next 2.5 s of game time no new request goes out; by 3.5 s one has
@@ -101,24 +101,53 @@ public class AppTests
         Assert.Null(app.Ar);
     }
 
-    [Fact]
-    public void AnAnswerWithoutJsonIsAskedAgainAtOnceThenTheConfigurationStartsTheSocket()
+    [Theory]
+    [InlineData("<html>oops</html>")]
+    [InlineData("[1,2]")]
+    [InlineData("\"teks\"")]
+    public void AnAnswerThatIsNoConfigurationIsAskedAgainAfterThreeSecondsWithTheReasonShown(string body)
     {
         using var env = new TestEnv();
         int n = 0;
-        using var server = new TestHttpServer(_ => Interlocked.Increment(ref n) <= 2 ? (200, "<html>oops</html>") : (200, Config));
+        using var server = new TestHttpServer(_ => Interlocked.Increment(ref n) <= 2 ? (200, body) : (200, Config));
         Qa.SetArgs(new[] { "-server", server.BaseUrl });
         var app = Boot();
-        // three requests without any 3 s pause: 60 frames of 1/60 s is one second of game time
+        Assert.True(TestEnv.StepUntil(() => server.Count("/api/ar/config") >= 1 && app.LoadingText.EndsWith("(jawaban server bukan konfigurasi)"), 2000, 1));
+        // the 3 s pause holds: within 2.5 s of game time no second request
+        TestEnv.Steps(25, 0.1f);
+        Assert.Equal(1, server.Count("/api/ar/config"));
         Assert.True(TestEnv.StepUntil(() => app.Config != null, 4000, 1));
-        Assert.True(Time.T < 3f, "retried at once, not after the 3 s pause");
         Assert.Equal(3, server.Count("/api/ar/config"));
+        Assert.True(Time.T >= 6f, "two pauses of 3 s");
         Assert.True(TestEnv.StepUntil(() => app.Started, 10));
         Assert.NotNull(app.Ar);
         Assert.Equal("ws://127.0.0.1:" + new Uri(server.BaseUrl).Port + "/socket.io/?EIO=4&transport=websocket", app.Ar!.Url);
         Assert.Equal("/ar", app.Ar.Nsp);
         app.Node.Destroy();
     }
+
+    [Fact]
+    public void AnUnwritableDataFolderIsToldOnTheLoadingPage()
+    {
+        using var env = new TestEnv();
+        // the data folder's place is taken by a file: nothing can be written there
+        var blocked = Path.Combine(env.DataDir, "blocked");
+        File.WriteAllText(blocked, "");
+        Environment.SetEnvironmentVariable("VANTOR_DATA", Path.Combine(blocked, "data"));
+        Storage.Reset();
+        using var log = new Vantor.Tests.Net.LogRecorder();
+        using var server = new TestHttpServer(_ => (503, "busy"));
+        Qa.SetArgs(new[] { "-server", server.BaseUrl });
+        var app = Boot();
+        Assert.True(TestEnv.StepUntil(() => app.LoadingText.StartsWith("Server tidak"), 2000, 1));
+        Assert.EndsWith("\nFolder data tidak bisa ditulis: pengaturan tidak akan tersimpan", app.LoadingText);
+        Prefs.SetString("name", "x");
+        Prefs.SetString("name", "y");
+        Assert.Equal(1, log.Count("Preferensi tidak tersimpan"));
+        app.Node.Destroy();
+        Environment.SetEnvironmentVariable("VANTOR_DATA", env.DataDir);
+    }
+
     // A port nothing listens on: the start-up keeps retrying and the root socket never connects by itself,
     // so the tests below hand the sockets their packets directly.
     private const string NoServer = "http://127.0.0.1:1";
@@ -157,7 +186,7 @@ public class AppTests
         root.Receive("40{\"sid\":\"a\"}");
         TestEnv.Steps(1);
         Assert.Equal(1, ready);
-        root.Receive(SocketIo.DisconnectMarker);
+        root.ReceiveDrop();
         root.Receive("40{\"sid\":\"b\"}");
         TestEnv.Steps(1);
         Assert.Equal(2, connects);

@@ -78,6 +78,7 @@ internal sealed class LogRecorder : IDisposable
     }
 
     public bool Has(string fragment) => Lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
+    public int Count(string fragment) => Lines.Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
 
     public void Dispose() => Log.Unsubscribe(sink);
 }

@@ -159,21 +159,18 @@ public class SocketIoServerTests : IClassFixture<EchoServer>
     }
 
     [Fact]
-    public void APumpDeliversAtMost400OfABurst()
+    public void ABurstIsDeliveredInOrderByOnePumpWithinItsBudget()
     {
         var s = Connected(server, "/ar");
         try
         {
-            int n = 0;
-            s.On("tick", _ => n++);
+            var got = new List<int>();
+            s.On("tick", v => got.Add(J.I(v, "v", -1)));
             s.Emit("push", Obj("{\"event\":\"tick\",\"data\":{\"v\":1},\"times\":1000}"));
             Assert.True(WaitUntil(() => s.Received >= 1000));
+            s.Budget = 10000;
             s.Pump();
-            Assert.Equal(400, n);
-            s.Pump();
-            Assert.Equal(800, n);
-            s.Pump();
-            Assert.Equal(1000, n);
+            Assert.Equal(Enumerable.Repeat(1, 1000), got);
         }
         finally { s.Close(); }
     }

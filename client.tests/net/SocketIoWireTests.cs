@@ -127,7 +127,7 @@ public class SocketIoWireTests
     }
 
     [Theory]
-    [InlineData(SocketIo.DisconnectMarker)]
+    [InlineData("transport end")]
     [InlineData("41/ar,")]
     public void DisconnectFailsPendingAcksOldestFirstAndNotifiesOnce(string packet)
     {
@@ -139,8 +139,8 @@ public class SocketIoWireTests
         s.Emit("b", null, r => got.Add("b " + J.S(r, "error")));
         s.Emit("c", null, r => got.Add("c " + J.S(r, "error")));
         s.Receive("43/ar,2[{\"ok\":true}]");
-        s.Receive(packet);
-        s.Receive(SocketIo.DisconnectMarker);
+        if (packet == "transport end") s.ReceiveDrop(); else s.Receive(packet);
+        s.ReceiveDrop();
         s.Receive("41/ar,");
         s.Pump();
         Assert.Equal(new[] { "b ", "a Koneksi terputus", "c Koneksi terputus", "disconnect" }, got);
@@ -156,7 +156,7 @@ public class SocketIoWireTests
         int connects = 0;
         s.OnConnect.Add(() => connects++);
         s.Receive("40/ar,{\"sid\":\"1\"}");
-        s.Receive(SocketIo.DisconnectMarker);
+        s.ReceiveDrop();
         s.Receive("40/ar,{\"sid\":\"2\"}");
         s.Pump();
         Assert.Equal(2, connects);
@@ -164,18 +164,28 @@ public class SocketIoWireTests
     }
 
     [Fact]
-    public void PumpDeliversAtMost400PerCallInOrder()
+    public void PumpDeliversWhatWasQueuedInOrderWithinItsBudget()
     {
         var s = Open("/ar");
         var got = new List<int>();
-        s.On("n", v => got.Add(J.I(v, "i", -1)));
+        s.On("n", v =>
+        {
+            got.Add(J.I(v, "i", -1));
+            // what arrives while the pump runs waits for the next one
+            if (got.Count == 1) s.Receive("42/ar,[\"n\",{\"i\":1000}]");
+        });
         for (int i = 0; i < 1000; i++) s.Receive("42/ar,[\"n\",{\"i\":" + i + "}]");
-        s.Pump();
-        Assert.Equal(400, got.Count);
-        s.Pump();
-        Assert.Equal(800, got.Count);
+        s.Budget = 10000;
         s.Pump();
         Assert.Equal(Enumerable.Range(0, 1000), got);
+        // a spent budget still delivers one batch, then stops
+        for (int i = 1001; i < 1500; i++) s.Receive("42/ar,[\"n\",{\"i\":" + i + "}]");
+        s.Budget = 0;
+        s.Pump();
+        Assert.Equal(1064, got.Count);
+        s.Budget = 10000;
+        s.Pump();
+        Assert.Equal(Enumerable.Range(0, 1500), got);
     }
 
     [Fact]
@@ -192,7 +202,7 @@ public class SocketIoWireTests
         s.OnDisconnect.Add(() => got.Add("disconnect"));
         s.Receive("42/ar,[\"ev\",{\"i\":4}]");
         s.Receive("42/ar,[\"next\"]");
-        s.Receive(SocketIo.DisconnectMarker);
+        s.ReceiveDrop();
         s.Pump();
         Assert.Equal(new[] { "second 4", "next", "ack y Koneksi terputus", "disconnect" }, got);
         Assert.True(log.Has("handler-boom-wire"));

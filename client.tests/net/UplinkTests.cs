@@ -107,6 +107,19 @@ public sealed class UplinkTests
     }
 
     [Fact]
+    public void ANewSessionForgetsTheFloorOfTheLastOnesScan()
+    {
+        using var rig = new WorldRig(inGame: false);
+        rig.Enter("lobby");
+        rig.Game.CollectScanSeen();
+        Assert.True(rig.Game.ScanSeenCells > 0);
+        Backlog(rig.Game, 3);
+        rig.Game.CollectScanSeen();
+        rig.Enter("lobby");
+        Assert.Equal((0, 0), (rig.Game.ScanSeenCells, rig.Game.SeenBacklog));
+    }
+
+    [Fact]
     public void TheLobbySendsNoLiveSampleAndPlayingSendsOneASecond()
     {
         using var rig = new WorldRig(inGame: false);
@@ -134,6 +147,27 @@ public sealed class UplinkTests
         Assert.NotNull(J.G(first, "blk"));
         Assert.Empty(J.A(J.G(first, "hid")));
         Assert.Empty(J.A(J.G(first, "vis")));
+    }
+
+    [Fact]
+    public void TheLiveSampleListsShownBotsAsHiddenOrVisibleInTableOrder()
+    {
+        using var rig = new WorldRig();
+        rig.World.CacheGeometry();
+        // the simulated room's table top covers (-1.5, 1.6)
+        Assert.True(rig.World.UnderFurniture(new Vector3(-1.5f, 0, 1.6f)));
+        rig.Snap("{\"st\":\"playing\",\"b\":[" +
+            "[4,2,0.5,0,2,0,1,100,0,0]," +      // in the open, walking
+            "[2,2,-1.5,0,1.6,0,1,100,0,0]," +   // under the table
+            "[9,2,1,0,2,0,0,100,0,0]," +        // not shown yet
+            "[6,2,-0.5,0,2.5,0,3,100,0,0]," +   // in the open, attacking
+            "[8,2,1.5,0,2.5,0,1,100,0,0]" +     // dying below
+            "],\"p\":[],\"c\":[]}");
+        rig.Game.Bots[8].Die();
+        var sample = rig.Game.LiveSample();
+        Assert.Equal("[2]", Json.Serialize(J.G(sample, "hid")));
+        Assert.Equal("[4,6]", Json.Serialize(J.G(sample, "vis")));
+        Assert.NotEmpty(J.A(J.G(sample, "pts")));
     }
 
     [Fact]
@@ -175,7 +209,7 @@ public sealed class UplinkTests
         using var rig = new WorldRig(anchored: anchored, inGame: session);
         if (!linked)
         {
-            rig.Net.Receive(SocketIo.DisconnectMarker);
+            rig.Net.ReceiveDrop();
             rig.Net.Pump();
         }
         if (session) Backlog(rig.Game, 5);
@@ -203,7 +237,7 @@ public sealed class UplinkTests
         Run(2f);
         Assert.Single(rig.Drain(), s => s.Event == "ar:ping");
         rig.Net.LastRtt = 99f;
-        rig.Net.Receive(SocketIo.DisconnectMarker);
+        rig.Net.ReceiveDrop();
         rig.Net.Pump();
         // the lost link answered the ping with an error: the time until then is the round trip
         Assert.InRange(rig.Net.LastRtt, 0f, 5f);

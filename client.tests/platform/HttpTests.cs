@@ -31,11 +31,11 @@ public class HttpTests
         var missing = Await(Http.Get(server.BaseUrl + "/missing"));
         Assert.False(missing.Ok);
         Assert.Equal(404, missing.Status);
-        Assert.Equal("HTTP 404 Not Found", missing.Error);
+        Assert.Equal("HTTP 404", missing.Error);
 
         var slow = Await(Http.Get(server.BaseUrl + "/slow", 0.3f));
         Assert.False(slow.Ok);
-        Assert.Equal("Request timeout", slow.Error);
+        Assert.Equal(NetError.TimedOut, slow.Error);
     }
 
     private static (int, string) Slow()

@@ -20,18 +20,44 @@ public class PrefsTests
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("not json at all")]
-    [InlineData("[1,2,3]")]
-    [InlineData("{\"minutes\":\"ten\"")]
-    public void ACorruptStoreGivesDefaultsAndIsReplacedOnWrite(string content)
+    [InlineData("", "bukan objek JSON")]
+    [InlineData("not json at all", "")]
+    [InlineData("[1,2,3]", "bukan objek JSON")]
+    public void ACorruptStoreIsKeptBesideItWithAWarningAndDefaultsAreUsed(string content, string why)
     {
         using var env = new TestEnv();
-        File.WriteAllText(Path.Combine(env.DataDir, "prefs.json"), content);
+        using var log = new Vantor.Tests.Net.LogRecorder();
+        var file = Path.Combine(env.DataDir, "prefs.json");
+        File.WriteAllText(file, content);
         Storage.Reset();
         Assert.Equal(5, Prefs.GetInt("minutes", 5));
+        var backups = Directory.GetFiles(env.DataDir, "prefs.json.rusak-*");
+        Assert.Single(backups);
+        Assert.Equal(content, File.ReadAllText(backups[0]));
+        Assert.True(log.Has("Preferensi rusak (" + why));
+        Assert.True(log.Has(Path.GetFileName(backups[0])));
         Prefs.SetInt("minutes", 3);
         Storage.Reset();
         Assert.Equal(3, Prefs.GetInt("minutes", 5));
+        Assert.Single(Directory.GetFiles(env.DataDir, "prefs.json.rusak-*"));
+    }
+
+    [Fact]
+    public void AFileTooLargeToBePreferencesIsCorruptAndNeverRead()
+    {
+        using var env = new TestEnv();
+        using var log = new Vantor.Tests.Net.LogRecorder();
+        var file = Path.Combine(env.DataDir, "prefs.json");
+        // sparse: large on paper, cheap on disk; a valid object at its start would be read if size were ignored
+        using (var fs = new FileStream(file, FileMode.Create))
+        {
+            fs.Write("{\"minutes\":9}"u8);
+            fs.SetLength(Prefs.MaxFileBytes + 1);
+        }
+        Storage.Reset();
+        Assert.Equal(5, Prefs.GetInt("minutes", 5));
+        Assert.True(log.Has("terlalu besar"));
+        Assert.False(File.Exists(file));
+        Assert.Single(Directory.GetFiles(env.DataDir, "prefs.json.rusak-*"));
     }
 }

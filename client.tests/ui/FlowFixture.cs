@@ -15,10 +15,15 @@ public sealed class FlowFixture : IDisposable
     public App App { get; }
 
     public FlowFixture(int width = 1280, int height = 720, params string[] serverArgs)
+        : this(new StandInServer(0, null, serverArgs), width, height) { }
+
+    /// <summary>Against a given server (an accelerated one for whole games); <paramref name="beforeBoot"/> sets preferences.</summary>
+    public FlowFixture(StandInServer server, int width = 1280, int height = 720, Action? beforeBoot = null)
     {
-        Server = new StandInServer(0, null, serverArgs);
+        Server = server;
         Env = new TestEnv("-server", Server.BaseUrl);
         Engine.ResizeWindow(width, height);
+        beforeBoot?.Invoke();
         App = new Node("App").Add<App>();
     }
 
@@ -65,11 +70,15 @@ public sealed class FlowFixture : IDisposable
         Assert.True(Until(() => World.HasAnchor, 60), "the base was not placed");
     }
 
-    /// <summary>Step 2 of a host's scan: walks the simulated room, then sends the map.</summary>
+    /// <summary>
+    /// Step 2 of a host's scan: a turn on the spot (enough floor for a map; a whole walk would send more
+    /// poses in a test's fast frames than the server lets one client send a second), then the map goes.
+    /// </summary>
     public void ScanRoomAndSend()
     {
         Assert.True(Until(() => Text("StepT") == "LANGKAH 2/2", 120), "step 2 did not show");
-        Run(ScanRoute.Walk(World.Cam!));
+        var t = Tasks.Start(ScanRoute.SpinAndSettle(World.Cam!));
+        Assert.True(Until(() => !t.Running, 60 * 20), "the turn did not end");
         PressWhenReady("Act");
     }
 

@@ -179,3 +179,94 @@ public class HomeScreenTests
         Assert.Equal(before - 0.02f, ar.FloorAdjust, 4);
     }
 }
+
+public class TypingTests
+{
+    [Fact]
+    public void WalkingKeysNeverReachATextFieldAndTypingNeverWalks()
+    {
+        using var f = new ScreenFixture();
+        f.WaitHome();
+        var cam = f.App.World!.Cam!.Node;
+        var field = UiSystem.Find("Name")!.Get<UiInputField>()!;
+        field.Text = "";
+        // D held on the home screen walks, and its repeats queue as characters nobody reads
+        Input.Inject(KeyCode.D, true);
+        var start = cam.Position;
+        for (int i = 0; i < 30; i++) { Input.InjectChar('d'); Engine.Step(1f / 60f); }
+        Assert.True(Vector3.Distance(start, cam.Position) > 0.5f, "D did not walk");
+
+        // clicking the field with D still held: no "ddd…", no walking
+        Press("Name");
+        Assert.True(field.Focused);
+        Assert.True(Input.Typing);
+        var at = cam.Position;
+        for (int i = 0; i < 30; i++) { Input.InjectChar('d'); Engine.Step(1f / 60f); }
+        Assert.Equal("", field.Text);
+        Assert.Equal(at, cam.Position);
+
+        // let go: typing works, and walking keys now type instead of walking
+        Input.Inject(KeyCode.D, false);
+        Engine.Step(1f / 60f);
+        Input.Inject(KeyCode.W, true);
+        foreach (var c in "wasd") { Input.InjectChar(c); Engine.Step(1f / 60f); }
+        Input.Inject(KeyCode.W, false);
+        Assert.Equal("wasd", field.Text);
+        Assert.Equal(at, cam.Position);
+
+        Input.Inject(KeyCode.Enter, true);
+        Engine.Step(1f / 60f);
+        Input.Inject(KeyCode.Enter, false);
+        Assert.False(Input.Typing);
+        Input.Inject(KeyCode.W, true);
+        TestEnv.Steps(20);
+        Input.Inject(KeyCode.W, false);
+        Assert.NotEqual(at, cam.Position);
+    }
+}
+
+public class CanvasFitTests
+{
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(1024, 768)]
+    [InlineData(1440, 1080)]
+    [InlineData(1280, 960)]
+    [InlineData(2520, 1080)]
+    [InlineData(1260, 540)]
+    public void TheHomeScreenFitsAnyWindowFromFourByThreeToTwentyOneByNine(int w, int h)
+    {
+        using var f = new ScreenFixture(w, h);
+        f.WaitHome();
+        Assert.Empty(LayoutCheck.Current());
+        // the right column's first card and the level card do not meet
+        var mode = UiSystem.Find("LATIHAN SOLO")!.Get<RectT>()!.ScreenRect;
+        var load = UiSystem.Find("LoadoutCard")!.Get<RectT>()!.ScreenRect;
+        Assert.True(mode.X >= load.X + load.W, $"mode card at {mode.X}, loadout card ends at {load.X + load.W}");
+        var codex = UiSystem.Find("Codex")!.Get<RectT>()!.ScreenRect;
+        Assert.True(codex.X + codex.W <= w + 0.5f && codex.Y >= -0.5f && codex.Y + codex.H <= h + 0.5f);
+    }
+}
+
+public class MixedTimeoutTests
+{
+    [Fact]
+    public void AMixedJoinWithNoAnswerInTwelveSecondsSaysSoOnItsPage()
+    {
+        // the configuration server speaks no Socket.IO: the room's socket never connects
+        using var f = new ScreenFixture();
+        f.WaitHome();
+        ScreenFixture.Press("MODE CAMPURAN");
+        Assert.True(UiSystem.TypeInto("Code", "abcd"));
+        ScreenFixture.Press("Join");
+        Assert.Equal("Menghubungkan ke room ABCD…", ScreenFixture.Text("Msg")?.Text);
+        TestEnv.Steps(60 * 11);
+        Assert.Null(UiSystem.Find("JoinCard"));
+        TestEnv.Steps(70);
+        Assert.NotNull(UiSystem.Find("JoinCard"));
+        Assert.Equal("Server tidak menjawab. Coba lagi.", UiSystem.Find("Err")!.Find("Msg")!.Get<UiText>()!.Text);
+        // the timer is gone with the page: nothing comes back later
+        TestEnv.Steps(60 * 13);
+        Assert.Single(UiSystem.FindAll("Err"));
+    }
+}

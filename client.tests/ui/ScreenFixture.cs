@@ -25,8 +25,11 @@ public sealed class ScreenFixture : IDisposable
     public Screens Screens { get; }
     public int ProfileStatus = 200;
     public string ProfileBody = "{\"xp\":599,\"rank\":3}";
+    /// <summary>The body of "/api/ar/missions", with the query each request came with.</summary>
+    public string MissionsBody = "[]";
+    public readonly List<string> MissionQueries = new();
 
-    public ScreenFixture(int width = 1280, int height = 720, Action? beforeBoot = null, ManualResetEventSlim? configGate = null)
+    public ScreenFixture(int width = 1280, int height = 720, Action? beforeBoot = null, ManualResetEventSlim? configGate = null, string? config = null)
     {
         Server = new TestHttpServer(req =>
         {
@@ -35,9 +38,14 @@ public sealed class ScreenFixture : IDisposable
             {
                 // a held-back configuration keeps the start-up on its loading page
                 configGate?.Wait(TimeSpan.FromSeconds(20));
-                return (200, Config);
+                return (200, config ?? Config);
             }
             if (path.StartsWith("/api/players/", StringComparison.Ordinal)) return (ProfileStatus, ProfileBody);
+            if (path == "/api/ar/missions")
+            {
+                lock (MissionQueries) MissionQueries.Add(req.Url.Query);
+                return (200, MissionsBody);
+            }
             return (404, "{}");
         });
         Env = new TestEnv("-server", Server.BaseUrl);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Net.Http;
 using Vantor.Platform;
 using static Vantor.Tests.UiTests.FlowFixture;
@@ -25,8 +26,61 @@ public class SessionFlowTests
         Assert.True(f.World.LiveOccluders);
         Assert.False(f.World.Scanning);
         Assert.Equal("solo", f.Game.Kind);
-        // the server took the map and started the game
-        Assert.True(Until(() => J.S(f.Game.Info, "state") == "playing"), "state " + J.S(f.Game.Info, "state"));
+        // the server took the map and started the game; its snapshots fill the HUD
+        Assert.True(Until(() => f.Game.State is "playing" or "intermission"), "state " + f.Game.State);
+        Assert.True(Until(() => Text("Wave")!.StartsWith("GELOMBANG", StringComparison.Ordinal) && f.Game.Wave > 0), "wave " + Text("Wave"));
+        Assert.Equal("SKOR 0     KILL 0", Text("Score"));
+    }
+
+    [Fact]
+    public void ClosingTheWindowDuringAGameLeavesItAsTheExitButtonDoes()
+    {
+        using var f = new FlowFixture();
+        f.WaitHome();
+        var wire = new List<string>();
+        f.App.Ar!.Queued = wire.Add;
+        Press("LATIHAN SOLO");
+        Assert.True(Until(() => UiSystem.Find("Act") != null));
+        f.PlaceBase();
+        f.ScanRoomAndSend();
+        Assert.True(Until(() => Hud.I!.Shown), "no play");
+        Engine.RaiseClosing();
+        Assert.Empty(f.Game.Code);
+        Assert.False(Hud.I!.Shown);
+        Assert.Contains(wire, m => m.Contains("\"ar:leave\""));
+    }
+
+    [Fact]
+    public void AWholeGameEndsOnTheResultPageAndItsButtonsLeadOn()
+    {
+        // a one-minute game on a clock 40 times the wall clock
+        using var f = new FlowFixture(StandInServer.Accelerated(40), beforeBoot: () => Prefs.SetInt("minutes", 1));
+        f.WaitHome();
+        Press("LATIHAN SOLO");
+        Assert.True(Until(() => UiSystem.Find("Act") != null));
+        f.PlaceBase();
+        f.ScanRoomAndSend();
+        Assert.True(Until(() => Hud.I!.Shown), "no play");
+        int before = Prefs.GetInt("xp", 0);
+        Assert.True(Until(() => UiSystem.Find("Board") != null, 60 * 30), "no result; state " + f.Game.State + " time " + f.Game.TimeLeft);
+        Assert.False(Hud.I!.Shown);
+        Assert.Equal("ended", f.Game.State);
+        string title = Text("Title")!;
+        Assert.Contains(title, new[] { "MENANG!", "WAKTU HABIS", "TIM TUMBANG" });
+        // one player: one row, marked as this player
+        Assert.NotNull(UiSystem.Find("R1"));
+        Assert.Null(UiSystem.Find("R2"));
+        Assert.Equal(Ui.Accent2, UiSystem.Find("V1_1")!.Get<UiText>()!.Color);
+        int gained = Prefs.GetInt("xp", 0) - before;
+        Assert.True(gained >= 30, "gain " + gained);
+        Assert.StartsWith("+" + gained + " XP", Text("XpGain"));
+        TestEnv.Steps(40);
+        Assert.Empty(LayoutCheck.Current());
+
+        Press("Menu");
+        Assert.NotNull(UiSystem.Find("LATIHAN SOLO"));
+        Assert.Empty(f.Game.Code);
+        Assert.False(Hud.I!.Shown);
     }
 
     [Fact]
@@ -62,6 +116,55 @@ public class SessionFlowTests
 
         PressWhenReady("Start");
         Assert.True(Until(() => J.S(f.Game.Info, "state") == "playing"), "the game did not start");
+    }
+
+    [Fact]
+    public void WithoutTheMarkerTheBaseGoesOnTheFloorAndATapWhileNotUsableDoesNothing()
+    {
+        using var f = new FlowFixture();
+        f.WaitHome();
+        var cam = f.World.Cam!;
+        // looking up at the ceiling: neither the marker nor the floor is in view
+        ScanRoute.Place(cam, new Vector3(0, 1.5f, -1.2f), -60f);
+        Press("CO-OP: BUAT");
+        Assert.True(Until(() => Text("T") == "PINDAI PENANDA VANTOR"), "no marker step");
+        Assert.Null(UiSystem.Find("Act"));
+        TestEnv.Steps(30);
+        Assert.False(f.World.HasAnchor);
+        Press("Alt");
+        Assert.True(Until(() => Text("T") == "PASANG MARKAS"));
+        Assert.Null(UiSystem.Find("Alt"));
+        Assert.Equal("LANGKAH 1/2", Text("StepT"));
+        // no floor under the reticle: the button is there but not usable, and a tap changes nothing
+        TestEnv.Steps(10);
+        Assert.False(UiSystem.IsPressable(UiSystem.Find("Act")!));
+        Assert.False(UiSystem.Press("Act"));
+        Assert.Equal(new Vector4(1, 1, 1, 0.6f), UiSystem.Find("Reticle")!.Find("ring")!.Get<UiImage>()!.Color);
+        // looking down at the floor later places nothing by itself: only a new tap does
+        ScanRoute.PlaceAtStart(cam);
+        Assert.True(Until(() => UiSystem.IsPressable(UiSystem.Find("Act")!)), "the floor was not found");
+        TestEnv.Steps(20);
+        Assert.False(f.World.HasAnchor);
+        Assert.Equal(Ui.Green, UiSystem.Find("Reticle")!.Find("ring")!.Get<UiImage>()!.Color);
+        Press("Act");
+        Assert.True(Until(() => Text("StepT") == "LANGKAH 2/2"));
+        Assert.False(f.World.MarkerAnchored);
+    }
+
+    [Fact]
+    public void ANewScanForgetsTheOldBase()
+    {
+        using var f = new FlowFixture();
+        f.WaitHome();
+        Press("LATIHAN SOLO");
+        Assert.True(Until(() => UiSystem.Find("Act") != null));
+        f.PlaceBase();
+        Assert.True(f.World.HasAnchor);
+        Press("Cancel");
+        Press("LATIHAN SOLO");
+        Assert.True(Until(() => Text("T") == "PASANG MARKAS"), "the second scan skipped its first step");
+        Assert.False(f.World.HasAnchor);
+        Assert.Equal("LANGKAH 1/2", Text("StepT"));
     }
 
     [Fact]

@@ -11,11 +11,11 @@ public sealed partial class ArWorld
 
     /// <summary>
     /// Desktop: the AR camera is the player's head. W/A/S/D or the arrows walk on the floor plane,
-    /// dragging with the right mouse button looks around. Off while code drives the camera.
+    /// dragging with the right mouse button looks around. Off while code drives the camera or a text field has the keys.
     /// </summary>
     private void DesktopControls(float dt)
     {
-        if (Source == Src.Live || Cam == null || !Input.PlayerControl) return;
+        if (Source == Src.Live || Cam == null || !Input.GameKeys) return;
         var n = Cam.Node;
         var fwd = n.Forward;
         var h = new Vector3(fwd.X, 0, fwd.Z);

@@ -124,7 +124,9 @@ public sealed partial class ArWorld
             Box(w.Name, new Vector3(w.C.X, 1.25f, w.C.Y), new Vector3(w.S.X, 2.5f, w.S.Y), w.Color);
         foreach (var f in SimFurniture)
             Box(f.Name, f.C, f.S, KindColor(f.Kind));
-        Box("Marker", SimMarker + new Vector3(0, 0.01f, 0), new Vector3(0.15f, 0.005f, 0.15f), Vector4.One, bounds: false);
+        var marker = MeshRenderer.Primitive(PrimitiveType.Cube, "Marker", new Material("Unlit/Texture") { Texture = MarkerTexture(), RenderQueue = QueueRoom }, simRoot);
+        marker.LocalPosition = SimMarker + new Vector3(0, 0.01f, 0);
+        marker.LocalScale = new Vector3(0.15f, 0.005f, 0.15f);
 
         foreach (var f in SimFurniture) SurfacePoints(f);
 

@@ -9,8 +9,8 @@ public sealed partial class BotView
     /// <summary>A new hologram material of this bot.</summary>
     private Material Mat(Vector4 c, float fill)
     {
-        var m = new Material(HoloShader) { Color = c, Blend = BlendMode.Alpha, ZWrite = true, RenderQueue = 2400 };
-        m.Vectors["_Color"] = c;
+        var m = new Material(HoloShader);
+        m.SetColor("_Color", c);
         m.SetFloat("_Fill", fill);
         mats.Add(m);
         return m;
@@ -73,8 +73,8 @@ public sealed partial class BotView
         ring.Add<OwnMat>();
         if (!Flies)
         {
-            var sm = new Material(Fx.ShadowShader) { Color = new Vector4(0, 0, 0, 0.55f), Blend = BlendMode.Alpha, ZWrite = false, RenderQueue = 2450, Texture = Ui.S("glow")?.Texture };
-            sm.Vectors["_Color"] = sm.Color;
+            var sm = new Material(Fx.ShadowShader) { Texture = Ui.S("glow")?.Texture };
+            sm.SetColor("_Color", new Vector4(0, 0, 0, 0.55f));
             mats.Add(sm);
             shadow = FlatQuad("shadow", Node, 0.012f, radius * (Type == "juggernaut" ? 4.2f : 3.6f), sm);
         }
@@ -90,7 +90,10 @@ public sealed partial class BotView
         bg.LocalScale = new Vector3(0.52f, 0.06f, 1);
         bg.Add<OwnMat>();
         var fillCol = Ui.Red + (color - Ui.Red) * 0.25f;
-        hpFill = MeshRenderer.Primitive(PrimitiveType.Quad, "fill", GlowOrPlain(fillCol, true), hpBar);
+        var fillMat = GlowOrPlain(fillCol, true);
+        // the fill's centre moves off the bar's as health drops: sorting by distance cannot keep it in front
+        fillMat.RenderQueue = Fx.GlowQueue + 1;
+        hpFill = MeshRenderer.Primitive(PrimitiveType.Quad, "fill", fillMat, hpBar);
         hpFill.LocalPosition = new Vector3(0, 0, -0.001f);
         hpFill.LocalScale = new Vector3(0.48f, 0.035f, 1);
         hpFill.Add<OwnMat>();

@@ -254,5 +254,7 @@ public sealed partial class BotView
     internal Node? HpFillNode => hpFill;
     internal Node? GunNode => gun;
     internal Node? ModelNode => model;
+    /// <summary>The body: the character's torso (its model without one), the drone's or turret's body.</summary>
+    internal Node? BodyNode => body ?? model;
     internal IReadOnlyList<Material> Mats => mats;
 }

@@ -2,7 +2,7 @@ using Vantor.Platform;
 
 namespace Vantor;
 
-/// <summary>The phone's vibration; a desktop has no motor, so there it only counts the pulses.</summary>
+/// <summary>The phone's vibration: one device pulse at a time (a desktop has no motor and only counts them).</summary>
 public static class Vibrate
 {
     private static float last = float.NegativeInfinity;
@@ -22,7 +22,11 @@ public static class Vibrate
 
     public static void Tap() => Pulse();
 
-    private static void Pulse() => Pulses++;
+    private static void Pulse()
+    {
+        Pulses++;
+        Device.Vibrate();
+    }
 
     internal static void Reset() { last = float.NegativeInfinity; Pulses = 0; }
 }

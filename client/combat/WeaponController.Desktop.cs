@@ -9,6 +9,7 @@ public sealed partial class WeaponController
 
     private void DesktopTrigger()
     {
+        if (!Input.GameKeys && !mouseFiring && !keyFiring) return;
         if (Input.MouseDown(0) && !mouseFiring && UiSystem.Raycast(Input.MousePosition) == null)
         {
             mouseFiring = true;

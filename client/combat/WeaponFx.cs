@@ -14,9 +14,6 @@ public static class WeaponFx
     /// <summary>The profiles by weapon id, filled once and never changed.</summary>
     public static IReadOnlyDictionary<string, WeaponProfile> P => p;
 
-    /// <summary>The HUD's full-screen flash (colour, seconds); the HUD sets it when it is built.</summary>
-    public static Action<Vector4, float>? ScreenFlash;
-
     public static readonly Vector4 ShellRed = new(0.75f, 0.15f, 0.12f, 1f);
     public static readonly Vector4 ShellBrass = new(0.85f, 0.65f, 0.25f, 1f);
 
@@ -136,7 +133,7 @@ public static class WeaponFx
                 }
             }
         }
-        if (prof.screenFlash) ScreenFlash?.Invoke(prof.flashCol, 0.25f);
+        if (prof.screenFlash) Hud.I?.Flash(prof.flashCol, 0.25f);
     }
 
     private static Dictionary<string, WeaponProfile> Build()

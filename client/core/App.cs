@@ -74,10 +74,19 @@ public sealed class App : Component, IGameHost
         Game.Host = this;
         WireGame(Game);
         WireHud(Game, Node.Add<Hud>());
+        global::Vantor.Screens.WeaponPicture ??= WeaponPreview.Get;
+        global::Vantor.Screens.EnemyColor ??= BotView.ColorOf;
         Screens = Node.Add<Screens>();
 
         Engine.Paused += OnPause;
         Engine.Resumed += OnResume;
+        Engine.Closing += OnClosing;
+    }
+
+    /// <summary>Closing the window during a game leaves it as the exit button does.</summary>
+    private void OnClosing()
+    {
+        if (Game != null && !string.IsNullOrEmpty(Game.Code)) Screens?.Home();
     }
 
     public override void Start() => StartTask(StartUp(), "start-up");
@@ -119,6 +128,7 @@ public sealed class App : Component, IGameHost
     {
         Engine.Paused -= OnPause;
         Engine.Resumed -= OnResume;
+        Engine.Closing -= OnClosing;
         Ar?.Close();
         Root?.Close();
         if (I == this) I = null;
@@ -155,9 +165,13 @@ public sealed class App : Component, IGameHost
                 try { doc = Json.Parse(req.Text); }
                 catch (FormatException) { }
                 // an answer that is not a configuration document (an HTML page, plain words) is no
-                // configuration: ask again
+                // configuration: ask again after the same pause as any failure
                 if (doc is { IsObject: true }) Config = doc;
-                else Log.Warn("Konfigurasi server tidak berisi JSON, meminta lagi");
+                else
+                {
+                    Loading("Server tidak terjangkau. Mencoba lagi… (jawaban server bukan konfigurasi)");
+                    yield return Wait.Seconds(3f);
+                }
             }
             else
             {
@@ -166,7 +180,8 @@ public sealed class App : Component, IGameHost
             }
         }
 
-        Ar = new SocketIo(Server, "/ar");
+        // snapshots supersede each other: under a flood the oldest are the ones to lose
+        Ar = new SocketIo(Server, "/ar") { Sheddable = new[] { "ar:s" } };
         Game?.Bind(Ar);
         Ar.OnDisconnect.Add(() => Toast("Koneksi terputus, menyambung ulang…"));
         Ar.Connect();
@@ -258,8 +273,10 @@ public sealed class App : Component, IGameHost
     /// <summary>Shows a start-up message on the loading page and in the log.</summary>
     public void Loading(string message)
     {
-        LoadingText = message;
         Log.Info(message);
+        // a data folder that cannot be written is told on the page (the log said it once already)
+        if (Prefs.WriteProblem is { } problem) message += "\n" + problem;
+        LoadingText = message;
         AppHooks.Loading?.Invoke(message);
     }
 
@@ -269,10 +286,11 @@ public sealed class App : Component, IGameHost
         else Loading("Tersambung ke server");
     }
 
+    /// <summary>A toast on the HUD, and always a line in the log.</summary>
     private static void Toast(string text)
     {
-        if (AppHooks.Toast != null) AppHooks.Toast(text);
-        else Log.Info(text);
+        Log.Info("[toast] " + text);
+        AppHooks.Toast?.Invoke(text);
     }
 
     private static void Hurt(int dmg) => AppHooks.Hurt?.Invoke(dmg);

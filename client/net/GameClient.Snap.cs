@@ -331,7 +331,8 @@ public partial class GameClient
         if (w?.Cam == null) return false;
         var s = w.Cam.WorldToScreen(w.ToWorld(new Vector3(x, y, z)));
         if (s.Z <= 0) return false;
-        float vx = s.X / Math.Max(1, Screen.Width), vy = 1f - s.Y / Math.Max(1, Screen.Height);
+        float w0 = w.Cam.Target?.Width ?? Screen.Width, h0 = w.Cam.Target?.Height ?? Screen.Height;
+        float vx = s.X / Math.Max(1, w0), vy = 1f - s.Y / Math.Max(1, h0);
         return vx > 0.05f && vx < 0.95f && vy > 0.05f && vy < 0.95f;
     }
 

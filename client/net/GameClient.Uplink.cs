@@ -41,9 +41,11 @@ public partial class GameClient
 
     partial void StartUplinks()
     {
-        Tasks.Start(PoseLoop(), null, "pose uplink");
-        Tasks.Start(PingLoop(), null, "ping uplink");
-        Tasks.Start(SeenLoop(), null, "seen uplink");
+        // bound to the client's object when it has one, so they end with it
+        Node? owner = Node;
+        Tasks.Start(PoseLoop(), owner, "pose uplink");
+        Tasks.Start(PingLoop(), owner, "ping uplink");
+        Tasks.Start(SeenLoop(), owner, "seen uplink");
     }
 
     internal IEnumerator PoseLoop()

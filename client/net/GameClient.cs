@@ -108,6 +108,9 @@ public partial class GameClient : Component
             killTimes.Clear();
             BestCombo = 0;
             LastResult = null;
+            // floor seen in an earlier session's scan lies in that session's anchor frame
+            scanSeen.Clear();
+            seenQueue.Clear();
             TakeRemoteMap();
             if (Host != null)
             {
@@ -179,7 +182,7 @@ public partial class GameClient : Component
         }
         if (LastResult != null) return;
         string code = Code;
-        Tasks.Start(WaitForEnd(code), null, "end after rejoin");
+        Tasks.Start(WaitForEnd(code), Node, "end after rejoin");
     }
 
     private System.Collections.IEnumerator WaitForEnd(string code)

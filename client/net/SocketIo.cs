@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
+using System.Threading.Channels;
 using System.Text;
 using Vantor.Platform;
 
@@ -17,22 +19,35 @@ public sealed class SocketIo
     public const string LostText = "Koneksi terputus";
     /// <summary>The acknowledgement error for commands sent while not connected.</summary>
     public const string OfflineText = "Tidak tersambung ke server";
-    /// <summary>Put into the inbox whenever a transport ends; no server text can start with U+0001.</summary>
-    internal const string DisconnectMarker = "\u0001disconnect";
-    /// <summary>A burst of messages is spread over frames rather than stalling one.</summary>
-    public const int MaxPerPump = 400;
+    /// <summary>A message is delivered within this much of a frame; the rest waits for the next pump.</summary>
+    public const float PumpBudgetMs = 4f;
+    /// <summary>Received messages waiting for the main thread, at most (count and characters).</summary>
+    public const int MaxInbox = 4096;
+    public const long MaxInboxChars = 16L << 20;
+    /// <summary>No real message comes near this; a larger one is dropped with a log line.</summary>
+    public const int MaxMessageBytes = 4 << 20;
     private const int ReceiveBufferSize = 65536;
     private const int FirstBackoffMs = 500;
     private const int MaxBackoffMs = 8000;
-    private const int SendPollMs = 8;
+
+    /// <summary>What the receive loop hands to the main thread: a packet, or (Text null) the end of a transport.</summary>
+    private readonly record struct Incoming(string? Text, bool Sheddable);
+    /// <summary>A text to send; AckId &gt; 0 when it asks for an acknowledgement (its round trip is timed).</summary>
+    private readonly record struct Outgoing(string Text, int AckId);
 
     private readonly string url;
     private readonly string nsp;
     private readonly string prefix;
     private volatile CancellationTokenSource? cts;
     private CancellationTokenSource? life;
-    private readonly ConcurrentQueue<string> inbox = new();
-    private readonly ConcurrentQueue<string> outbox = new();
+    private readonly object inboxGate = new();
+    private Queue<Incoming> inbox = new();
+    private long inboxChars;
+    private int inboxSheddable;
+    private readonly Channel<Outgoing> outbox = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly ConcurrentDictionary<int, long> ackSentAt = new();
+    private long connectSentAt;
+    private string[] shedPrefixes = Array.Empty<string>();
     private readonly Dictionary<string, List<Action<JsonValue?>>> handlers = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Action<JsonValue?>> acks = new();
     private int nextAck = 1;
@@ -45,6 +60,31 @@ public sealed class SocketIo
     public readonly List<Action> OnDisconnect = new();
     /// <summary>Last measured round trip in seconds; the ping uplink writes it.</summary>
     public float LastRtt = 0.08f;
+    /// <summary>The last round trip timed on the wire (namespace handshake, every acknowledgement), in seconds;
+    /// 0 until one was measured. The connection line shows this one.</summary>
+    public float NetRtt => netRtt;
+    private volatile float netRtt;
+
+    /// <summary>Events (by name) of which only the newest matter: when the inbox is full the oldest of them go first.</summary>
+    public IReadOnlyCollection<string> Sheddable
+    {
+        get => sheddable;
+        init
+        {
+            sheddable = value;
+            shedPrefixes = value.Select(n => "42" + prefix + "[\"" + n + "\"").ToArray();
+        }
+    }
+    private readonly IReadOnlyCollection<string> sheddable = Array.Empty<string>();
+    /// <summary>Snapshots shed since the start (a log line tells each first one of a burst).</summary>
+    public int Shed { get; private set; }
+    private volatile int shedTotal;
+
+    /// <summary>Handshake (open packet and namespace answer) and heartbeat limits in milliseconds; tests shorten them.</summary>
+    internal int HandshakeTimeoutMs = 10000;
+    /// <summary>Added to the server's pingInterval + pingTimeout before the silence counts as a dead link.</summary>
+    internal int HeartbeatGraceMs = 1000;
+    internal float Budget = PumpBudgetMs;
 
     /// <summary>Sees every event text as it is queued for sending; tests record the wire with it.</summary>
     internal Action<string>? Queued;
@@ -98,7 +138,7 @@ public sealed class SocketIo
             if (ack != null) acks[id] = ack;
             string text = sb.ToString();
             Queued?.Invoke(text);
-            outbox.Enqueue(text);
+            outbox.Writer.TryWrite(new Outgoing(text, id));
         }
         else if (ack != null)
         {
@@ -130,19 +170,51 @@ public sealed class SocketIo
         try { cts?.Cancel(); } catch (ObjectDisposedException) { }
     }
 
-    /// <summary>Main thread, once a frame: delivers up to <see cref="MaxPerPump"/> queued messages in order.</summary>
+    /// <summary>
+    /// Main thread, once a frame: delivers in order the messages that were queued when it started, until they
+    /// are all delivered or <see cref="PumpBudgetMs"/> is spent (always at least one batch).
+    /// </summary>
     public void Pump()
     {
-        for (int n = 0; n < MaxPerPump && inbox.TryDequeue(out var m); n++) Deliver(m);
+        long start = Stopwatch.GetTimestamp();
+        int left;
+        lock (inboxGate) left = inbox.Count;
+        var batch = pumpBatch;
+        while (left > 0)
+        {
+            int n = 0;
+            lock (inboxGate)
+            {
+                while (n < batch.Length && n < left && inbox.TryDequeue(out var m))
+                {
+                    batch[n++] = m;
+                    if (m.Text != null) inboxChars -= m.Text.Length;
+                    if (m.Sheddable) inboxSheddable--;
+                }
+            }
+            if (n == 0) break;
+            left -= n;
+            for (int i = 0; i < n; i++)
+            {
+                var m = batch[i];
+                batch[i] = default;
+                if (m.Text == null) { if (Connected) Disconnected(); }
+                else Deliver(m.Text);
+            }
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= Budget) break;
+        }
+        int shed = shedTotal;
+        if (shed != Shed)
+        {
+            Log.Warn("[socket] " + (shed - Shed) + " snapshot lama dibuang: pesan datang lebih cepat dari yang bisa diproses");
+            Shed = shed;
+        }
     }
+
+    private readonly Incoming[] pumpBatch = new Incoming[64];
 
     private void Deliver(string m)
     {
-        if (m == DisconnectMarker)
-        {
-            if (Connected) Disconnected();
-            return;
-        }
         if (m.Length < 2 || m[0] != '4') return;
         char type = m[1];
         int pos = 2;
@@ -188,7 +260,7 @@ public sealed class SocketIo
         }
         if (pos - start > 10) id = long.MaxValue; // no id we issued is that long
         List<JsonValue?> list;
-        try { list = J.A(Json.Parse(m[pos..])); }
+        try { list = J.A(Json.Value(m, ref pos)); }
         catch (FormatException) { return; }
 
         if (type == '2')
@@ -246,30 +318,42 @@ public sealed class SocketIo
             while (wantOpen && !lifeToken.IsCancellationRequested)
             {
                 var c = CancellationTokenSource.CreateLinkedTokenSource(lifeToken);
+                // the handshake's deadline, then the heartbeat's: silence past it ends the transport
+                var watch = CancellationTokenSource.CreateLinkedTokenSource(c.Token);
                 var w = new WebSocketClient();
                 cts = c;
                 Task? sender = null;
+                var link = new Link();
                 try
                 {
-                    await w.OpenAsync(url, c.Token).ConfigureAwait(false);
-                    backoff = FirstBackoffMs;
+                    watch.CancelAfter(HandshakeTimeoutMs);
+                    await w.OpenAsync(url, watch.Token).ConfigureAwait(false);
                     // Whatever was queued for an earlier transport would reach the server out of context.
-                    while (outbox.TryDequeue(out _)) { }
+                    while (outbox.Reader.TryRead(out _)) { }
+                    ackSentAt.Clear();
                     sender = Task.Run(() => SendLoop(w, c.Token));
-                    await ReceiveLoop(w, c.Token).ConfigureAwait(false);
+                    await ReceiveLoop(w, link, watch, c.Token).ConfigureAwait(false);
                 }
                 catch (Exception e)
                 {
                     // A cancelled connection was ended on purpose (Kick, Close): not a failure to report.
-                    if (wantOpen && !c.IsCancellationRequested) Log.Warn("[socket] " + e.Message);
+                    if (wantOpen && !c.IsCancellationRequested)
+                    {
+                        if (watch.IsCancellationRequested)
+                            Log.Warn(link.Open ? "[socket] server diam lebih dari " + link.SilenceMs + " ms: menyambung ulang"
+                                : "[socket] jabat tangan dengan server tidak selesai dalam " + HandshakeTimeoutMs + " ms");
+                        else Log.Warn("[socket] " + NetError.Text(e));
+                    }
                 }
+                if (link.Opened) backoff = FirstBackoffMs;
 
                 try { c.Cancel(); } catch (ObjectDisposedException) { }
                 if (sender != null)
                 {
                     try { await sender.ConfigureAwait(false); } catch (Exception) { }
                 }
-                inbox.Enqueue(DisconnectMarker);
+                // only a transport that opened has anything to end on the main thread
+                if (link.Opened) Enqueue(new Incoming(null, false));
                 try
                 {
                     using var closeTime = new CancellationTokenSource(1000);
@@ -278,6 +362,7 @@ public sealed class SocketIo
                 }
                 catch (Exception) { }
                 if (ReferenceEquals(cts, c)) cts = null;
+                watch.Dispose();
                 c.Dispose();
 
                 if (!wantOpen || lifeToken.IsCancellationRequested) break;
@@ -292,13 +377,21 @@ public sealed class SocketIo
         }
     }
 
-    private async Task ReceiveLoop(WebSocketClient w, CancellationToken ct)
+    /// <summary>What one transport has seen of the handshake.</summary>
+    private sealed class Link
+    {
+        public bool Opened;     // the Engine.IO open packet arrived
+        public bool Open;       // the namespace answered too: the heartbeat rule applies
+        public int SilenceMs;   // pingInterval + pingTimeout (+ grace) from the open packet
+    }
+
+    private async Task ReceiveLoop(WebSocketClient w, Link link, CancellationTokenSource watch, CancellationToken ct)
     {
         var buf = new byte[ReceiveBufferSize];
         var whole = new MemoryStream();
         while (!ct.IsCancellationRequested && w.IsOpen)
         {
-            var part = await w.ReceiveAsync(buf, ct).ConfigureAwait(false);
+            var part = await w.ReceiveAsync(buf, watch.Token).ConfigureAwait(false);
             if (part.Closed) return;
             bool isText = part.Text;
             string? text = null;
@@ -311,31 +404,167 @@ public sealed class SocketIo
                 // Decode only the whole message: a multi-byte character may straddle two parts.
                 whole.SetLength(0);
                 whole.Write(buf, 0, part.Count);
+                long size = part.Count;
                 do
                 {
-                    part = await w.ReceiveAsync(buf, ct).ConfigureAwait(false);
+                    part = await w.ReceiveAsync(buf, watch.Token).ConfigureAwait(false);
                     if (part.Closed) return;
-                    whole.Write(buf, 0, part.Count);
+                    size += part.Count;
+                    // past the cap the rest is read and forgotten, never held
+                    if (size <= MaxMessageBytes) whole.Write(buf, 0, part.Count);
                 } while (!part.EndOfMessage);
+                if (size > MaxMessageBytes)
+                {
+                    Log.Warn("[socket] pesan " + (size >> 10) + " KB dibuang: lebih dari batas " + (MaxMessageBytes >> 20) + " MB");
+                    isText = false;
+                }
                 if (isText) text = Encoding.UTF8.GetString(whole.GetBuffer(), 0, (int)whole.Length);
                 if (whole.Capacity > 4 * ReceiveBufferSize) whole = new MemoryStream();
             }
+            if (link.Open) watch.CancelAfter(link.SilenceMs);
             if (text == null) continue; // binary frames carry no packets we use
 
-            if (text == "2") outbox.Enqueue("3");
-            else if (text.StartsWith('0')) outbox.Enqueue("40" + prefix);
-            else inbox.Enqueue(text);
+            if (text == "2") outbox.Writer.TryWrite(new Outgoing("3", 0));
+            else if (text.StartsWith('0'))
+            {
+                link.Opened = true;
+                link.SilenceMs = Silence(text);
+                connectSentAt = Stopwatch.GetTimestamp();
+                outbox.Writer.TryWrite(new Outgoing("40" + prefix, 0));
+            }
+            else
+            {
+                if (!link.Open && IsNamespaceAnswer(text))
+                {
+                    link.Open = true;
+                    watch.CancelAfter(link.SilenceMs);
+                    if (text[1] == '0') Measured(connectSentAt);
+                }
+                else if (text.Length > 2 && text[1] == '3') TimeAck(text);
+                if (!await EnqueueOrWait(text, ct).ConfigureAwait(false)) return;
+            }
         }
+    }
+
+    /// <summary>"40…" or "44…" of our namespace: the server took or refused the namespace.</summary>
+    private bool IsNamespaceAnswer(string t) =>
+        t.Length >= 2 && t[0] == '4' && (t[1] == '0' || t[1] == '4') &&
+        (prefix.Length == 0 ? t.Length == 2 || t[2] != '/' : string.CompareOrdinal(t, 2, prefix, 0, prefix.Length - 1) == 0 &&
+            (t.Length == prefix.Length + 1 || t[prefix.Length + 1] == ','));
+
+    /// <summary>The heartbeat limit from the open packet: pingInterval + pingTimeout, as Engine.IO has it.</summary>
+    private int Silence(string open)
+    {
+        double interval = 25000, timeout = 20000;
+        try
+        {
+            int pos = 1;
+            var doc = Json.Value(open, ref pos);
+            interval = J.F(doc, "pingInterval", (float)interval);
+            timeout = J.F(doc, "pingTimeout", (float)timeout);
+        }
+        catch (FormatException) { }
+        double total = Math.Clamp(interval, 1, 600000) + Math.Clamp(timeout, 1, 600000);
+        return (int)total + HeartbeatGraceMs;
+    }
+
+    private void TimeAck(string t)
+    {
+        int pos = 2 + prefix.Length;
+        long id = 0;
+        int digits = 0;
+        while (pos < t.Length && t[pos] >= '0' && t[pos] <= '9' && digits < 10) { id = id * 10 + (t[pos] - '0'); pos++; digits++; }
+        if (digits > 0 && id <= int.MaxValue && ackSentAt.TryRemove((int)id, out var at)) Measured(at);
+    }
+
+    private void Measured(long sentAt)
+    {
+        if (sentAt == 0) return;
+        var s = (float)Stopwatch.GetElapsedTime(sentAt).TotalSeconds;
+        if (s > 0 && s < 60) netRtt = s;
+    }
+
+    /// <summary>Queues a received packet; when the inbox is full the oldest sheddable ones go, and if that
+    /// is not enough the receiver waits (the server's socket holds the rest). False once cancelled.</summary>
+    private async ValueTask<bool> EnqueueOrWait(string text, CancellationToken ct)
+    {
+        bool shed = false;
+        foreach (var p in shedPrefixes)
+            if (text.StartsWith(p, StringComparison.Ordinal)) { shed = true; break; }
+        var m = new Incoming(text, shed);
+        while (!Enqueue(m))
+        {
+            try { await Task.Delay(2, ct).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return false; }
+        }
+        return true;
+    }
+
+    private bool Enqueue(Incoming m)
+    {
+        int len = m.Text?.Length ?? 0;
+        lock (inboxGate)
+        {
+            if (m.Text != null && (inbox.Count >= MaxInbox || inboxChars + len > MaxInboxChars))
+            {
+                if (inboxSheddable == 0) return false;
+                ShedOldest(len);
+                if (inbox.Count >= MaxInbox || inboxChars + len > MaxInboxChars) return false;
+            }
+            inbox.Enqueue(m);
+            inboxChars += len;
+            if (m.Sheddable) inboxSheddable++;
+        }
+        incoming.Set();
+        return true;
+    }
+
+    /// <summary>Drops the oldest sheddable packets until a quarter of the room is free (or none is left).</summary>
+    private void ShedOldest(int need)
+    {
+        int wantCount = MaxInbox * 3 / 4;
+        long wantChars = Math.Max(0, MaxInboxChars * 3 / 4 - need);
+        int count = inbox.Count;
+        var kept = new Queue<Incoming>(count);
+        foreach (var m in inbox)
+        {
+            if (m.Sheddable && (count > wantCount || inboxChars > wantChars))
+            {
+                count--;
+                inboxChars -= m.Text!.Length;
+                inboxSheddable--;
+                shedTotal++;
+                continue;
+            }
+            kept.Enqueue(m);
+        }
+        inbox = kept;
+    }
+
+    private readonly AutoResetEvent incoming = new(false);
+
+    /// <summary>Blocks until the receiver queues something or the time is up (tools that pump in a tight loop).</summary>
+    public bool WaitIncoming(int ms)
+    {
+        lock (inboxGate) if (inbox.Count > 0) return true;
+        return incoming.WaitOne(ms);
     }
 
     private async Task SendLoop(WebSocketClient w, CancellationToken ct)
     {
+        var reader = outbox.Reader;
         try
         {
             while (!ct.IsCancellationRequested && w.IsOpen)
             {
-                if (outbox.TryDequeue(out var text)) await w.SendTextAsync(text, ct).ConfigureAwait(false);
-                else await Task.Delay(SendPollMs, ct).ConfigureAwait(false);
+                if (!reader.TryRead(out var m))
+                {
+                    // wakes as soon as something is queued
+                    if (!await reader.WaitToReadAsync(ct).ConfigureAwait(false)) return;
+                    continue;
+                }
+                if (m.AckId > 0) ackSentAt[m.AckId] = Stopwatch.GetTimestamp();
+                await w.SendTextAsync(m.Text, ct).ConfigureAwait(false);
             }
         }
         catch (Exception)
@@ -347,12 +576,34 @@ public sealed class SocketIo
     // ---- tests ----
 
     /// <summary>Queues a text as if the receiver had read it.</summary>
-    internal void Receive(string text) => inbox.Enqueue(text);
+    internal void Receive(string text)
+    {
+        bool shed = false;
+        foreach (var p in shedPrefixes)
+            if (text.StartsWith(p, StringComparison.Ordinal)) shed = true;
+        Enqueue(new Incoming(text, shed));
+    }
+    /// <summary>Queues the end of a transport, as the connection loop does when one closes.</summary>
+    internal void ReceiveDrop() => Enqueue(new Incoming(null, false));
+    /// <summary>Queues a text as the receiver does, false when the inbox had no room for it.</summary>
+    internal bool TryReceive(string text)
+    {
+        bool shed = false;
+        foreach (var p in shedPrefixes)
+            if (text.StartsWith(p, StringComparison.Ordinal)) shed = true;
+        return Enqueue(new Incoming(text, shed));
+    }
     /// <summary>Takes the next text waiting to be sent.</summary>
-    internal bool TakeSent(out string text) => outbox.TryDequeue(out text!);
-    internal int Received => inbox.Count;
+    internal bool TakeSent(out string text)
+    {
+        if (outbox.Reader.TryRead(out var m)) { text = m.Text; return true; }
+        text = "";
+        return false;
+    }
+    internal int Received { get { lock (inboxGate) return inbox.Count; } }
     internal int PendingAcks => acks.Count;
-    internal bool DisconnectQueued => inbox.Contains(DisconnectMarker);
+    internal int ShedSoFar => shedTotal;
+    internal bool DisconnectQueued { get { lock (inboxGate) return inbox.Any(m => m.Text == null); } }
     /// <summary>The connection loop of the last Connect; complete once it has ended.</summary>
     internal Task? LoopTask => loopTask;
 }

@@ -27,17 +27,34 @@ public static partial class Engine
     /// <summary>Called once a frame after the scene step (audio mixing hooks in here).</summary>
     public static event Action? AfterStep;
 
-    public static string Title = "Vantor";
+    public static string Title = "Vantor AR";
+
+    /// <summary>The window is about to close (its close button, or <see cref="Quit"/>): leave what is running.</summary>
+    public static event Action? Closing;
+    /// <summary>Seconds of frames still run after <see cref="Closing"/>.</summary>
+    public static float CloseGrace = 0.4f;
+    /// <summary>Whether the window asks for 4x multisampling (the -msaa switch).</summary>
+    public static bool Msaa => Args.Values.Contains("-msaa");
 
     /// <summary>Opens the window and runs frames until the window closes or <see cref="Quit"/>.</summary>
     public static void RunWindowed(Action boot, int width = 1280, int height = 720)
     {
         OpenWindow(width, height);
+        Window.Restore();
         Audio.Init();
         try
         {
             boot();
-            while (!quit && !Raylib.WindowShouldClose()) Frame(Raylib.GetFrameTime());
+            while (!quit && !Raylib.WindowShouldClose())
+            {
+                Window.Track();
+                Frame(Raylib.GetFrameTime());
+            }
+            Window.Save();
+            Closing?.Invoke();
+            // a short grace for what closing sends (leaving the game) to go out
+            var until = Time.Real + CloseGrace;
+            while (Time.Real < until) Frame(Raylib.GetFrameTime());
         }
         finally { CloseWindow(); }
     }
@@ -48,11 +65,14 @@ public static partial class Engine
         ClaimMainThread();
         if (Windowed) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // 4x MSAA multiplies the cost of every pixel on a software renderer, the UI's included, which is
+        // smooth without it (filtered sprites and glyphs); only the 3D edges gain, so it is asked for by -msaa.
+        var flags = ConfigFlags.ResizableWindow;
+        if (Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (!visible) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
-        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetWindowMinSize(Window.MinW, Window.MinH);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
         Windowed = Raylib.IsWindowReady();
@@ -111,6 +131,8 @@ public static partial class Engine
     /// <summary>One frame of game logic (headless tests drive this directly).</summary>
     public static void Step(float dt)
     {
+        FrameStats.Add(dt);
+        FrameStats.Poll();
         Time.Advance(dt);
         Log.Flush();
         Scene.Step();
@@ -137,6 +159,9 @@ public static partial class Engine
     public static void SimulateResume() => Resumed?.Invoke();
 
     public static void Quit() => quit = true;
+
+    /// <summary>What closing the window does first, without a window (tests).</summary>
+    internal static void RaiseClosing() => Closing?.Invoke();
     public static bool QuitRequested => quit;
 
     /// <summary>Saves the next drawn frame as a PNG; headless runs have nothing to capture and say so.</summary>
@@ -154,10 +179,12 @@ public static partial class Engine
         Tasks.Reset();
         Time.Reset();
         Input.Reset();
+        FrameStats.Reset();
         quit = false;
         focused = everFocused = false;
         Paused = Resumed = null;
         AfterStep = null;
+        Closing = null;
         ClaimMainThread();
     }
 }

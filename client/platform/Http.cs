@@ -55,37 +55,50 @@ public static class Http
                     msg.Content = new ByteArrayContent(body);
                     if (contentType != null) msg.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
                 }
-                using var resp = await client.SendAsync(msg, cts.Token).ConfigureAwait(false);
-                var bytes = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+                using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                var bytes = await ReadCapped(resp, cts.Token).ConfigureAwait(false);
                 int code = (int)resp.StatusCode;
+                if (bytes == null)
+                {
+                    Log.Warn("HTTP " + method + " " + uri.GetLeftPart(UriPartial.Path) + ": jawaban lebih dari " + (MaxReplyBytes >> 20) + " MB dibuang");
+                    req.Finish(false, code, Array.Empty<byte>(), NetError.TooLarge);
+                    return;
+                }
                 if (resp.IsSuccessStatusCode) req.Finish(true, code, bytes, "");
-                else req.Finish(false, code, bytes, "HTTP " + code + " " + resp.ReasonPhrase);
+                else req.Finish(false, code, bytes, "HTTP " + code);
             }
             catch (OperationCanceledException)
             {
-                req.Finish(false, 0, Array.Empty<byte>(), "Request timeout");
+                req.Finish(false, 0, Array.Empty<byte>(), NetError.TimedOut);
             }
             catch (HttpRequestException e)
             {
-                req.Finish(false, (int)(e.StatusCode ?? 0), Array.Empty<byte>(), Describe(e));
+                req.Finish(false, (int)(e.StatusCode ?? 0), Array.Empty<byte>(), NetError.Text(e));
             }
             catch (Exception e)
             {
-                req.Finish(false, 0, Array.Empty<byte>(), e.Message);
+                req.Finish(false, 0, Array.Empty<byte>(), NetError.Text(e));
             }
         });
         return req;
     }
 
-    private static string Describe(HttpRequestException e)
+    /// <summary>No reply the game asks for comes near this; a larger one is dropped unread.</summary>
+    public const int MaxReplyBytes = 8 << 20;
+
+    /// <summary>The body, or null when it is larger than <see cref="MaxReplyBytes"/> (said or found while reading).</summary>
+    private static async Task<byte[]?> ReadCapped(HttpResponseMessage resp, CancellationToken ct)
     {
-        if (e.InnerException is System.Net.Sockets.SocketException se)
-            return se.SocketErrorCode switch
-            {
-                System.Net.Sockets.SocketError.ConnectionRefused => "Cannot connect to destination host",
-                System.Net.Sockets.SocketError.HostNotFound or System.Net.Sockets.SocketError.TryAgain => "Cannot resolve destination host",
-                _ => se.Message,
-            };
-        return e.Message;
+        if (resp.Content.Headers.ContentLength is long n && n > MaxReplyBytes) return null;
+        using var stream = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        var ms = new MemoryStream();
+        var buf = new byte[16384];
+        int r;
+        while ((r = await stream.ReadAsync(buf, ct).ConfigureAwait(false)) > 0)
+        {
+            if (ms.Length + r > MaxReplyBytes) return null;
+            ms.Write(buf, 0, r);
+        }
+        return ms.ToArray();
     }
 }

@@ -5,7 +5,7 @@ namespace Vantor.Platform;
 public enum KeyCode
 {
     None, W, A, S, D, Q, E, R, F, G, Space, Enter, Escape, Backspace, Delete, Left, Right, Up, Down, Tab, Shift, Ctrl,
-    Home, End, Alpha1, Alpha2, Alpha3, Alpha4, F1, F2, F12, C, V, X,
+    Home, End, Alpha1, Alpha2, Alpha3, Alpha4, F1, F2, F12, C, V, X, F3,
 }
 
 /// <summary>Keyboard and mouse state of the current frame. The automated mode and tests can inject state.</summary>
@@ -27,9 +27,17 @@ public static class Input
     /// <summary>Off while scripted camera moves run: the player's keys and mouse look do nothing then.</summary>
     public static bool PlayerControl { get; set; } = true;
 
+    /// <summary>A text field has the keyboard: keys are letters then, not walking, looking or firing.</summary>
+    public static bool Typing { get; set; }
+
+    /// <summary>Whether the keyboard and mouse drive the game now (the player has control and nobody is typing).</summary>
+    public static bool GameKeys => PlayerControl && !Typing;
+
     public static bool Key(KeyCode k) => Held.Contains(k);
     public static bool KeyDown(KeyCode k) => PressedNow.Contains(k);
     public static bool KeyUp(KeyCode k) => ReleasedNow.Contains(k);
+    /// <summary>The keys held now.</summary>
+    public static IReadOnlyCollection<KeyCode> HeldKeys => Held;
     public static bool Mouse(int button) => button is >= 0 and < 3 && MouseHeld[button];
     public static bool MouseDown(int button) => button is >= 0 and < 3 && MousePressedNow[button];
     public static bool MouseUp(int button) => button is >= 0 and < 3 && MouseReleasedNow[button];
@@ -39,6 +47,8 @@ public static class Input
 
     internal static void EndFrame()
     {
+        // a character no field took this frame is gone: it must not land in the next field focused
+        Typed.Clear();
         PressedNow.Clear();
         ReleasedNow.Clear();
         Array.Clear(MousePressedNow);
@@ -70,6 +80,6 @@ public static class Input
 
     internal static void Reset()
     {
-        Held.Clear(); EndFrame(); Array.Clear(MouseHeld); Typed.Clear(); PlayerControl = true;
+        Held.Clear(); EndFrame(); Array.Clear(MouseHeld); Typed.Clear(); PlayerControl = true; Typing = false;
     }
 }

@@ -8,8 +8,8 @@ namespace Vantor.Platform;
 /// <summary>
 /// Reads a .glb into a <see cref="Model"/> template. glTF is right-handed; mirroring x brings it into
 /// this engine's left-handed frame with the model's front (+z) still forward and its right side
-/// (−x in glTF) on +x, and turns the counter-clockwise front faces into clockwise ones, so triangle
-/// order is kept as it is.
+/// (−x in glTF) on +x. The mirror also turns every triangle inside out, so each one's order is
+/// reversed to keep (b − a) × (c − a) pointing out of its front face, as the meshes here have it.
 /// </summary>
 internal static unsafe class ModelImport
 {
@@ -137,6 +137,7 @@ internal static unsafe class ModelImport
         }
         else idx = Enumerable.Range(0, vc).ToArray();
         if (idx.Length % 3 != 0) Array.Resize(ref idx, idx.Length - idx.Length % 3);
+        for (int t = 0; t + 2 < idx.Length; t += 3) (idx[t + 1], idx[t + 2]) = (idx[t + 2], idx[t + 1]);
         var mesh = new Mesh { Name = name };
         mesh.Set(v, idx, nrm, uv);
         mesh.Colors = col;

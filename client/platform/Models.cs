@@ -9,12 +9,14 @@ namespace Vantor.Platform;
 public static class Models
 {
     private static readonly Dictionary<string, Model?> cache = new();
+    /// <summary>Folders searched before the assets (tests drop model files there).</summary>
+    internal static readonly List<string> ExtraDirs = new();
 
     public static Model? Load(string path)
     {
         if (string.IsNullOrWhiteSpace(path)) return null;
         if (cache.TryGetValue(path, out var m)) return m;
-        var file = UiAssets.Find("Models/" + path, ".glb");
+        var file = Find(path);
         if (file == null)
         {
             Log.Warn("model " + path + " not found");
@@ -30,6 +32,17 @@ public static class Models
             m = null;
         }
         return cache[path] = m;
+    }
+
+    private static string? Find(string path)
+    {
+        if (path.Contains("..") || Path.IsPathRooted(path)) return null;
+        foreach (var d in ExtraDirs)
+        {
+            var f = Path.Combine(d, path + ".glb");
+            if (File.Exists(f)) return f;
+        }
+        return UiAssets.Find("Models/" + path, ".glb");
     }
 
     /// <summary>The clips stored with a model (empty when it has none or is missing).</summary>

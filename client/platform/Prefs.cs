@@ -8,8 +8,14 @@ namespace Vantor.Platform;
 /// </summary>
 public static class Prefs
 {
+    /// <summary>Preferences are a few hundred bytes; a file past this is not ours to load.</summary>
+    public const long MaxFileBytes = 1 << 20;
     private static JsonValue? store;
+    private static string? writeProblem;
     private static string FilePath => Path.Combine(Storage.DataDir, "prefs.json");
+
+    /// <summary>Why the preferences cannot be stored (the data folder is not writable), or null. Set at the first failure.</summary>
+    public static string? WriteProblem => writeProblem;
 
     private static JsonValue Store
     {
@@ -17,16 +23,44 @@ public static class Prefs
         {
             if (store != null) return store;
             JsonValue? loaded = null;
+            string? corrupt = null;
             try
             {
-                if (File.Exists(FilePath)) loaded = Json.Parse(File.ReadAllText(FilePath, Encoding.UTF8));
+                var info = new FileInfo(FilePath);
+                if (info.Exists)
+                {
+                    if (info.Length > MaxFileBytes) corrupt = "berkas " + (info.Length >> 20) + " MB, terlalu besar";
+                    else
+                    {
+                        try { loaded = Json.Parse(File.ReadAllText(FilePath, Encoding.UTF8)); }
+                        catch (FormatException e) { corrupt = e.Message; }
+                        if (corrupt == null && loaded is not { IsObject: true }) corrupt = "bukan objek JSON";
+                    }
+                }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warn("Preferensi tidak terbaca, memakai bawaan: " + e.Message);
             }
+            if (corrupt != null) KeepCorrupt(corrupt);
             store = loaded is { IsObject: true } ? loaded : JsonValue.NewObject();
             return store;
+        }
+    }
+
+    /// <summary>Moves a corrupt store aside (the player's key may still be read from it by hand) before defaults are used.</summary>
+    private static void KeepCorrupt(string why)
+    {
+        var backup = FilePath + ".rusak-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            if (File.Exists(backup)) backup += "-" + Guid.NewGuid().ToString("N")[..6];
+            File.Move(FilePath, backup);
+            Log.Warn("Preferensi rusak (" + why + "): disimpan sebagai " + Path.GetFileName(backup) + ", memakai bawaan");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("Preferensi rusak (" + why + ") dan tidak bisa dipindahkan (" + e.Message + "), memakai bawaan");
         }
     }
 
@@ -59,9 +93,12 @@ public static class Prefs
         try { Storage.WriteAllTextAtomic(FilePath, Json.Serialize(Store)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // said once: every later change would fail the same way
+            if (writeProblem != null) return;
+            writeProblem = "Folder data tidak bisa ditulis: pengaturan tidak akan tersimpan";
             Log.Error("Preferensi tidak tersimpan: " + e.Message);
         }
     }
 
-    internal static void Reset() => store = null;
+    internal static void Reset() { store = null; writeProblem = null; }
 }

@@ -57,11 +57,21 @@ internal static unsafe partial class Renderer
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(12, 14, 20, 255));
         CollectScene();
-        foreach (var cam in cameras) DrawCamera(cam);
+        // under an opaque full-screen layer the window's view is baked into it: only offscreen cameras run
+        var cover = UiDraw.ActiveCover();
+        foreach (var cam in cameras)
+            if (cover == null || cam.Target != null) DrawCamera(cam);
+        if (cover != null) BakeIfStale(cover);
         foreach (var (_, draw) in Overlay.Drawers)
         {
-            try { draw(); } catch (Exception e) { Log.Exception(e, "overlay"); }
+            try
+            {
+                if (cover != null && draw == (Action)UiDraw.DrawAll) UiDraw.DrawLive(cover);
+                else draw();
+            }
+            catch (Exception e) { Log.Exception(e, "overlay"); }
         }
+        if (FrameStats.Visible) FrameStats.Draw();
         Rlgl.DrawRenderBatchActive();
         if (captures.Count > 0)
         {
@@ -83,6 +93,60 @@ internal static unsafe partial class Renderer
         foreach (var t in deadTextures) Raylib.UnloadTexture(t);
         deadTextures.Clear();
     }
+
+    /// <summary>Draws the window's cameras and the UI up to the cover into the cover's texture, when it is out of date.</summary>
+    private static void BakeIfStale(UiCover cover)
+    {
+        int w = Screen.Width, h = Screen.Height;
+        long key = SceneKey();
+        bool sized = cover.Gpu is RenderTexture2D && cover.Width == w && cover.Height == h;
+        bool stale = cover.Dirty || !sized || key != cover.SceneKey && Time.Real - cover.BakedAt >= cover.RefreshEvery;
+        if (!stale) return;
+        if (!sized)
+        {
+            if (cover.Gpu is RenderTexture2D old) Raylib.UnloadRenderTexture(old);
+            cover.Gpu = Raylib.LoadRenderTexture(w, h);
+            cover.Width = w; cover.Height = h;
+        }
+        var rt = (RenderTexture2D)cover.Gpu!;
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new RlColor(12, 14, 20, 255));
+        foreach (var cam in cameras)
+            if (cam.Target == null) DrawCamera(cam);
+        try { UiDraw.DrawBake(cover); } catch (Exception e) { Log.Exception(e, "overlay"); }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+        cover.Dirty = false;
+        cover.SceneKey = key;
+        cover.BakedAt = Time.Real;
+        cover.Bakes++;
+    }
+
+    /// <summary>A fingerprint of what the window's cameras would draw: their poses and every visible mesh's place and version.</summary>
+    private static long SceneKey()
+    {
+        var hc = new HashCode();
+        foreach (var cam in cameras)
+        {
+            if (cam.Target != null) continue;
+            hc.Add(cam.Node.World);
+            hc.Add(cam.Fov);
+            hc.Add(cam.CullingMask);
+        }
+        foreach (var mr in meshes)
+        {
+            if (!mr.Node.Active) continue;
+            hc.Add(mr.Node.World);
+            hc.Add(mr.Mesh!.Version);
+            hc.Add(mr.Material!.Color);
+        }
+        hc.Add(meshes.Count);
+        hc.Add(lines.Count);
+        hc.Add(particles.Count);
+        hc.Add(texts.Count);
+        return hc.ToHashCode();
+    }
+
 
     private static void CollectScene()
     {
@@ -234,6 +298,7 @@ internal static unsafe partial class Renderer
             case Mesh m when m.Gpu is RlMesh g: Raylib.UnloadMesh(g); m.Gpu = null; break;
             case Texture t when t.Gpu is Texture2D tx: deadTextures.Add(tx); t.Gpu = null; break;
             case RenderTarget r when r.Gpu is RenderTexture2D rt: Raylib.UnloadRenderTexture(rt); r.Gpu = null; break;
+            case UiCover c when c.Gpu is RenderTexture2D ct: Raylib.UnloadRenderTexture(ct); c.Gpu = null; break;
         }
     }
 }

@@ -17,7 +17,7 @@ internal static class WindowInput
         (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Shift, KeyboardKey.LeftShift), (KeyCode.Ctrl, KeyboardKey.LeftControl),
         (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End), (KeyCode.Alpha1, KeyboardKey.One),
         (KeyCode.Alpha2, KeyboardKey.Two), (KeyCode.Alpha3, KeyboardKey.Three), (KeyCode.Alpha4, KeyboardKey.Four),
-        (KeyCode.F1, KeyboardKey.F1), (KeyCode.F2, KeyboardKey.F2), (KeyCode.F12, KeyboardKey.F12),
+        (KeyCode.F1, KeyboardKey.F1), (KeyCode.F2, KeyboardKey.F2), (KeyCode.F3, KeyboardKey.F3), (KeyCode.F12, KeyboardKey.F12),
     };
 
     internal static void Poll()

@@ -22,10 +22,10 @@ public sealed class ConnStatus : Component
         var ar = App.I?.Ar;
         bool connected = ar != null && ar.Connected;
         if (Dot != null) Dot.Color = connected ? Ui.Green : Ui.Yellow;
-        if (Text != null) Text.Text = Line(connected, App.I?.Server ?? "", ar?.LastRtt ?? 0);
+        if (Text != null) Text.Text = Line(connected, App.I?.Server ?? "", ar?.NetRtt ?? 0);
     }
 
-    /// <summary>"TERHUBUNG  ·  host  ·  42 ms"; no latency while not connected, whatever was measured before.</summary>
+    /// <summary>"TERHUBUNG  ·  host  ·  42 ms"; no latency while not connected or before one was measured.</summary>
     public static string Line(bool connected, string server, float rttSeconds)
     {
         string host = server.Replace("https://", "").Replace("http://", "");

@@ -30,7 +30,7 @@ public sealed partial class Hud
     private UiRawImage pic = null!;
     private UiText wName = null!, wSlot = null!, wAmmo = null!, wMax = null!;
     private UiImage wBar = null!;
-    private Node reloadBtn = null!, grenadeBtn = null!, lootBtn = null!;
+    private Node reloadBtn = null!, switchBtn = null!, grenadeBtn = null!, lootBtn = null!, exitBtn = null!;
     private UiText badgeText = null!, crateHint = null!;
     private Node banner = null!;
     private UiGroup bannerGroup = null!;
@@ -138,8 +138,9 @@ public sealed partial class Hud
         floorText.BestFitMax = 18;
         Screens.FloorButtons(fh.Node, new Vector2(-58, -80), new Vector2(58, -80), new Vector2(100, 58), 24, "", "");
 
-        keyHint = Ui.Pivot(Ui.Text(safe, "KeyHint", KeyHintText, 17, Ui.A(Ui.Muted, 0.8f), UiTextAnchor.UpperLeft, Ui.TL,
-            new Vector2(30, -492), new Vector2(420, 150)), new Vector2(0, 1));
+        // above the left fire button, clear of the banners in the middle of the screen
+        keyHint = Ui.Pivot(Ui.Text(safe, "KeyHint", KeyHintText, 17, Ui.A(Ui.Muted, 0.8f), UiTextAnchor.LowerLeft, Ui.BL,
+            new Vector2(30, 296), new Vector2(420, 110)), new Vector2(0, 0));
     }
 
     private void BuildTop(Node safe)
@@ -166,7 +167,7 @@ public sealed partial class Hud
         bossFill = Ui.Bar(boss, "Bar", Ui.BC, new Vector2(0, 9), new Vector2(720, 18), Ui.Red);
         boss.SetActive(false);
 
-        Ui.Round(safe, "Exit", "exit", "KELUAR", Ui.TR, new Vector2(-70, -66), 96, ExitTap);
+        exitBtn = Ui.Round(safe, "Exit", "exit", "KELUAR", Ui.TR, new Vector2(-70, -66), 96, ExitTap).Node;
     }
 
     private void BuildFeed(Node safe)
@@ -219,7 +220,7 @@ public sealed partial class Hud
         Ui.Hold(safe, "Fire", "TEMBAK", Ui.BR, new Vector2(-205, 215), 250, FireDown, FireUp, new Vector4(0.96f, 0.65f, 0.14f, 0.32f), "crosshair");
         Ui.Hold(safe, "FireL", "", Ui.BL, new Vector2(170, 170), 200, FireDown, FireUp, new Vector4(1, 1, 1, 0.1f), "crosshair");
         reloadBtn = Ui.Round(safe, "Reload", "reload", "RELOAD", Ui.BR, new Vector2(-460, 105), 120, () => GameClient.I?.Reload()).Node;
-        Ui.Round(safe, "Switch", "swap", "GANTI", Ui.BR, new Vector2(-480, 260), 120, () => GameClient.I?.SwitchSlot());
+        switchBtn = Ui.Round(safe, "Switch", "swap", "GANTI", Ui.BR, new Vector2(-480, 260), 120, () => GameClient.I?.SwitchSlot()).Node;
         grenadeBtn = Ui.Round(safe, "Grenade", "grenade", "GRANAT", Ui.BR, new Vector2(-385, 395), 120, () => GameClient.I?.Grenade()).Node;
         var badge = Ui.Image(grenadeBtn, "Badge", Ui.Accent, Ui.TR, new Vector2(-14, -14), new Vector2(40, 40));
         badge.Sprite = Ui.Circle;

@@ -13,6 +13,7 @@ public sealed partial class Hud
         float now = Now, dt = Time.Dt;
 
         floorText.Text = "LANTAI  " + Screens.FloorText() + DepthPart();
+        Keys();
 
         // banner
         if (now < bannerUntil)
@@ -78,6 +79,22 @@ public sealed partial class Hud
         ComboStep(now);
         crateHint.Text = state == "intermission" && !nearCrate ? "Dekati peti bercahaya untuk mengambil loot" : "";
         FeedStep(now);
+    }
+
+    /// <summary>The desktop's keys press the on-screen buttons, so a key does exactly what its button does.</summary>
+    private void Keys()
+    {
+        if (!Input.GameKeys) return;
+        if (Input.KeyDown(KeyCode.R)) PressKey(reloadBtn);
+        if (Input.KeyDown(KeyCode.Q)) PressKey(switchBtn);
+        if (Input.KeyDown(KeyCode.G)) PressKey(grenadeBtn);
+        if (Input.KeyDown(KeyCode.E)) PressKey(lootBtn);
+        if (Input.KeyDown(KeyCode.Escape)) PressKey(exitBtn);
+    }
+
+    private static void PressKey(Node button)
+    {
+        if (UiSystem.IsPressable(button)) UiSystem.Press(button);
     }
 
     /// <summary>The ghost follows the fill down at 0.5 per second and jumps up with it.</summary>

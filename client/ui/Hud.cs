@@ -29,7 +29,7 @@ public sealed partial class Hud : Component
     private float comboAt = -9;
     private Vector4 shotFlashCol = Vector4.One;
     private float shotFlashAt = -9, shotFlashLen = 0.2f;
-    private float exitArmed;
+    private float exitArmed = -9;
     private string? picFor;
 
     /// <summary>Kill-feed entries, oldest first, at most <see cref="FeedMax"/>.</summary>

@@ -6,7 +6,7 @@ namespace Vantor;
 /// <summary>The marker page: this display becomes the shared marker the other players scan.</summary>
 public sealed partial class Screens
 {
-    public const string MarkerImage = "Markers/vantor_anchor_s";
+    public const string MarkerImage = ArWorld.MarkerImage;
     /// <summary>The marker's printed width on the display, millimetres.</summary>
     public const float MarkerMm = 70f;
 
@@ -32,14 +32,6 @@ public sealed partial class Screens
         Ui.Btn(p, "Back", "Kembali", Ui.BC, new Vector2(0, 80), new Vector2(320, 84), Home, Ui.Style.Secondary, 28, "back");
     }
 
-    private static Tex? marker;
-
-    /// <summary>The marker texture, loaded once.</summary>
-    public static Tex? MarkerTex()
-    {
-        if (marker is { Destroyed: false }) return marker;
-        var file = UiAssets.Find(MarkerImage, ".png");
-        marker = file != null ? UiPng.Load(file) : null;
-        return marker;
-    }
+    /// <summary>The marker texture (the simulated room's marker wears the same image).</summary>
+    public static Tex? MarkerTex() => ArWorld.MarkerTexture();
 }

@@ -8,6 +8,7 @@ namespace Vantor;
 public sealed partial class Screens
 {
     private static readonly float[] boardX = { 50, 120, 640, 800, 940, 1100 };
+    private const float NameLeft = 230;
     private static readonly string[] boardHead = { "#", "Pemain", "Skor", "Kill", "Akurasi", "Headshot" };
 
     /// <summary>The end of a game; <paramref name="e"/> is the server's end event.</summary>
@@ -47,8 +48,10 @@ public sealed partial class Screens
 
         int n = Math.Max(players.Count, 1);
         var board = Ui.Card(p, "Board", Ui.TC, Ui.TC, new Vector2(0, -395), new Vector2(1240, 70 * n + 90), pivot: new Vector2(0.5f, 1));
+        // the name column is left-aligned from just right of the rank, its header with it
         for (int k = 0; k < boardX.Length; k++)
-            Ui.Label(board.Node, "H" + k, boardHead[k], 20, Ui.Dim, Ui.TL, new Vector2(boardX[k] + 80, -40), new Vector2(160, 28));
+            Ui.Label(board.Node, "H" + k, boardHead[k], 20, Ui.Dim, Ui.TL, new Vector2(k == 1 ? NameLeft + 200 : boardX[k] + 80, -40),
+                new Vector2(k == 1 ? 400 : 160, 28), k == 1 ? UiTextAnchor.MiddleLeft : UiTextAnchor.MiddleCenter);
         for (int r = 1; r <= players.Count; r++)
         {
             var pl = players[r - 1];
@@ -67,8 +70,8 @@ public sealed partial class Screens
             for (int k = 0; k < vals.Length; k++)
             {
                 bool rank = k == 0;
-                float x = k == 1 ? boardX[k] + 250 : boardX[k] + 80;
-                var box = k == 1 ? new Vector2(500, 40) : new Vector2(160, 40);
+                float x = k == 1 ? NameLeft + 200 : boardX[k] + 80;
+                var box = k == 1 ? new Vector2(400, 40) : new Vector2(160, 40);
                 Ui.Text(board.Node, "V" + r + "_" + k, vals[k], rank ? 34 : 28, rank ? (r == 1 ? Ui.Accent : Ui.Muted) : ink,
                     k == 1 ? UiTextAnchor.MiddleLeft : UiTextAnchor.MiddleCenter, Ui.TL, new Vector2(x, y), box,
                     rank || k == 2 ? UiFontStyle.Bold : UiFontStyle.Normal);

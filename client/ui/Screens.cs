@@ -60,14 +60,17 @@ public sealed partial class Screens : Component
         redraw = null;
         var p = Ui.Fill(canvas.Node, "Panel");
         panel = p.Node;
+        // the dim and the backdrop are one static layer; nearly opaque, it also stands for the room under it
+        var under = Ui.Fill(p.Node, "Under");
         if (dim > 0)
         {
-            var bg = p.Node.Add<UiImage>();
+            var bg = under.Node.Add<UiImage>();
             bg.Color = Ui.A(Ui.Bg, dim);
             // the panel takes the pointer so nothing under the menu reacts
             bg.RaycastTarget = true;
         }
-        if (backdrop) Backdrop(p.Node);
+        if (backdrop) Backdrop(under.Node);
+        if (dim >= 0.9f) under.Node.Add<UiCover>();
         page = Ui.Safe(p.Node);
         canvas.Enabled = true;
         return page;

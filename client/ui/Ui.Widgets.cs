@@ -17,6 +17,8 @@ public static partial class Ui
         c.SortingOrder = order;
         c.ReferenceResolution = new Vector2(1920, 1080);
         c.Match = 0.75f;
+        // every page is laid out for the whole reference: a narrow or flat window shrinks it rather than overlap it
+        c.FitReference = true;
         UiSystem.EnsureEventSystem();
         return c;
     }

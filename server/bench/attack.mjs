@@ -1,7 +1,7 @@
 // Hostile clients against a server in its own process, with a well-behaved player beside them
 // whose "ar:ping" round trips show what the attack does to everyone else.
 //   node bench/attack.mjs [--src DIR] [--only NAME,...]
-// Attacks: rooms, rootdisc, map, scandisk, scanpending, scanstall, idle.
+// Attacks: rooms, rootdisc, map, bigmsg, scandisk, scanpending, scanstall, idle.
 import { spawn } from 'node:child_process';
 import fs from 'node:fs';
 import http from 'node:http';
@@ -135,6 +135,28 @@ const attacks = {
     await sleep(200);
     return `${single}\n    burst of 119: ${ok} read, refused ${JSON.stringify(errs)}, all answered in ${(performance.now() - t0).toFixed(0)} ms; ${obs.report()}`;
   },
+  // one client sends messages near the size cap as fast as the socket takes them
+  async bigmsg(srv, obs) {
+    const out = [];
+    for (const n of [60000, 17000]) out.push(await this.sized(srv, obs, n));
+    return out.join('\n    ');
+  },
+  async sized(srv, obs, items) {
+    const s = await connect(srv.url);
+    await sleep(300);
+    const junk = { p: [0, 1.5, 0], f: [0, 0, 1], pad: Array.from({ length: items }, (_, i) => ({ i })) };
+    const size = JSON.stringify(junk).length;
+    obs.reset();
+    const t0 = performance.now();
+    let n = 0;
+    while (performance.now() - t0 < 8000 && s.connected) {
+      s.emit('ar:pose', junk);
+      n++;
+      if (n % 4 === 0) await sleep(1);
+    }
+    await sleep(500);
+    return `${n} messages of ${(size / 1e6).toFixed(2)} MB in 8 s, attacker ${s.connected ? 'still connected' : 'disconnected'}; ${obs.report()}`;
+  },
   // one client uploads parts as fast as it can for 10 s
   async scandisk(srv, obs) {
     const body = Buffer.alloc(716800, 7);
@@ -218,12 +240,12 @@ function du(dir) {
 const GAME = { idle: { idleMs: 5000, graceMs: 3000 } };
 console.log(`server source: ${SRC}`);
 for (const [name, run] of Object.entries(attacks)) {
-  if (ONLY && !ONLY.split(',').includes(name)) continue;
+  if (name === 'sized' || (ONLY && !ONLY.split(',').includes(name))) continue;
   let srv = await server(GAME[name] || {});
   const obs = await observer(srv.url);
   const restart = async () => { srv.kill(); await sleep(300); srv = await server(GAME[name] || {}, srv.dataDir); return srv; };
   let out;
-  try { out = await run(srv, obs, restart); } catch (e) { out = 'failed: ' + e.message; }
+  try { out = await run.call(attacks, srv, obs, restart); } catch (e) { out = 'failed: ' + e.message; }
   const st = srv.stat();
   console.log(`${name}: ${out}\n    server CPU ${st.cpu.toFixed(1)} s, RSS ${st.rss.toFixed(0)} MB`);
   obs.close();

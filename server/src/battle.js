@@ -5,7 +5,7 @@
 // module under bots/.
 import { ENEMIES, ENEMY_ORDER, WEAPON_BY_ID, WEAPONS, DIFFICULTY, waveTotal, waveTypes } from './config.js';
 import { rayBot, spreadDir } from './geom.js';
-import { Nav } from './nav.js';
+import { Nav, KIND } from './nav.js';
 import { BEHAVIOUR } from './bots/index.js';
 import { ST, face, hdist, r3 } from './bots/common.js';
 import { clamp, r4 } from './validate.js';
@@ -16,7 +16,9 @@ const CONE_COS = Math.cos((32 * Math.PI) / 180); // half the phone camera's widt
 const LIVE_MS = 2500; // a live seen report counts this long
 const HEAD_K = 2;
 const DOUBT_MS = 10000;
+const SEEN_SAMPLE = 240; // seen cells looked at for one arrival
 const SAFE_MS = 2000; // no damage just after coming back
+const REGEN_AFTER_MS = 6000, REGEN_PER_S = 3;
 const CARGO_PER_S = 2.5; // percent a second with one player in the drop zone
 
 // weapon ids a crate may hand out for the given slot: pistols for the secondary
@@ -63,7 +65,7 @@ export class Battle {
   }
 
   now() { return this.s.hub.now(); }
-  ev(e) { if (this.events.length < 2000) this.events.push(e); }
+  ev(e) { if (this.events.length < 2000 || e.k === 'end') this.events.push(e); }
   after(ms, fn) { this.timers.push({ at: this.now() + ms, fn }); }
   get floorY() { return this.s.map ? this.s.map.floorY : 0; }
   get diff() { return DIFFICULTY[this.s.settings.difficulty] || DIFFICULTY.normal; }
@@ -71,7 +73,7 @@ export class Battle {
 
   players() { return [...this.s.players.values()]; }
   // a player the bots can fight: connected, standing, and at a position it reported itself
-  canTarget(p) { return !!(p.socketId && p.alive && !p.down && p.placed && p.poseAt); }
+  canTarget(p) { return !!(p.socketId && p.alive && !p.down && p.placed); }
   targets() { return this.players().filter(p => this.canTarget(p)); }
 
   begin() {
@@ -161,6 +163,11 @@ export class Battle {
           p.dirty = true;
         }
       }
+      // a player out of the fight for a while gets its breath back, slowly
+      if (p.alive && !p.down && p.hp < 100 && now - (p.hurtAt || 0) > REGEN_AFTER_MS) {
+        p.hp = Math.min(100, p.hp + REGEN_PER_S * dt);
+        p.dirty = true;
+      }
       if (p.down) {
         const helper = this.players().find(q => q !== p && this.canTarget(q) && hdist(q.pos[0], q.pos[2], p.pos[0], p.pos[2]) <= 1.3);
         p.reviveT = helper ? p.reviveT + dt : 0;
@@ -185,6 +192,7 @@ export class Battle {
   hurt(p, dmg, from) {
     if (!p.alive || p.down || !(dmg > 0) || this.now() < (p.safeUntil || 0)) return;
     p.hp -= dmg;
+    p.hurtAt = this.now();
     p.dirty = true;
     this.ev({ k: 'hurt', p: p.id, dmg: Math.round(dmg), from: from ? from.map(r3) : undefined });
     this.forwardDamage(p, dmg);
@@ -275,7 +283,10 @@ export class Battle {
       else if (v.clear) tier3.push(k);
     };
     for (const p of players) if (now - (p.liveAt || 0) < LIVE_MS) for (const pt of p.livePts || []) look(nav.key(pt[0], pt[1]), true);
-    for (const k of this.s.seenCells || []) look(k, false);
+    // a sample of the floor seen during the game and the scan keeps this cheap in a big room
+    const seenList = this.seenList();
+    const n = Math.min(seenList.length, tier1.length >= 8 ? SEEN_SAMPLE / 4 : SEEN_SAMPLE);
+    for (let i = 0; i < n; i++) look(seenList[n === seenList.length ? i : Math.floor(this.rnd() * seenList.length)], false);
     // without any seen floor, the walkable cells stand in for it
     if (!tier1.length && !tier2.length && !tier3.length) {
       const all = nav.walkCells(rad);
@@ -301,6 +312,13 @@ export class Battle {
     const all = nav.walkCells(rad);
     if (!all.length) return null;
     return nav.center(all[Math.floor(this.rnd() * all.length)]);
+  }
+
+  seenList() {
+    const cells = this.s.seenCells;
+    if (!cells) return [];
+    if (!this.seenArr || this.seenArr.length !== cells.size) this.seenArr = [...cells];
+    return this.seenArr;
   }
 
   spawn(type, at = null) {
@@ -344,7 +362,13 @@ export class Battle {
   fieldFor(b) {
     const pts = this.targets().map(p => [p.pos[0], p.pos[2]]);
     if (!pts.length) return null;
-    return this.nav.field(pts, b.def.r, this.fieldStamp);
+    // rebuilt at most every 400 ms, and only when a player has moved to another cell
+    if (this.fieldKeyStamp !== this.fieldStamp) {
+      this.fieldKeyStamp = this.fieldStamp;
+      const key = pts.map(([x, z]) => this.nav.key(x, z)).sort().join(',');
+      if (key !== this.fieldKey) { this.fieldKey = key; this.fieldGen = (this.fieldGen || 0) + 1; }
+    }
+    return this.nav.field(pts, b.def.r, this.fieldGen);
   }
 
   nearestTarget(b) {
@@ -372,7 +396,7 @@ export class Battle {
       const [i, r] = nav.cellOf(x, z);
       for (let dr = -1; dr <= 1; dr++) for (let di = -1; di <= 1; di++) {
         const k = nav.idx(i + di, r + dr);
-        if (k >= 0 && nav.kind[k] === 1) this.doubt.set(k, now);
+        if (k >= 0 && nav.kind[k] === KIND.FLOOR) this.doubt.set(k, now);
       }
     }
     if (this.doubt.size > 4096) for (const [k, t] of this.doubt) if (now - t > DOUBT_MS) this.doubt.delete(k);
@@ -402,7 +426,13 @@ export class Battle {
       if (now - since <= this.opts.hiddenMs) return;
       if (!this.targets().length) return;
     }
-    if (this.blink(b, { min: 1.5, max: 5 })) { this.moved++; b.lastVisible = now; }
+    const seen15 = now - b.lastVisible < 15000 ? 1 : 0, cool = Math.round(now - Math.max(b.lastBlink, b.activeAt));
+    if (this.blink(b, { min: 1.5, max: 5 })) {
+      this.moved++;
+      b.lastVisible = now;
+      // for the scan log: why a bot was moved
+      this.ev({ k: 'diag', what: offGround ? 'offground' : 'hidden', b: b.id, type: b.type, seen15, cool });
+    }
   }
 
   // ---------- bots ----------

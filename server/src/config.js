@@ -86,8 +86,8 @@ export const ROSTER = [
   { type: 'siluman', from: 4, weight: 1.2 },
 ];
 
-// Number of waves of a game: the last one brings the boss.
-export function waveTotal(minutes) { return minutes <= 0 || minutes >= 10 ? 8 : 5; }
+// Number of waves of a game, about one for every 50 s of its time: the last one brings the boss.
+export function waveTotal(minutes) { return minutes <= 0 ? 10 : Math.max(4, Math.min(12, Math.round(minutes * 1.2) + 1)); }
 
 // The enemies of wave n (1-based) as a list of types, growing with the wave, the difficulty and
 // the number of players; `rnd` picks the mix. The boss wave leads with the juggernaut.

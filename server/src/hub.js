@@ -2,6 +2,7 @@
 import crypto from 'node:crypto';
 import { WEAPON_BY_ID, DIFFICULTIES } from './config.js';
 import { missionById, distM } from './missions.js';
+import { readMap, MapError, MAX_CELLS } from './map.js';
 import { MapWork } from './mapwork.js';
 import { Session, MAX_PLAYERS } from './session.js';
 import { isObj, isNum, vec3, unitVec3, KEY_RE, cleanName, clamp } from './validate.js';
@@ -14,6 +15,8 @@ const MINUTES_MAX = 60;
 // a connected client pings every 2 s; one that says nothing for this long is not playing
 const IDLE_MS = 5 * 60000;
 const CODE_TRIES = 64;
+// a map whose reading costs more than this many cell tests (some milliseconds) is read in a worker
+const MAP_INLINE_COST = 250000;
 const ROOMS_PER_SOCKET = 2;
 const KEYS_PER_SOCKET = 4;
 const MEMBERS_PER_ROOM = 64;
@@ -42,6 +45,20 @@ const E = {
   tooManyKeys: 'Terlalu banyak pemain dari koneksi ini',
   mapBusy: 'Denah sebelumnya masih diproses',
 };
+
+// Rough cost of reading a map: a grid map is one pass over its bounded cells; a plane-only map is
+// rasterised, every cell tested against the outline and the covers.
+export function mapCost(d) {
+  if (d.grid !== undefined || !Array.isArray(d.floor)) return 0;
+  let x0 = Infinity, x1 = -Infinity, z0 = Infinity, z1 = -Infinity;
+  for (const p of d.floor.slice(0, 257)) {
+    if (!Array.isArray(p) || !isNum(p[0]) || !isNum(p[1])) return 0; // refused at once
+    x0 = Math.min(x0, p[0]); x1 = Math.max(x1, p[0]); z0 = Math.min(z0, p[1]); z1 = Math.max(z1, p[1]);
+  }
+  if (!(x1 >= x0)) return 0;
+  const cells = Math.min(MAX_CELLS, (Math.min(60, x1 - x0) / 0.1 + 1) * (Math.min(60, z1 - z0) / 0.1 + 1));
+  return cells * (Math.min(d.floor.length, 257) + (Array.isArray(d.covers) ? Math.min(d.covers.length, 96) : 0));
+}
 
 export class Hub {
   constructor({ io, profiles, opts = {} }) {
@@ -96,7 +113,8 @@ export class Hub {
         try { ack(v); } catch { /* the socket may be gone */ }
       };
       if (!this.allow(socket, COST[event] || 1)) { reply({ error: E.flood }); return; }
-      socket.data.seenAt = this.now();
+      const c = this.ctx(socket);
+      if (c) c.p.seenAt = this.now();
       const failed = e => {
         this.log('handler', event, 'failed:', e && e.stack ? e.stack : e);
         return { error: E.internal };
@@ -139,7 +157,6 @@ export class Hub {
   }
 
   onAr(socket) {
-    socket.data.seenAt = this.now();
     const h = (ev, fn) => this.handle(socket, ev, fn);
     h('ar:create', d => this.create(socket, d));
     h('ar:join', d => this.join(socket, d));
@@ -279,6 +296,7 @@ export class Hub {
     }
     p.socketId = socket.id;
     p.offlineSince = 0;
+    p.seenAt = this.now();
     p.dirty = true;
     socket.data.code = s.code;
     socket.data.pid = p.id;
@@ -338,10 +356,8 @@ export class Hub {
     if (c.s.state === 'ended') return { error: E.ended };
     if (!isObj(d)) return { error: 'Denah tidak valid' };
     if (socket.data.mapBusy) return { error: E.mapBusy };
-    socket.data.mapBusy = true;
     const s = c.s, pid = c.p.id;
-    return this.maps.read(d).then(res => {
-      socket.data.mapBusy = false;
+    const done = res => {
       if (res.error) return { error: res.error };
       // the world may have moved on while the map was read
       const now = this.ctx(socket);
@@ -354,7 +370,12 @@ export class Hub {
       this.sendInfo(s);
       const g = map.grid;
       return { ok: true, w: g.w, h: g.h, c: g.c, floorCells: map.floorCells, floorY: map.floorY, covers: map.covers.length };
-    });
+    };
+    if (mapCost(d) <= MAP_INLINE_COST) {
+      try { return done({ map: readMap(d) }); } catch (e) { if (e instanceof MapError) return { error: e.message }; throw e; }
+    }
+    socket.data.mapBusy = true;
+    return this.maps.read(d).then(res => { socket.data.mapBusy = false; return done(res); });
   }
 
   setLoadout(socket, d) {
@@ -682,8 +703,7 @@ export class Hub {
 
   // a player is present while its socket is connected and not silent
   present(p, now) {
-    const sock = p.socketId && this.ar.sockets.get(p.socketId);
-    return !!sock && now - (sock.data.seenAt || 0) < this.idleMs;
+    return !!p.socketId && now - p.seenAt < this.idleMs;
   }
 
   tickSession(s, now) {
@@ -698,9 +718,10 @@ export class Hub {
         s.stepAt += this.stepMs;
         if (s.running) b.tick(this.stepMs / 1000);
       }
-      const snapDue = now - (s.snapAt || 0) >= this.tickMs - 1;
+      const snapDue = now - (s.snapAt || 0) >= this.tickMs - this.stepMs / 2;
       if (snapDue && (wasRunning || b.events.length)) {
-        s.snapAt = now;
+        // on a fixed schedule, so a timer firing a little early does not skip a snapshot
+        s.snapAt = s.snapAt && now - s.snapAt < 2 * this.tickMs ? s.snapAt + this.tickMs : now;
         if (s.state !== s.infoState) this.sendInfo(s);
         this.ar.to(s.room).emit('ar:s', b.snapshot());
         const ev = b.takeEvents();

@@ -1,5 +1,5 @@
 #!/usr/bin/env node
-// npm start -- --port P --data DIR [--room ABCD ...]   (or PORT / VANTOR_SERVER_DATA)
+// npm start -- --port P --data DIR [--room ABCD ...] [--budget N]   (or PORT / VANTOR_SERVER_DATA)
 import path from 'node:path';
 import { fileURLToPath } from 'node:url';
 import { startServer, ROOM_RE } from './server.js';
@@ -26,13 +26,25 @@ process.argv.forEach((a, i) => {
   }
   if (!rooms.includes(code)) rooms.push(code);
 });
+// --budget N: work a socket may send per second (default 60). A test whose client runs its clock faster
+// than real time sends its poses faster too, and raises it.
+const budgetText = arg('--budget');
+let game = {};
+if (budgetText !== undefined) {
+  const rate = Number(budgetText);
+  if (!/^\d+$/.test(budgetText) || rate < 1 || rate > 100000) {
+    console.error('invalid budget: ' + budgetText);
+    process.exit(2);
+  }
+  game = { budget: { rate, burst: rate * 2 } };
+}
 const here = path.dirname(fileURLToPath(import.meta.url));
 const dataDir = arg('--data') ?? process.env.VANTOR_SERVER_DATA ?? path.join(here, '..', 'data');
 
 process.on('uncaughtException', e => console.error('[server] uncaught:', e));
 process.on('unhandledRejection', e => console.error('[server] unhandled:', e));
 
-const server = await startServer({ port, dataDir, rooms });
+const server = await startServer({ port, dataDir, rooms, game });
 const stop = async () => { await server.close(); process.exit(0); };
 process.on('SIGINT', stop);
 process.on('SIGTERM', stop);

@@ -83,8 +83,9 @@ export class Nav {
     let maxClear = 0;
     for (let k = 0; k < n; k++) if (kind[k] === FLOOR) { this.floorIdx.push(k); if (this.clear[k] > maxClear) maxClear = this.clear[k]; }
     this.maxClear = maxClear;
-    const [cx, cz] = this.extentCentre();
-    this.cx = cx; this.cz = cz;
+    // the quadrants that arrivals spread over are those of the grid around its centre
+    this.cx = this.x0 + (this.w * this.c) / 2;
+    this.cz = this.z0 + (this.h * this.c) / 2;
     this.fields = new Map();
     this.walkCache = new Map();
   }
@@ -114,20 +115,22 @@ export class Nav {
     return out;
   }
 
-  extentCentre() {
-    if (!this.floorIdx.length) return [this.x0 + (this.w * this.c) / 2, this.z0 + (this.h * this.c) / 2];
-    let a = Infinity, b = -Infinity, e = Infinity, f = -Infinity;
-    for (const k of this.floorIdx) {
-      const i = k % this.w, r = (k - i) / this.w;
-      a = Math.min(a, i); b = Math.max(b, i); e = Math.min(e, r); f = Math.max(f, r);
-    }
-    return [this.x0 + this.c * ((a + b + 1) / 2), this.z0 + this.c * ((e + f + 1) / 2)];
-  }
-
   // The clearance a bot of radius r needs here; a room too tight for it gets what it has.
   need(r) {
     const q = Math.ceil((r || 0.3) * 20 - 1e-6) / 20;
     return Math.max(0, Math.min(q, this.maxClear - this.c * 0.5));
+  }
+
+  // 1 for each cell a bot of radius r may stand on (cached per clearance step)
+  mask(r) {
+    let m = this.masks && this.masks.get(r);
+    if (m) return m;
+    if (!this.masks) this.masks = new Map();
+    const need = this.need(r) - 1e-6;
+    m = new Uint8Array(this.w * this.h);
+    for (const k of this.floorIdx) if (this.clear[k] >= need) m[k] = 1;
+    this.masks.set(r, m);
+    return m;
   }
 
   cellOf(x, z) { return [Math.floor((x - this.x0) / this.c), Math.floor((z - this.z0) / this.c)]; }
@@ -137,7 +140,7 @@ export class Nav {
   kindAt(x, z) { const k = this.key(x, z); return k < 0 ? 0 : this.kind[k]; }
   isFloor(x, z) { return this.kindAt(x, z) === FLOOR; }
 
-  walkableIdx(k, r) { return k >= 0 && this.kind[k] === FLOOR && this.clear[k] >= this.need(r) - 1e-6; }
+  walkableIdx(k, r) { return k >= 0 && this.mask(r)[k] === 1; }
   walkable(x, z, r) { return this.walkableIdx(this.key(x, z), r); }
 
   // every cell index a bot of radius r may stand on (cached per clearance step)
@@ -152,10 +155,12 @@ export class Nav {
   }
 
   // true when two neighbouring cells can be crossed between (diagonals need both side cells)
-  step(i, r, di, dr, rad) {
-    const n = this.idx(i + di, r + dr);
-    if (!this.walkableIdx(n, rad)) return -1;
-    if (di && dr && (!this.walkableIdx(this.idx(i + di, r), rad) || !this.walkableIdx(this.idx(i, r + dr), rad))) return -1;
+  step(i, r, di, dr, rad, m = this.mask(rad)) {
+    const ii = i + di, rr = r + dr;
+    if (ii < 0 || rr < 0 || ii >= this.w || rr >= this.h) return -1;
+    const n = rr * this.w + ii;
+    if (!m[n]) return -1;
+    if (di && dr && (!m[r * this.w + ii] || !m[rr * this.w + i])) return -1;
     return n;
   }
 
@@ -175,30 +180,40 @@ export class Nav {
     return -1;
   }
 
-  // Distance field (metres along walkable cells) from the given points for bots of radius rad.
+  // Distance field (metres along walkable cells) from the given points for bots of radius rad:
+  // a bucket queue over integer steps (5 straight, 7 diagonal), so a field costs one pass.
   field(points, rad, stamp) {
     const need = this.need(rad);
     const cached = this.fields.get(need);
     if (cached && cached.stamp === stamp) return cached.f;
-    const f = new Float32Array(this.w * this.h).fill(-1);
-    const heap = new Heap();
+    const n = this.w * this.h, w = this.w;
+    const m = this.mask(rad);
+    const INF = 0x7fffffff;
+    const dist = new Int32Array(n).fill(INF);
+    const buckets = [[], [], [], [], [], [], [], []];
+    let pending = 0;
     for (const [x, z] of points) {
       const k = this.nearestWalkable(x, z, rad);
-      if (k >= 0 && f[k] !== 0) { f[k] = 0; heap.push(0, k); }
+      if (k >= 0 && dist[k] !== 0) { dist[k] = 0; buckets[0].push(k); pending++; }
     }
-    const done = new Uint8Array(this.w * this.h);
-    while (heap.size) {
-      const k = heap.pop();
-      if (done[k]) continue;
-      done[k] = 1;
-      const i = k % this.w, r = (k - i) / this.w;
-      for (const [di, dr, cost] of NEIGH) {
-        const n = this.step(i, r, di, dr, rad);
-        if (n < 0 || done[n]) continue;
-        const v = f[k] + cost * this.c;
-        if (f[n] < 0 || v < f[n]) { f[n] = v; heap.push(v, n); }
+    for (let cur = 0; pending > 0; cur++) {
+      const bk = buckets[cur & 7];
+      while (bk.length) {
+        const k = bk.pop();
+        pending--;
+        if (dist[k] !== cur) continue;
+        const i = k % w, r = (k - i) / w;
+        for (const [di, dr, diag] of NEIGH) {
+          const nb = this.step(i, r, di, dr, rad, m);
+          if (nb < 0) continue;
+          const nd = cur + (diag > 1 ? 7 : 5);
+          if (nd < dist[nb]) { dist[nb] = nd; buckets[nd & 7].push(nb); pending++; }
+        }
       }
     }
+    const f = new Float32Array(n);
+    const unit = this.c / 5;
+    for (let k = 0; k < n; k++) f[k] = dist[k] === INF ? -1 : dist[k] * unit;
     this.fields.set(need, { stamp, f });
     return f;
   }
@@ -254,14 +269,21 @@ export class Nav {
     return null;
   }
 
-  // true when a high obstacle (or a cell outside the map) lies on the segment between two points
+  // true when a high obstacle lies on the segment between two points (the end cells excepted):
+  // the cells the segment crosses, visited in order
   blocked(ax, az, bx, bz) {
-    const len = Math.hypot(bx - ax, bz - az);
-    const steps = Math.ceil(len / (this.c * 0.5));
-    for (let s = 1; s < steps; s++) {
-      const t = s / steps;
-      const k = this.key(ax + (bx - ax) * t, az + (bz - az) * t);
-      if (k >= 0 && this.kind[k] === HIGH) return true;
+    const c = this.c, w = this.w, h = this.h, kind = this.kind;
+    let i = Math.floor((ax - this.x0) / c), r = Math.floor((az - this.z0) / c);
+    const ie = Math.floor((bx - this.x0) / c), re = Math.floor((bz - this.z0) / c);
+    const dx = bx - ax, dz = bz - az;
+    const si = dx > 0 ? 1 : -1, sr = dz > 0 ? 1 : -1;
+    const tdx = dx !== 0 ? Math.abs(c / dx) : Infinity, tdz = dz !== 0 ? Math.abs(c / dz) : Infinity;
+    let tx = dx !== 0 ? ((si > 0 ? this.x0 + (i + 1) * c - ax : ax - (this.x0 + i * c)) / Math.abs(dx)) : Infinity;
+    let tz = dz !== 0 ? ((sr > 0 ? this.z0 + (r + 1) * c - az : az - (this.z0 + r * c)) / Math.abs(dz)) : Infinity;
+    for (let n = 0; n < 4 * (w + h); n++) {
+      if (tx < tz) { if (tx > 1) break; i += si; tx += tdx; } else { if (tz > 1) break; r += sr; tz += tdz; }
+      if (i === ie && r === re) break;
+      if (i >= 0 && r >= 0 && i < w && r < h && kind[r * w + i] === HIGH) return true;
     }
     return false;
   }

@@ -11,6 +11,7 @@ import { ScanLogs, readQuery, PART_MAX, UploadError } from './scanlog.js';
 import { KEY_RE } from './validate.js';
 
 export const ROOM_RE = /^[A-Z]{4}$/;
+const MESSAGE_MAX = 256 * 1024;
 const NUM_RE = /^[+-]?(\d+\.?\d*|\.\d+)([eE][+-]?\d{1,3})?$/;
 
 function send(res, status, body) {
@@ -27,8 +28,9 @@ function coord(q, name, lim) {
 }
 
 // rooms: 4-letter codes of mixed-mode rooms open from the start, without an owner (demos and tests)
-// scanlog: limits of the scan-log store (see scanlog.js)
-export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, quiet = false, game = {}, rooms = [], scanlog = {} } = {}) {
+// scanlog: limits of the scan-log store (see scanlog.js); listen false leaves the HTTP server to a caller
+// that hands it connections (a worker behind sticky sessions), with ioOptions such as an adapter
+export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, quiet = false, game = {}, rooms = [], scanlog = {}, listen = true, ioOptions = {} } = {}) {
   if (!dataDir) throw new Error('dataDir is required');
   dataDir = path.resolve(dataDir);
   fs.mkdirSync(dataDir, { recursive: true });
@@ -107,23 +109,45 @@ export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, qu
   // a client that stalls in the middle of a request is cut off (the client itself gives up after 30 s)
   httpServer.requestTimeout = 60000;
   httpServer.headersTimeout = 20000;
-  const io = new Server(httpServer, { serveClient: false, maxHttpBufferSize: 1e6, pingInterval: 10000, pingTimeout: 8000 });
+  // the largest real message, a room map, is under 150 KB; a larger one closes the connection
+  const io = new Server(httpServer, { serveClient: false, maxHttpBufferSize: MESSAGE_MAX, pingInterval: 10000, pingTimeout: 8000, ...ioOptions });
+  // Every message is parsed before any handler can refuse it, so the bytes a connection sends are
+  // budgeted where they arrive: a client that keeps sending more than a player ever does is cut off.
+  const bytes = { rate: 512 * 1024, burst: 2 * 1024 * 1024, ...(game.bytes || {}) };
+  const now = game.now || Date.now;
+  io.engine.on('connection', conn => {
+    let tokens = bytes.burst, at = now();
+    conn.on('packet', pk => {
+      if (pk.type !== 'message' || typeof pk.data !== 'string') return;
+      const t = now();
+      tokens = Math.min(bytes.burst, tokens + (Math.max(0, t - at) / 1000) * bytes.rate);
+      at = t;
+      tokens -= pk.data.length;
+      if (tokens < 0 && conn.readyState === 'open') {
+        if (!quiet) console.log('[server] connection sent too much, closed:', conn.remoteAddress);
+        conn.close();
+      }
+    });
+  });
   for (const code of rooms) if (!ROOM_RE.test(code)) throw new Error('invalid room code: ' + code);
   hub = new Hub({ io, profiles, opts: { quiet, ...game, rooms } });
-  await new Promise((resolve, reject) => {
-    httpServer.once('error', reject);
-    httpServer.listen(port, host, resolve);
-  });
-  const actual = httpServer.address().port;
-  if (!quiet) console.log(`[server] listening on http://${host}:${actual} data ${dataDir}`);
+  if (listen) {
+    await new Promise((resolve, reject) => {
+      httpServer.once('error', reject);
+      httpServer.listen(port, host, resolve);
+    });
+  }
+  const actual = listen ? httpServer.address().port : null;
+  if (!quiet && listen) console.log(`[server] listening on http://${host}:${actual} data ${dataDir}`);
   return {
     port: actual,
     hub,
+    io,
     async close() {
       hub.close();
       profiles.save();
       await new Promise(r => io.close(() => r()));
-      await new Promise(r => httpServer.close(() => r()));
+      if (listen) await new Promise(r => httpServer.close(() => r()));
     },
   };
 }

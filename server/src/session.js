@@ -20,6 +20,7 @@ export class Player {
     this.placed = false; // false until a position is known: bots aim at and loot is judged by known positions only
     this.fwd = [0, 0, 1];
     this.poseAt = 0;
+    this.seenAt = 0; // the last message from this player
     this.missedEnd = false; // the game ended while this player was not connected
     this.livePts = [];
     this.liveAt = 0;

@@ -61,9 +61,9 @@ const SOLO = [
 ];
 
 for (const c of SOLO) {
-  test(`solo game in the simulated room, ${c.name}: it ends, bots stay on the floor and in sight, arrivals spread`, () => {
+  test(`solo game in the simulated room, ${c.name}: it ends, bots stay on the floor and in sight, arrivals spread`, async () => {
     const g = new SimGame({ minutes: 3, difficulty: c.difficulty, seed: c.seed });
-    g.setup(c.drift ? shifted(...c.drift) : simRoomMap());
+    await g.setup(c.drift ? shifted(...c.drift) : simRoomMap());
     const w = watch(g);
     // portal sight lines as the phone had them when each arrival began
     const portalSight = [];
@@ -103,8 +103,8 @@ for (const c of SOLO) {
   });
 }
 
-test('bots hidden behind the real walls of a drifted map are moved into sight within seven seconds', () => {
-  const g = new SimGame({ minutes: 2, difficulty: 'normal', seed: 9 }).setup(shifted(1.1, 1.1));
+test('bots hidden behind the real walls of a drifted map are moved into sight within seven seconds', async () => {
+  const g = await new SimGame({ minutes: 2, difficulty: 'normal', seed: 9 }).setup(shifted(1.1, 1.1));
   const p = g.phones[0];
   p.walks = false; p.fires = false; // a player who only stands and looks around
   p.cam = [-1, 1.5, -1];
@@ -117,8 +117,8 @@ test('bots hidden behind the real walls of a drifted map are moved into sight wi
   g.close();
 });
 
-test('co-op: a player goes down, a mate standing beside revives it, the result lists both', () => {
-  const g = new SimGame({ kind: 'coop', players: 2, minutes: 5, difficulty: 'sulit', seed: 21 }).setup();
+test('co-op: a player goes down, a mate standing beside revives it, the result lists both', async () => {
+  const g = await new SimGame({ kind: 'coop', players: 2, minutes: 5, difficulty: 'sulit', seed: 21 }).setup();
   const [a, b] = g.phones;
   a.fires = false; // a player who does not fight back goes down soon; its mate keeps close and fights
   b.walkSpeed = 1;
@@ -147,13 +147,13 @@ test('co-op: a player goes down, a mate standing beside revives it, the result l
   g.close();
 });
 
-test('mission: its minutes, a drop zone whose cargo fills while a player stands in it, then the boss', () => {
+test('mission: its minutes, a drop zone whose cargo fills while a player stands in it, then the boss', async () => {
   const clockStart = 1_700_000_000_000;
   const m = missionsNear(-6.1754, 106.8272, clockStart)[0];
   assert.ok(m, 'a mission nearby');
   const g = new SimGame({ kind: 'mission', minutes: 1, difficulty: 'mudah', seed: 4, create: { missionId: m.id, lat: m.lat, lng: m.lng, acc: 5 } });
   assert.equal(g.session.settings.minutes, m.minutes);
-  g.setup();
+  await g.setup();
   g.run(3000);
   assert.ok(g.snap.dz, 'the snapshot carries the drop zone');
   const [x, z, r, pct] = g.snap.dz;
@@ -178,12 +178,12 @@ test('mission: its minutes, a drop zone whose cargo fills while a player stands 
   g.close();
 });
 
-test('malformed and out-of-order messages in the middle of a game never stop it', () => {
+test('malformed and out-of-order messages in the middle of a game never stop it', async () => {
   const g = new SimGame({ minutes: 1, difficulty: 'normal', seed: 8 });
   const p = g.phones[0];
   // before there is a map or a game
   for (const ev of ['ar:shoot', 'ar:reload', 'ar:grenade', 'ar:loot', 'ar:start']) assert.equal(typeof p.call(ev, {}).error, 'string', ev);
-  g.setup();
+  await g.setup();
   const junk = [null, 1, 'x', [], {}, { o: [0, 1, 0], d: [0, 0, 0] }, { o: [NaN, 0, 0], d: [0, 0, 1] }, { d: [1e308, 0, 0], power: -1 },
     { id: 'c999' }, { id: { x: 1 } }, { pts: [[1e9, 0], 'x'], blk: 5, hid: [1.5, -1, 99999], vis: [null] }, { pts: [[0, 0]], blk: [[0, 0]], hid: [], vis: [] },
     { p: [0, 1, 0] }, { p: [0, 1e9, 0], f: [0, 0, 0] }, { slot: 'tertiary' }, { primary: 'nope', secondary: 'p92' }, { minutes: 99 }];

@@ -182,7 +182,7 @@ test('a bot hidden from every player for too long comes out through a blink', ()
 
 test('winning the last wave ends the game with the win and awards experience', () => {
   const { s, b, p, gains } = makeSession();
-  b.wave = 5;
+  b.wave = b.total;
   b.waveStarts = 0;
   b.queue = [];
   p[0].score = 1000; p[0].kills = 10;
@@ -191,4 +191,55 @@ test('winning the last wave ends the game with the win and awards experience', (
   const end = b.events.find(e => e.k === 'end');
   assert.equal(end.win, true);
   assert.deepEqual(gains, [300 + 500 + 200 + 30]);
+});
+
+// a session whose room has a high wall right across it at z = 1.0..1.1
+function walled(opts) {
+  const x = makeSession(1, opts);
+  const w = x.s.map.grid.w;
+  const d = x.s.map.grid.d.split('');
+  for (let i = 0; i < w; i++) d[20 * w + i] = 'w';
+  x.s.setMap({ ...x.s.map, grid: { ...x.s.map.grid, d: d.join('') } });
+  x.b.nav = new Nav(x.s.map);
+  return x;
+}
+
+test('without seen reports the room itself judges sight: a bot behind a wall comes out into view', () => {
+  const { b, step, p } = walled();
+  p[0].hp = 1e9;
+  const bot = b.spawn('rekrut', [0, 3]);
+  const open = b.spawn('rekrut', [-2, 0.5]);
+  step(100);
+  assert.equal(b.nav.blocked(p[0].pos[0], p[0].pos[2], bot.x, bot.z), true);
+  for (let i = 0; i < 80; i++) step();
+  const blink = b.events.find(e => e.k === 'blink' && e.b === bot.id);
+  assert.ok(blink, 'moved');
+  assert.ok(!b.events.some(e => e.k === 'blink' && e.b === open.id), 'the bot in plain sight stays');
+  assert.equal(b.nav.blocked(p[0].pos[0], p[0].pos[2], bot.x, bot.z), false, 'now in sight');
+  assert.ok(b.events.some(e => e.k === 'diag' && e.what === 'hidden' && e.b === bot.id));
+});
+
+test('a bot standing on floor the player reports blocked, and unseen, moves at once', () => {
+  const { b, step, p } = makeSession(1, { hiddenMs: 60000 });
+  p[0].hp = 1e9;
+  const bot = b.spawn('turret', [1.5, 3.5]);
+  step(100); step(100);
+  const at = [bot.x, bot.z];
+  b.seen([bot.id], [], p[0], [], [[bot.x, bot.z]]);
+  for (let i = 0; i < 20; i++) step();
+  assert.notDeepEqual([bot.x, bot.z], at);
+  assert.ok(b.events.some(e => e.k === 'diag' && e.what === 'offground' && e.b === bot.id));
+  assert.equal(b.doubtful(bot.x, bot.z, b.now()), false, 'to floor nobody doubts');
+});
+
+test('a player left alone for a while gets health back slowly, never above full', () => {
+  const { b, p, step } = makeSession(1, { waveDelay: 1e9 });
+  b.hurt(p[0], 50);
+  assert.equal(p[0].hp, 50);
+  for (let i = 0; i < 50; i++) step();
+  assert.equal(p[0].hp, 50, 'not while the fight is fresh');
+  for (let i = 0; i < 30; i++) step();
+  assert.ok(p[0].hp > 50 && p[0].hp < 60, String(p[0].hp));
+  for (let i = 0; i < 400; i++) step();
+  assert.equal(p[0].hp, 100);
 });

@@ -7,7 +7,7 @@ import { WEAPONS, WEAPON_BY_ID } from '../src/config.js';
 const HALL = { floorY: 0, floor: [[-2, -1], [2, -1], [2, 25], [-2, 25]], covers: [] };
 
 // a game in the hall with one phone at the origin holding `weapon`, and no waves coming
-function range(weapon) {
+async function range(weapon) {
   const g = new SimGame({ minutes: 5, difficulty: 'normal', seed: 2, opts: { waveDelay: 1e9 } });
   const p = g.phones[0];
   const pistol = WEAPON_BY_ID.get(weapon).cls === 'pistol';
@@ -15,7 +15,7 @@ function range(weapon) {
   assert.equal(lo.error, undefined);
   if (pistol) p.call('ar:slot', { slot: 'secondary' });
   p.cam = [0, 1.5, 0];
-  g.setup(HALL);
+  await g.setup(HALL);
   const b = g.battle;
   const place = (type, x, z, yaw = 180) => {
     const bot = b.spawn(type, [x, z]);
@@ -33,8 +33,8 @@ function range(weapon) {
 }
 
 for (const w of WEAPONS) {
-  test(`weapon ${w.id} hits a bot in front of it within three shots`, () => {
-    const r = range(w.id);
+  test(`weapon ${w.id} hits a bot in front of it within three shots`, async () => {
+    const r = await range(w.id);
     const bot = r.place('rekrut', 0, Math.min(4, w.range * 0.5));
     let hits = 0;
     for (let i = 0; i < 3 && !hits; i++) {
@@ -145,12 +145,12 @@ test('weapon traits decide the damage', async t => {
     }],
   ];
   for (const [name, weapon, fn] of cases) {
-    await t.test(name, () => { const r = range(weapon); try { fn(r); } finally { r.g.close(); } });
+    await t.test(name, async () => { const r = await range(weapon); try { fn(r); } finally { r.g.close(); } });
   }
 });
 
-test('a stunned player aims badly', () => {
-  const r = range('mk14');
+test('a stunned player aims badly', async () => {
+  const r = await range('mk14');
   r.place('rekrut', 0, 8);
   const me = r.p.me();
   let clean = 0, stunned = 0;

@@ -150,6 +150,35 @@ describe('room maps and bursts', () => {
   });
 });
 
+describe('message size and bytes', () => {
+  let t;
+  before(async () => { t = await start(); });
+  after(async () => { await t.close(); });
+
+  const pad = n => ({ p: [0, 1.5, 0], f: [0, 0, 1], pad: 'x'.repeat(n) });
+  for (const [name, size, count] of [['one message above 256 KB', 300 * 1024, 1], ['a stream of 200 KB messages beyond 2 MB', 200 * 1024, 30]]) {
+    test(`${name} closes the sender's connection, the others play on`, async () => {
+      const bad = await t.socket(), good = await t.socket();
+      const gone = new Promise(r => bad.once('disconnect', r));
+      for (let i = 0; i < count; i++) bad.emit('ar:pose', pad(size));
+      await gone;
+      assert.ok((await ack(good, 'ar:ping', { t: 0, rtt: 0 })).t > 0);
+    });
+  }
+
+  test('a real room map at the grid size limit goes through', async () => {
+    const s = await t.socket();
+    await ack(s, 'ar:create', { kind: 'solo', name: 'x', key: newKey(), settings });
+    const w = 240, h = 240;
+    const row = i => (i % 2 ? 'fo' : 'of').repeat(w / 2);
+    let rle = '';
+    for (let r = 0; r < h; r++) rle += row(r);
+    const r = await ack(s, 'ar:map', { floorY: 0, covers: Array.from({ length: 96 }, () => ({ x: 0, z: 0, w: 1, d: 1, h: 0.7, rot: 0, k: 'meja' })), grid: { x0: -12, z0: -12, c: 0.1, w, h, rle } });
+    assert.equal(r.ok, true, r.error);
+    assert.ok(s.connected);
+  });
+});
+
 describe('scan-log uploads', () => {
   test('quotas per source (the key when sent, else the address) and in total', async () => {
     const t = await start({ scanlog: { sourceMax: 2 * PART, totalMax: 3 * PART } });
@@ -305,7 +334,8 @@ describe('no made-up position', () => {
     for (let i = 0; i < 150; i++) { clock.t += 100; s.battle.tick(0.1); }
     assert.ok(s.battle.bots.size > 0, 'bots are out');
     assert.equal(aimed(), 0);
-    p.pos = [0, 1.5, 1];
+    p.pos = [0, 1.5, 1]; // as a pose does
+    p.poseAt = clock.t;
     for (let i = 0; i < 150; i++) { clock.t += 100; s.battle.tick(0.1); }
     assert.ok(aimed() > 0, 'once the player is placed the bots fight');
 

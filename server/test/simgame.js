@@ -22,7 +22,8 @@ export class SimPhone {
     this.name = name;
     this.key = key();
     this.handlers = {};
-    this.sock = { id: 'sim-' + name + '-' + i, data: {}, on: (ev, fn) => { this.handlers[ev] = fn; }, join() {}, leave() {}, emit() {} };
+    this.sock = { id: 'sim-' + name + '-' + i, data: {}, connected: true, on: (ev, fn) => { this.handlers[ev] = fn; }, join() {}, leave() {}, emit() {} };
+    game.hub.ar.sockets.set(this.sock.id, this.sock); // a connected socket of the namespace, as far as the hub can tell
     game.hub.onAr(this.sock);
     this.cam = [ROUTE[i % ROUTE.length][0], 1.5, ROUTE[i % ROUTE.length][1]];
     this.fwd = [0, 0, 1];
@@ -38,11 +39,13 @@ export class SimPhone {
     this.id = null;
   }
 
+  // the acknowledgement of a command; one the hub answers later (a room map) comes as a promise
   call(ev, payload) {
-    let out;
+    let out, done = false, wake = null;
+    const cb = r => { out = r; done = true; if (wake) wake(r); };
     const fn = this.handlers[ev];
-    if (payload === undefined) fn(r => { out = r; }); else fn(payload, r => { out = r; });
-    return out;
+    if (payload === undefined) fn(cb); else fn(payload, cb);
+    return done ? out : new Promise(res => { wake = res; });
   }
 
   me() { return this.game.session ? this.game.session.players.get(this.id) : null; }
@@ -117,7 +120,7 @@ export class SimGame {
     this.io = new Server();
     const profiles = { addXp: (k, n, g) => this.gains.set(k, (this.gains.get(k) || 0) + g), save() {}, get: () => ({ xp: 0, rank: 0 }) };
     this.hub = new Hub({ io: this.io, profiles, opts: { now: () => this.clock.t, random: seeded(seed), tickMs: 100, stepMs: STEP_MS, budget: { rate: 1e6, burst: 1e6 }, ...opts } });
-    this.hub.close(); // the test drives the clock
+    clearInterval(this.hub.timer); // the test drives the clock
     this.hub.log = (...a) => this.logs.push(a.join(' '));
     this.snaps = 0;
     this.events = [];
@@ -151,9 +154,9 @@ export class SimGame {
   }
 
   // scan, send the map, the scan backlog of seen floor, start
-  setup(map = simRoomMap()) {
+  async setup(map = simRoomMap()) {
     const host = this.phones[0];
-    const m = host.call('ar:map', map);
+    const m = await host.call('ar:map', map);
     if (m.error) throw new Error(m.error);
     const pts = scannedFloor();
     for (let i = 0; i < pts.length; i += 32) host.call('ar:seen', { pts: pts.slice(i, i + 32), hid: [], vis: [] });

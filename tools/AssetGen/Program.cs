@@ -120,5 +120,7 @@ foreach (var (name, glyphName) in icons)
     }
     Png.Write(Path.Combine(ui, "i_" + name + ".png"), S, S, px);
 }
-Console.WriteLine($"UI sprites and {icons.Count - failed} icons written to {ui}");
+Marker.Write(args[0]);
+Marker.WriteIcon(args[0]);
+Console.WriteLine($"UI sprites, {icons.Count - failed} icons, the marker and the window icon written to {args[0]}");
 return failed == 0 ? 0 : 1;

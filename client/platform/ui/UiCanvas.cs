@@ -15,8 +15,28 @@ public sealed class UiCanvas : Component
     public float Match { get; set; } = 0.75f;
     public RectT Rect { get; private set; } = null!;
 
+    /// <summary>
+    /// Never larger than what fits the whole reference canvas into the window: a window narrower (or flatter)
+    /// than the reference's aspect shrinks the canvas to fit instead of letting the layout overlap.
+    /// </summary>
+    public bool FitReference { get; set; }
+
     /// <summary>Pixels per canvas unit for the current screen size.</summary>
-    public float Scale => ScaleFor(Screen.Width, Screen.Height, ReferenceResolution, Match);
+    public float Scale
+    {
+        get
+        {
+            float s = ScaleFor(Screen.Width, Screen.Height, ReferenceResolution, Match);
+            return FitReference ? Math.Min(s, FitScale(Screen.Width, Screen.Height, ReferenceResolution)) : s;
+        }
+    }
+
+    /// <summary>The scale at which the whole reference fits the window.</summary>
+    public static float FitScale(float w, float h, Vector2 reference)
+    {
+        if (w <= 0 || h <= 0 || reference.X <= 0 || reference.Y <= 0) return 1f;
+        return Math.Min(w / reference.X, h / reference.Y);
+    }
 
     /// <summary>exp(lerp(ln(w / refW), ln(h / refH), match)).</summary>
     public static float ScaleFor(float w, float h, Vector2 reference, float match)

@@ -46,11 +46,27 @@ void main() {
 
     private readonly record struct Clip(Vector4 Rect, Vector4 Ellipse);
 
-    internal static void DrawAll()
+    /// <summary>How a pass treats a cover: draw everything, stop after it (baking), or start at its texture (live).</summary>
+    private enum Pass { All, Bake, Live }
+    private static Pass pass;
+    private static UiCover? passCover;
+    private static bool coverReached;
+
+    internal static void DrawAll() => Draw(Pass.All, null);
+
+    /// <summary>Draws everything up to and including the cover's subtree (into the bound render target).</summary>
+    internal static void DrawBake(UiCover cover) => Draw(Pass.Bake, cover);
+
+    /// <summary>Draws the cover's baked texture and whatever lies above it.</summary>
+    internal static void DrawLive(UiCover cover) => Draw(Pass.Live, cover);
+
+    private static void Draw(Pass p, UiCover? cover)
     {
         var list = UiSystem.Canvases;
         if (list.Count == 0) return;
-        UiSystem.Layout();
+        pass = p; passCover = cover; coverReached = false;
+        Quads = 0; Area = 0;
+        if (p != Pass.Live) UiSystem.Layout();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -64,6 +80,7 @@ void main() {
         {
             if (!c.Showing) continue;
             DrawNode(c.Node, 1f, new Clip(new Vector4(0, 0, -1, -1), Vector4.Zero), null);
+            if (p == Pass.Bake && coverReached) break;
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
@@ -71,6 +88,32 @@ void main() {
         Rlgl.EnableDepthMask();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        if (p != Pass.Bake) { LastQuads = Quads; LastArea = Area; }
+        pass = Pass.All; passCover = null;
+    }
+
+    /// <summary>
+    /// The topmost cover that can stand for everything under it this frame: on a showing canvas, active,
+    /// fully opaque as a whole and covering the window. Lays the canvases out first.
+    /// </summary>
+    internal static UiCover? ActiveCover()
+    {
+        UiSystem.Layout();
+        UiCover? found = null;
+        foreach (var c in UiSystem.Canvases)
+        {
+            if (!c.Showing) continue;
+            foreach (var cv in UiCover.All)
+            {
+                if (!cv.Alive || !cv.Enabled || !cv.Node.Active || cv.Node.Get<RectT>() is not { } rt) continue;
+                if (UiSystem.FindUp<UiCanvas>(cv.Node) != c) continue;
+                if (UiGroup.AlphaOf(cv.Node) < 0.999f) continue;
+                var r = rt.ScreenRect;
+                if (r.X > 0.5f || r.Y > 0.5f || r.XMax < Screen.Width - 0.5f || r.YMax < Screen.Height - 0.5f) continue;
+                found = cv;
+            }
+        }
+        return found;
     }
 
     private static void EnsureShader()
@@ -96,6 +139,14 @@ void main() {
     private static void DrawNode(Node n, float alpha, Clip clip, UiInputField? field)
     {
         if (!n.ActiveSelf || n.Destroyed) return;
+        if (pass == Pass.Bake && coverReached) return;
+        if (pass == Pass.Live && !coverReached)
+        {
+            // everything before the cover is in its texture
+            if (passCover!.Node == n) { DrawCoverTexture(passCover); coverReached = true; return; }
+            foreach (var ch in n.Children) DrawNode(ch, alpha, clip, field);
+            return;
+        }
         var grp = n.Get<UiGroup>();
         if (grp != null && grp.Enabled) alpha *= grp.Alpha;
         if (alpha <= 0.001f) return;
@@ -107,11 +158,39 @@ void main() {
         if (g != null && g.Enabled && (!masking || mask!.ShowGraphic))
         {
             SetClip(clip);
+            double a0 = Area;
             try { DrawGraphic(g, alpha, field); }
             catch (Exception e) { Log.Exception(e, "draw " + n.Name); }
+            if (AreaByNode != null) { AreaByNode.TryGetValue(n.Name + ":" + g.GetType().Name, out var v); AreaByNode[n.Name + ":" + g.GetType().Name] = v + Area - a0; }
         }
         if (masking) clip = Intersect(clip, mask!, n);
         foreach (var ch in n.Children) DrawNode(ch, alpha, clip, field);
+        if (pass == Pass.Bake && passCover!.Node == n) coverReached = true;
+    }
+
+    /// <summary>The baked cover over the whole window: opaque, so no blending, and the window's alpha kept.</summary>
+    private static void DrawCoverTexture(UiCover cover)
+    {
+        if (cover.Gpu is not RenderTexture2D rt) return;
+        SetClip(new Clip(new Vector4(0, 0, -1, -1), Vector4.Zero));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.ColorMask(true, true, true, false);
+        float w = Screen.Width, h = Screen.Height;
+        Count(new Vector2(0, 0), new Vector2(0, h), new Vector2(w, h), new Vector2(w, 0));
+        Rlgl.SetTexture(rt.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // render targets hold their bottom row first
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, h);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(w, h);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(w, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableColorBlend();
     }
 
     private static Clip Intersect(Clip clip, UiMask mask, Node n)
@@ -182,6 +261,7 @@ void main() {
         var p1 = ToScreen(n, new Vector2(x0, y0) + off); // bottom-left
         var p2 = ToScreen(n, new Vector2(x1, y0) + off); // bottom-right
         var p3 = ToScreen(n, new Vector2(x1, y1) + off); // top-right
+        Count(p0, p1, p2, p3);
         Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -195,6 +275,7 @@ void main() {
 
     private static void QuadPts(uint tex, Vector2 a, Vector2 b, Vector2 cpt, Vector2 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, RlColor c)
     {
+        Count(a, b, cpt, d);
         Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -204,6 +285,21 @@ void main() {
         Rlgl.TexCoord2f(ud.X, ud.Y); Rlgl.Vertex2f(d.X, d.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Quads and their pixel area drawn by the last UI pass (the frame overlay shows them).</summary>
+    internal static int Quads, LastQuads;
+    /// <summary>When set, the pixel area each node's graphic drew is added up here (the frame runner's -areas).</summary>
+    internal static Dictionary<string, double>? AreaByNode;
+    /// <summary>Off draws every slice whole (tests compare the two).</summary>
+    internal static bool TrimSlices = true;
+    internal static double Area, LastArea;
+
+    private static void Count(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        Quads++;
+        // shoelace: the quad's area in pixels
+        Area += MathF.Abs((a.X * b.Y - b.X * a.Y) + (b.X * c.Y - c.X * b.Y) + (c.X * d.Y - d.X * c.Y) + (d.X * a.Y - a.X * d.Y)) / 2;
     }
 
     private static uint White => Rlgl.GetTextureIdDefault();
@@ -254,17 +350,32 @@ void main() {
         float[] ys = { r.Y, r.Y + b.Y, r.YMax - b.W, r.YMax };
         float[] us = { 0, ub.X, 1 - ub.Z, 1 };
         float[] vs = { 0, ub.Y, 1 - ub.W, 1 };
+        var boxes = sprite.SliceBoxes();
         for (int iy = 0; iy < 3; iy++)
             for (int ix = 0; ix < 3; ix++)
             {
                 if (ix == 1 && iy == 1 && !img.FillCenter) continue;
                 float x0 = xs[ix], x1 = xs[ix + 1], y0 = ys[iy], y1 = ys[iy + 1];
                 if (x1 <= x0 || y1 <= y0) continue;
+                float du = us[ix + 1] - us[ix], dv = vs[iy + 1] - vs[iy];
                 float cx0 = Math.Max(x0, clip.X), cx1 = Math.Min(x1, clip.XMax);
                 float cy0 = Math.Max(y0, clip.Y), cy1 = Math.Min(y1, clip.YMax);
+                // only the slice's visible part: an outline's blank inside costs no fill
+                var bb = TrimSlices ? boxes[iy * 3 + ix] : new Vector4(0, 0, 1, 1);
+                if (bb.Z < bb.X) continue;
+                if (du > 0)
+                {
+                    cx0 = Math.Max(cx0, x0 + (bb.X - us[ix]) / du * (x1 - x0));
+                    cx1 = Math.Min(cx1, x0 + (bb.Z - us[ix]) / du * (x1 - x0));
+                }
+                if (dv > 0)
+                {
+                    cy0 = Math.Max(cy0, y0 + (bb.Y - vs[iy]) / dv * (y1 - y0));
+                    cy1 = Math.Min(cy1, y0 + (bb.W - vs[iy]) / dv * (y1 - y0));
+                }
                 if (cx1 <= cx0 || cy1 <= cy0) continue;
-                float U(float x) => us[ix] + (us[ix + 1] - us[ix]) * (x - x0) / (x1 - x0);
-                float V(float y) => vs[iy] + (vs[iy + 1] - vs[iy]) * (y - y0) / (y1 - y0);
+                float U(float x) => us[ix] + du * (x - x0) / (x1 - x0);
+                float V(float y) => vs[iy] + dv * (y - y0) / (y1 - y0);
                 Quad(tex, n, off, cx0, cy0, cx1, cy1, U(cx0), V(cy0), U(cx1), V(cy1), c);
             }
     }

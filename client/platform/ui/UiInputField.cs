@@ -55,6 +55,14 @@ public sealed class UiInputField : UiSelectable
         }
     }
 
+    private readonly HashSet<KeyCode> heldAtFocus = new();
+
+    public override void OnDestroy()
+    {
+        if (Focused) Input.Typing = false;
+        base.OnDestroy();
+    }
+
     private string Limit(string s) => CharacterLimit > 0 && s.Length > CharacterLimit ? s[..CharacterLimit] : s;
 
     public override void Start()
@@ -78,8 +86,15 @@ public sealed class UiInputField : UiSelectable
     public void Activate()
     {
         if (!IsInteractable) return;
-        if (!Focused) original = text;
+        if (!Focused)
+        {
+            original = text;
+            // keys already held (walking) type nothing until they are let go
+            heldAtFocus.Clear();
+            foreach (var k in Input.HeldKeys) if (k is not (KeyCode.Shift or KeyCode.Ctrl)) heldAtFocus.Add(k);
+        }
         Focused = true;
+        Input.Typing = true;
         UiSystem.Select(this);
         CaretPosition = text.Length;
         SelectionAnchor = SelectAllOnFocus ? 0 : text.Length;
@@ -90,6 +105,7 @@ public sealed class UiInputField : UiSelectable
     {
         if (!Focused) return;
         Focused = false;
+        Input.Typing = false;
         SelectionAnchor = CaretPosition;
         if (UiSystem.Selected == this) UiSystem.Selected = null;
         try { OnEndEdit?.Invoke(text); } catch (Exception e) { Log.Exception(e, "end edit " + Node.Name); }
@@ -109,7 +125,9 @@ public sealed class UiInputField : UiSelectable
         if (!Focused) return;
         if (!IsInteractable) { Deactivate(); return; }
         bool shift = Input.Key(KeyCode.Shift), ctrl = Input.Key(KeyCode.Ctrl);
-        while (Input.NextChar(out var c)) Type(c);
+        heldAtFocus.RemoveWhere(k => !Input.Key(k));
+        bool stale = heldAtFocus.Count > 0;
+        while (Input.NextChar(out var c)) if (!stale) Type(c);
         if (Input.KeyDown(KeyCode.Backspace)) Erase(back: true);
         if (Input.KeyDown(KeyCode.Delete)) Erase(back: false);
         if (Input.KeyDown(KeyCode.Left)) Move(CaretPosition - 1, shift);

@@ -28,6 +28,49 @@ public sealed class UiSprite
     public Vector2 UnitSize => Size * (100f / PixelsPerUnit);
     public bool Alive => !Texture.Destroyed;
 
+    private Vector4[]? sliceBoxes;
+    private int sliceVersion = -1;
+    private Vector4 sliceBorder;
+
+    /// <summary>
+    /// For each of the nine slices (row by row from the bottom-left), the texture-space box (u0, v0, u1, v1)
+    /// around its visible pixels, one texel wider each side so filtering at the edge is kept; an empty box
+    /// (u1 &lt; u0) when the slice is wholly transparent. Drawing only these boxes leaves the picture unchanged
+    /// and skips the blank insides of outlines.
+    /// </summary>
+    internal Vector4[] SliceBoxes()
+    {
+        if (sliceBoxes != null && sliceVersion == Texture.Version && sliceBorder == Border) return sliceBoxes;
+        int w = Texture.Width, h = Texture.Height;
+        int[] xs = { 0, (int)Border.X, w - (int)Border.Z, w };
+        int[] ys = { 0, (int)Border.Y, h - (int)Border.W, h };
+        var boxes = new Vector4[9];
+        var px = Texture.Pixels;
+        for (int iy = 0; iy < 3; iy++)
+            for (int ix = 0; ix < 3; ix++)
+            {
+                int x0 = xs[ix], x1 = xs[ix + 1], y0 = ys[iy], y1 = ys[iy + 1];
+                int bx0 = int.MaxValue, by0 = int.MaxValue, bx1 = int.MinValue, by1 = int.MinValue;
+                for (int y = Math.Max(0, y0); y < Math.Min(h, y1); y++)
+                    for (int x = Math.Max(0, x0); x < Math.Min(w, x1); x++)
+                        if (px[y * w + x].A != 0)
+                        {
+                            if (x < bx0) bx0 = x;
+                            if (x > bx1) bx1 = x;
+                            if (y < by0) by0 = y;
+                            if (y > by1) by1 = y;
+                        }
+                boxes[iy * 3 + ix] = bx1 < bx0
+                    ? new Vector4(1, 1, 0, 0)
+                    : new Vector4((float)Math.Max(x0, bx0 - 1) / w, (float)Math.Max(y0, by0 - 1) / h,
+                        (float)Math.Min(x1, bx1 + 2) / w, (float)Math.Min(y1, by1 + 2) / h);
+            }
+        sliceBoxes = boxes;
+        sliceVersion = Texture.Version;
+        sliceBorder = Border;
+        return boxes;
+    }
+
     private static readonly Dictionary<string, UiSprite?> cache = new();
 
     /// <summary>

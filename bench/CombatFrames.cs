@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Numerics;
+using Vantor.Platform;
+using Vantor.Tests.Combat;
+
+namespace Vantor.Bench;
+
+/// <summary>
+/// Frame times of a fight in the simulated room, drawn in a 1280 × 720 window: 24 bots of every type
+/// walking and shooting, 40 live effects and a beam firing; then the same room alone. Prints the median
+/// and 95th percentile of each.
+/// dotnet run -c Release --project bench -- --combat-frames [frames]
+/// </summary>
+public static class CombatFrames
+{
+    public static void Run(int frames)
+    {
+        Environment.SetEnvironmentVariable("VANTOR_DATA", Path.Combine(Path.GetTempPath(), "vantor-bench-" + Environment.ProcessId));
+        Log.ToStdout = false;
+        Engine.TargetFps = 0;   // draw as fast as the renderer can: the frame time is the cost
+        Engine.OpenWindow(1280, 720);
+        try
+        {
+            var room = Measure(frames, fight: false);
+            var fight = Measure(frames, fight: true);
+            Console.WriteLine($"room alone : median {room.median:0.00} ms, p95 {room.p95:0.00} ms ({1000 / room.median:0} fps)");
+            Console.WriteLine($"fight      : median {fight.median:0.00} ms, p95 {fight.p95:0.00} ms ({1000 / fight.median:0} fps)  " +
+                $"[{fight.bots} bots, {fight.effects:0.0} live effects on average, beam {(fight.beam ? "on" : "off")}]");
+        }
+        finally { Engine.CloseWindow(); }
+    }
+
+    private static (float median, float p95, int bots, float effects, bool beam) Measure(int frames, bool fight)
+    {
+        Engine.ResetForTests();
+        var s = new CombatScene();
+        s.Cam.Node.Position = new Vector3(0, 1.5f, -2.6f);
+        s.Cam.Node.Rotation = Rot.Euler(12, 0, 0);
+        WeaponController? gun = null;
+        var rng = new Random(7);
+        var paths = new List<(BotView v, Vector3 c, float r, float w, float phase)>();
+        if (fight)
+        {
+            for (int i = 0; i < 24; i++)
+            {
+                var type = CombatScene.Types[i % CombatScene.Types.Length];
+                float x = -2.4f + 4.8f * (i % 6) / 5f, z = -0.6f + 0.8f * (i / 6);
+                var v = s.Bot(type, x, z);
+                paths.Add((v, new Vector3(x, v.Node.LocalPosition.Y, z), 0.35f, 0.9f + 0.2f * (i % 3), i * 0.7f));
+            }
+            gun = CombatScene.Gun(ServerWeapons.Get("beam"));
+            Engine.Frame(1 / 60f);
+            gun.TriggerDown();
+        }
+        var times = new List<float>(frames);
+        var sw = new Stopwatch();
+        float effects = 0;
+        var nextShot = new float[paths.Count];
+        for (int f = 0; f < frames + 60; f++)
+        {
+            if (fight)
+            {
+                float t = Time.T;
+                for (int i = 0; i < paths.Count; i++)
+                {
+                    var (v, c, r, w, ph) = paths[i];
+                    if (!v.Alive) continue;
+                    var p = c + new Vector3(MathF.Cos(w * t + ph), 0, MathF.Sin(w * t + ph)) * r;
+                    float yaw = MathF.Atan2(-MathF.Sin(w * t + ph), MathF.Cos(w * t + ph)) / Rot.Deg;
+                    v.Apply(CombatScene.Row(v.Id, p.X, p.Y, p.Z, yaw, t % 3 < 1 ? 2 : 1, 80));
+                    if (t >= nextShot[i])
+                    {
+                        nextShot[i] = t + 1f + (float)rng.NextDouble();
+                        var to = s.World.CamPos - new Vector3(0, 0.25f, 0);
+                        s.Fx.Tracer(v.MuzzleLocal, to, 40, BotView.ColorOf(v.Type) * 1.2f, 0.02f);
+                    }
+                }
+                int live = LiveEffects(s);
+                for (; live < 40; live++) Spawn(s.Fx, rng);
+                effects += live;
+            }
+            sw.Restart();
+            Engine.Frame(1 / 60f);
+            sw.Stop();
+            if (f >= 60) times.Add((float)sw.Elapsed.TotalMilliseconds);
+        }
+        bool beam = gun?.BeamLineNow != null;
+        times.Sort();
+        return (times[times.Count / 2], times[(int)(times.Count * 0.95f)], paths.Count, effects / (frames + 60), beam);
+    }
+
+    private static int LiveEffects(CombatScene s)
+    {
+        int n = 0;
+        foreach (var c in s.Fx.Root.Children) if (c.Name != "Bots" && !c.Destroyed) n++;
+        return n;
+    }
+
+    private static void Spawn(Fx fx, Random rng)
+    {
+        var p = new Vector3(-2 + 4 * (float)rng.NextDouble(), 0.2f + (float)rng.NextDouble(), -0.5f + 2 * (float)rng.NextDouble());
+        var c = new Vector4((float)rng.NextDouble(), 0.6f, 1, 1);
+        switch (rng.Next(8))
+        {
+            case 0: fx.Impact(p, c); break;
+            case 1: fx.Explosion(p, 1.5f, rng.Next(2) == 0); break;
+            case 2: fx.Portal(p, 900); break;
+            case 3: fx.FloorMarker(p, 1.2f, 1200, false); break;
+            case 4: fx.Bolt(rng.Next(2) == 0, p, p + new Vector3(0, 0, 6), 30, c, 0.05f); break;
+            case 5: fx.Rail(p, p + new Vector3(1, 0, 8), c, 0.05f); break;
+            case 6: fx.Lightning(p, p + new Vector3(2, 0, 3), c); break;
+            default: fx.Damage(p, rng.Next(5, 120), rng.Next(3) == 0, false); break;
+        }
+    }
+}

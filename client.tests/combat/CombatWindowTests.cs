@@ -1,0 +1,222 @@
+using System.Numerics;
+using Vantor.Platform;
+
+namespace Vantor.Tests.Combat;
+
+/// <summary>Bots, effects and the held gun as they reach the screen in the simulated room.</summary>
+[Collection("window")]
+public class CombatWindowTests
+{
+    private readonly WindowFixture window;
+    public CombatWindowTests(WindowFixture window) => this.window = window;
+
+    private static (int x, int y) At(Camera cam, Tex img, Vector3 world)
+    {
+        var s = cam.WorldToScreen(world);
+        Assert.True(s.Z > 0, "in front of the camera");
+        return (Math.Clamp((int)s.X, 0, img.Width - 1), Math.Clamp(img.Height - 1 - (int)s.Y, 0, img.Height - 1));
+    }
+
+    private static Vector4 V(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f, 1);
+
+    /// <summary>The mean colour of a small square around a pixel.</summary>
+    private static Vector4 Mean(Tex img, (int x, int y) p, int r = 3)
+    {
+        var sum = Vector4.Zero; int n = 0;
+        for (int dy = -r; dy <= r; dy++)
+            for (int dx = -r; dx <= r; dx++)
+            {
+                int x = Math.Clamp(p.x + dx, 0, img.Width - 1), y = Math.Clamp(p.y + dy, 0, img.Height - 1);
+                sum += V(img.Get(x, y)); n++;
+            }
+        return sum / n;
+    }
+
+    private static Vector3 Rgb(Vector4 c) => new(c.X, c.Y, c.Z);
+
+    /// <summary>The screenshot pixel box that a world box covers, clipped to the picture.</summary>
+    private static ((int x, int y) lo, (int x, int y) hi) ScreenBox(Camera cam, Tex img, Bounds b)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+            var (x, y) = At(cam, img, c);
+            x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+        }
+        return ((x0, y0), (x1, y1));
+    }
+
+    private static CombatScene Room()
+    {
+        Engine.ResizeWindow(1280, 720);
+        var s = new CombatScene();
+        s.Cam.Node.Position = new Vector3(0, 1.4f, -2.6f);
+        s.Cam.Node.Rotation = Rot.Euler(10, 0, 0);
+        return s;
+    }
+
+    // on an arc 3.5 m around the camera, 8.4° apart, clear of the furniture
+    private static readonly Vector3 ArcCam = new(-0.5f, 1.6f, -3f);
+
+    private static IEnumerable<(string type, float x, float z)> Layout() =>
+        CombatScene.Types.Select((t, i) =>
+        {
+            float a = (-42f + 8.4f * i) * Rot.Deg;
+            return (t, ArcCam.X + 3.5f * MathF.Sin(a), ArcCam.Z + 3.5f * MathF.Cos(a));
+        });
+
+    [Fact]
+    public void EveryBotTypeStandsInTheRoomInItsColour()
+    {
+        Assert.True(window.Available, window.Why);
+        using var env = new TestEnv();
+        var s = Room();
+        s.Cam.Node.Position = ArcCam;
+        s.Cam.Node.Rotation = Rot.Euler(8, 0, 0);
+        var empty = PngReader.Read(window.Shot("combat-room-empty"));
+        foreach (var (type, x, z) in Layout())
+        {
+            // turned side-on, so that the gun held out does not cover the body
+            var yaw = MathF.Atan2(ArcCam.X - x, ArcCam.Z - z) / Rot.Deg + 90;
+            s.Bot(type, x, z, hp: type is "rekrut" or "juggernaut" ? 45 : 100, yaw: yaw);
+        }
+        TestEnv.Steps(40);   // grown in
+        var img = PngReader.Read(window.Shot("combat-bots"));
+        foreach (var b in s.Bots)
+        {
+            // the pixels of the body's screen box that the bot changed, on average
+            var node = b.BodyNode!;
+            var box = node.Get<MeshRenderer>()?.WorldBounds ?? WeaponController.Bounds(node);
+            var (lo0, hi0) = ScreenBox(s.Cam, img, box);
+            // its middle: neighbours' arms and guns reach into the sides
+            int w3 = (hi0.x - lo0.x) / 3, h4 = (hi0.y - lo0.y) / 4;
+            (int x, int y) lo = (lo0.x + w3, lo0.y + h4), hi = (hi0.x - w3, hi0.y - h4);
+            var sum = Vector3.Zero; var bgSum = Vector3.Zero; int n = 0, all = 0;
+            for (int y = lo.y; y <= hi.y; y += 2)
+                for (int x = lo.x; x <= hi.x; x += 2)
+                {
+                    all++;
+                    var before = Rgb(V(empty.Get(x, y)));
+                    var d = Rgb(V(img.Get(x, y))) - before;
+                    if (d.Length() < 0.1f) continue;
+                    sum += d; bgSum += before; n++;
+                }
+            Assert.True(n > all / 10, b.Type + " drawn in its box " + lo + "-" + hi + ": " + n + " of " + all + " pixels changed");
+            var change = sum / n;
+            var want = Rgb(BotView.ColorOf(b.Type)) - bgSum / n;
+            float cos = Vector3.Dot(Vector3.Normalize(change), Vector3.Normalize(want));
+            Assert.True(cos > 0.75f, b.Type + " in its colour: change " + change + ", towards " + want + " (cos " + cos + ")");
+        }
+        // the two hurt bots show their bars, the others none
+        Assert.Equal(new[] { "juggernaut", "rekrut" }, s.Bots.Where(b => b.HpBarNode!.Active).Select(b => b.Type).OrderBy(t => t).ToArray());
+        var rek = s.Bots.First(b => b.Type == "rekrut");
+        var fill = At(s.Cam, img, rek.HpFillNode!.Position);
+        var fc = Mean(img, fill, 1);
+        Assert.True(fc.X > fc.Z + 0.15f && fc.X > 0.45f, "a red health fill: " + fc);
+    }
+
+    [Fact]
+    public void AHitBotFlashesAndADyingOneDissolves()
+    {
+        Assert.True(window.Available, window.Why);
+        using var env = new TestEnv();
+        var s = Room();
+        var hit = s.Bot("rekrut", -0.6f, 0.2f);
+        var dying = s.Bot("perisai", 0.7f, 0.2f, hp: 30);
+        TestEnv.Steps(40);
+        var calm = PngReader.Read(window.Shot("combat-before-hit"));
+        hit.Hit(false);
+        dying.Die();
+        // the flash fades in a sixth of a second; the dissolve runs for about a second after the death clip
+        TestEnv.Steps(1);
+        Assert.True(hit.Mats.All(m => m.GetFloat("_Hit") > 0.8f));
+        var flash = PngReader.Read(window.Shot("combat-hit-flash"));
+        var hp = At(s.Cam, flash, WeaponController.Bounds(hit.BodyNode!).Center);
+        Assert.True(Rgb(Mean(flash, hp)).Length() > Rgb(Mean(calm, hp)).Length() + 0.05f, "brighter while flashing");
+        Assert.True(TestEnv.StepUntil(() => dying.Dissolve >= 0.45f, 200));
+        Assert.All(dying.Mats, m => Assert.True(m.GetFloat("_Dissolve") >= 0.45f));
+        window.Shot("combat-dissolve");
+        Assert.False(dying.HpBarNode!.ActiveSelf);
+        Assert.True(TestEnv.StepUntil(() => dying.Node.Destroyed, 200));
+    }
+}
+
+/// <summary>Every weapon held and firing in the simulated room, its shot drawn as its profile says.</summary>
+[Collection("window")]
+public class WeaponWindowTests
+{
+    private readonly WindowFixture window;
+    public WeaponWindowTests(WindowFixture window) => this.window = window;
+
+    public static IEnumerable<object[]> Ids => ServerWeapons.Ids;
+
+    private static int Count(Node root, string name)
+    {
+        int n = 0;
+        void Walk(Node x) { foreach (var c in x.Children) { if (c.Name == name && !c.Destroyed) n++; Walk(c); } }
+        Walk(root);
+        return n;
+    }
+
+    /// <summary>The objects a shot of each kind leaves in flight: (name, at least how many).</summary>
+    private static (string name, int min)[] ShotObjects(WeaponProfile p) => p.shot switch
+    {
+        Shot.Bullet => new[] { ("fx-line", 1) },
+        Shot.Heavy => new[] { ("fx-line", 1), ("fx-smoke", 1) },
+        Shot.Pellets => new[] { ("fx-line", p.pellets) },
+        Shot.Bolt or Shot.BigBolt or Shot.Plasma => new[] { ("fx-bolt", 1), ("fx-bolt-core", 1), ("fx-line", 1) },
+        Shot.Laser => new[] { ("fx-line", 2) },
+        Shot.Rail => new[] { ("fx-line", 3) },
+        Shot.Beam => new[] { ("fx-line", 1) },
+        Shot.Arc => new[] { ("fx-line", 4) },
+        Shot.Ring => new[] { ("fx-ring", 1) },
+        Shot.Rocket => new[] { ("fx-rocket", 1), ("fx-flame", 1) },
+        Shot.Lob => new[] { ("fx-lob", 1) },
+        _ => Array.Empty<(string, int)>(),
+    };
+
+    [Theory]
+    [MemberData(nameof(Ids))]
+    public void EveryWeaponIsHeldAndFires(string id)
+    {
+        Assert.True(window.Available, window.Why);
+        using var env = new TestEnv();
+        Engine.ResizeWindow(1280, 720);
+        var s = new CombatScene();
+        s.Cam.Node.Position = new Vector3(-0.3f, 1.5f, -2.8f);
+        s.Cam.Node.Rotation = Rot.Euler(8, 12, 0);
+        var empty = PngReader.Read(window.Shot("weapon-room"));
+        var def = ServerWeapons.Get(id);
+        var wc = CombatScene.Gun(def);
+        TestEnv.Steps(20);
+        var (ok, detail) = ViewmodelCheck.Check(wc);
+        Assert.True(ok, ViewmodelCheck.StepName(id) + ": " + detail);
+
+        wc.TriggerDown();
+        if (WeaponFx.IsCharge(def))
+        {
+            TestEnv.Steps(30);
+            wc.TriggerUp();
+        }
+        Assert.Equal(1, Count(wc.Muzzle!, "muzzle-flash"));
+        TestEnv.Steps(1);
+        var img = PngReader.Read(window.Shot("weapon-" + id));
+        var prof = WeaponFx.Get(id);
+        foreach (var (name, min) in ShotObjects(prof))
+            Assert.True(Count(s.Fx.Root, name) >= min, id + " (" + prof.shot + "): " + name + " ×" + Count(s.Fx.Root, name) + ", want " + min);
+        if (prof.shot == Shot.Beam) Assert.NotNull(wc.BeamLineNow);
+        wc.TriggerUp();
+
+        // the gun fills part of the lower right quarter of the picture (rows run bottom up)
+        int changed = 0, total = 0;
+        for (int y = 0; y < img.Height / 2; y += 4)
+            for (int x = img.Width / 2; x < img.Width; x += 4)
+            {
+                var a = img.Get(x, y); var b = empty.Get(x, y);
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 30) changed++;
+                total++;
+            }
+        Assert.InRange(changed / (float)total, 0.03f, 0.8f);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Reflection;
+using Vantor.Platform;
+
+namespace Vantor.Tests.Core;
+
+/// <summary>The root and the session client together, against the stand-in server.</summary>
+public class AppGameTests
+{
+    private static App Boot(StandInServer server)
+    {
+        Qa.SetArgs(new[] { "-server", server.BaseUrl });
+        var app = new Node("App").Add<App>();
+        Assert.True(TestEnv.StepUntil(() => app.Ar is { Connected: true }, 3000, 2), "connected to /ar");
+        return app;
+    }
+
+    private static JsonValue? Answer(Action<Action<JsonValue?>> command)
+    {
+        JsonValue? r = null;
+        command(v => r = v ?? JsonValue.Null);
+        Assert.True(TestEnv.StepUntil(() => r != null, 3000, 2), "acknowledged");
+        return r;
+    }
+
+    [Fact]
+    public void ARunningClientLeavesNoHookOfTheSessionClientUnset()
+    {
+        using var env = new TestEnv();
+        using var server = new StandInServer();
+        var app = Boot(server);
+        var unset = typeof(GameHooks).GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .Where(f => f.GetValue(app.Game!.Hooks) == null).Select(f => f.Name).ToList();
+        Assert.Empty(unset);
+        app.Node.Destroy();
+    }
+
+    [Fact]
+    public void ThePlayerStateIsMissingUntilASessionIsEnteredAndNewForEachOne()
+    {
+        using var env = new TestEnv();
+        using var server = new StandInServer();
+        var app = Boot(server);
+        Assert.Null(app.Me);
+        Assert.Null(J.G(Answer(cb => app.Game!.Create("solo", null, cb)), "error"));
+        var first = app.Me;
+        Assert.NotNull(first);
+        Assert.Equal(app.Game!.YouId, first!.Id);
+        app.Game.Leave();
+        Assert.Null(J.G(Answer(cb => app.Game.Create("solo", null, cb)), "error"));
+        Assert.NotNull(app.Me);
+        Assert.NotSame(first, app.Me);
+        app.Node.Destroy();
+    }
+
+    [Fact]
+    public void SessionToastsAreAlsoLogLines()
+    {
+        using var env = new TestEnv();
+        using var server = new StandInServer();
+        using var log = new Net.LogRecorder();
+        var app = Boot(server);
+        Assert.Null(J.G(Answer(cb => app.Game!.Create("solo", null, cb)), "error"));
+        app.Ar!.Kick();
+        Assert.True(TestEnv.StepUntil(() => log.Has("[toast] Tersambung kembali"), 3000, 2));
+        Assert.True(log.Has("[toast] Koneksi terputus, menyambung ulang…"));
+        app.Node.Destroy();
+    }
+
+    [Fact]
+    public void AMixedGameJoinsTheHostRoomAgainWhenTheRootSocketReconnects()
+    {
+        using var env = new TestEnv();
+        using var server = new StandInServer(0, null, "--room", "ABCD");
+        var app = Boot(server);
+        var hurt = new List<int>();
+        AppHooks.Hurt = hurt.Add;
+        var console = new SocketIo(server.BaseUrl, "/");
+        try
+        {
+            console.Connect();
+            bool ready = false;
+            app.ConnectRoot(() => ready = true);
+            Assert.True(TestEnv.StepUntil(() => { console.Pump(); return ready && console.Connected; }, 3000, 2));
+            var join = Answer(cb => app.Root!.Emit("player:join", J.Make("code", "ABCD", "name", "Ani", "key", app.Key), cb));
+            Assert.True(J.B(join, "ok"), Json.Serialize(join));
+            Assert.Null(J.G(Answer(cb => app.Game!.Create("mixed", J.Make("roomCode", "ABCD"), cb)), "error"));
+            Assert.Equal("ABCD", app.Game!.RoomCode);
+
+            int Damage(int dmg)
+            {
+                JsonValue? r = null;
+                console.Emit("room:damage", J.Make("code", "ABCD", "dmg", (double)dmg), v => r = v);
+                Assert.True(TestEnv.StepUntil(() => { console.Pump(); return r != null; }, 3000, 2));
+                return J.I(r, "sent", -1);
+            }
+
+            Assert.Equal(1, Damage(7));
+            Assert.True(TestEnv.StepUntil(() => hurt.Count == 1, 3000, 2));
+
+            int connects = 0;
+            app.Root!.OnConnect.Add(() => connects++);
+            app.Root.Kick();
+            Assert.True(TestEnv.StepUntil(() => connects == 1, 3000, 2));
+            // the room learns the new socket from the repeated join
+            Assert.True(TestEnv.StepUntil(() => Damage(9) == 1, 300, 2));
+            Assert.True(TestEnv.StepUntil(() => hurt.Contains(9), 3000, 2));
+        }
+        finally { console.Close(); }
+        app.Node.Destroy();
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Vantor.Platform;
+using Vantor.Tests.UiTests;
+
+namespace Vantor.Tests.Platform.UiTests;
+
+/// <summary>The cached menu backdrop and the trimmed slices draw the same picture as the plain path, for less fill.</summary>
+[Collection("window")]
+public class UiCoverWindowTests
+{
+    private readonly WindowFixture window;
+    public UiCoverWindowTests(WindowFixture window) => this.window = window;
+
+    /// <summary>Share of pixels whose colour differs by more than a rounding step in some channel.</summary>
+    private static double Differing(Tex a, Tex b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int bad = 0;
+        for (int i = 0; i < a.Pixels.Length; i++)
+        {
+            var p = a.Pixels[i]; var q = b.Pixels[i];
+            if (Math.Abs(p.R - q.R) > 3 || Math.Abs(p.G - q.G) > 3 || Math.Abs(p.B - q.B) > 3) bad++;
+        }
+        return (double)bad / a.Pixels.Length;
+    }
+
+    private Tex Shot(string name) => PngReader.Read(window.Shot(name));
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void HomeUnderItsCoverLooksAsDrawnLayerByLayer(int w, int h)
+    {
+        Assert.True(window.Available, window.Why);
+        using var f = new ScreenFixture(w, h);
+        f.WaitHome();
+        var cover = UiSystem.Find("Under")!.Get<UiCover>()!;
+        var baked = Shot("cover-baked-" + w);
+        Assert.True(cover.Bakes >= 1);
+
+        cover.Enabled = false;
+        UiDraw.TrimSlices = false;
+        try
+        {
+            var live = Shot("cover-live-" + w);
+            Assert.True(Differing(baked, live) < 0.001, "differing share " + Differing(baked, live));
+            // and the picture is not blank: the backdrop's grid and glows differ from the plain clear colour
+            Assert.True(live.Pixels.Distinct().Take(50).Count() == 50);
+        }
+        finally
+        {
+            cover.Enabled = true;
+            UiDraw.TrimSlices = true;
+        }
+    }
+
+    [Fact]
+    public void TheCoverIsBakedAgainOnlyWhenTheRoomUnderItMovesOrTheWindowResizes()
+    {
+        Assert.True(window.Available, window.Why);
+        using var f = new ScreenFixture(1280, 720);
+        f.WaitHome();
+        var cover = UiSystem.Find("Under")!.Get<UiCover>()!;
+        window.Frames(3);
+        int still = cover.Bakes;
+        window.Frames(20);
+        Assert.Equal(still, cover.Bakes);
+
+        var cam = ArWorld.I!.Cam!.Node;
+        cam.Position += new Vector3(0.3f, 0, 0);
+        // a change is picked up, but not sooner than the refresh interval allows
+        Thread.Sleep((int)(cover.RefreshEvery * 1000) + 20);
+        window.Frames(2);
+        Assert.Equal(still + 1, cover.Bakes);
+
+        Engine.ResizeWindow(1000, 600);
+        window.Frames(2);
+        Assert.Equal(still + 2, cover.Bakes);
+        Engine.ResizeWindow(1280, 720);
+        window.Frames(2);
+    }
+
+    [Fact]
+    public void ACoverThatFadesIsDrawnLiveAndNothingIsBaked()
+    {
+        Assert.True(window.Available, window.Why);
+        using var f = new ScreenFixture(1280, 720);
+        f.WaitHome();
+        var under = UiSystem.Find("Under")!;
+        var cover = under.Get<UiCover>()!;
+        var g = under.Add<UiGroup>();
+        g.Alpha = 0.5f;
+        cover.Invalidate();
+        int before = cover.Bakes;
+        window.Frames(3);
+        Assert.Equal(before, cover.Bakes);
+        g.Alpha = 1;
+        window.Frames(2);
+        Assert.Equal(before + 1, cover.Bakes);
+    }
+}

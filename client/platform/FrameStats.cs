@@ -1,0 +1,91 @@
+using System.Globalization;
+
+namespace Vantor.Platform;
+
+/// <summary>
+/// Frame-time figures of the last frames and the overlay that shows them (F3 toggles it): frames per
+/// second, the mean and 95th-percentile frame interval, and the UI's fill of the last frame.
+/// </summary>
+public static class FrameStats
+{
+    public const int Window = 120;
+    private static readonly float[] intervals = new float[Window];
+    private static readonly float[] sorted = new float[Window];
+    private static int count, next;
+
+    /// <summary>Shown on top of everything while true; F3 switches it.</summary>
+    public static bool Visible { get; set; }
+
+    /// <summary>Records one frame's interval in seconds.</summary>
+    public static void Add(float dt)
+    {
+        if (!(dt > 0) || float.IsInfinity(dt)) return;
+        intervals[next] = dt;
+        next = (next + 1) % Window;
+        if (count < Window) count++;
+    }
+
+    public static int Count => count;
+
+    /// <summary>Frames per second over the recorded frames (0 before the first).</summary>
+    public static float Fps
+    {
+        get
+        {
+            if (count == 0) return 0;
+            double sum = 0;
+            for (int i = 0; i < count; i++) sum += intervals[i];
+            return (float)(count / sum);
+        }
+    }
+
+    /// <summary>Mean frame interval in milliseconds.</summary>
+    public static float MeanMs => count == 0 ? 0 : 1000f / Fps;
+
+    /// <summary>The interval in milliseconds that 95 % of the recorded frames stay within.</summary>
+    public static float P95Ms
+    {
+        get
+        {
+            if (count == 0) return 0;
+            Array.Copy(intervals, sorted, count);
+            Array.Sort(sorted, 0, count);
+            return 1000f * sorted[Math.Min(count - 1, (int)MathF.Ceiling(count * 0.95f) - 1)];
+        }
+    }
+
+    /// <summary>The overlay's line, numbers in the player's locale.</summary>
+    public static string Line(CultureInfo? culture = null)
+    {
+        var c = culture ?? CultureInfo.CurrentCulture;
+        var s = string.Format(c, "{0:F0} fps   {1:F1} ms   p95 {2:F1} ms", Fps, MeanMs, P95Ms);
+        if (Engine.Windowed) s += string.Format(c, "   UI {0:F2} layar, {1} quad", UiFill, UiQuads);
+        return s;
+    }
+
+    /// <summary>Window areas the UI filled in the last frame, and its quads.</summary>
+    public static double UiFill => Screen.Width * Screen.Height > 0 ? UiDraw.LastArea / ((double)Screen.Width * Screen.Height) : 0;
+    public static int UiQuads => UiDraw.LastQuads;
+
+    /// <summary>Once a frame: F3 shows or hides the overlay.</summary>
+    internal static void Poll()
+    {
+        if (Input.KeyDown(KeyCode.F3)) Visible = !Visible;
+    }
+
+    /// <summary>Draws the line in the top-left corner over everything (window only).</summary>
+    internal static void Draw()
+    {
+        var text = Line();
+        int size = Math.Max(16, Screen.Height / 45);
+        int w = Raylib_cs.Raylib.MeasureText(text, size);
+        Raylib_cs.Raylib.DrawRectangle(8, 8, w + 16, size + 12, new Raylib_cs.Color(0, 0, 0, 190));
+        Raylib_cs.Raylib.DrawText(text, 16, 14, size, new Raylib_cs.Color(120, 255, 140, 255));
+    }
+
+    internal static void Reset()
+    {
+        count = next = 0;
+        Visible = false;
+    }
+}
