@@ -28,8 +28,11 @@ public class ArDepthTests
     public void TheSimulatedTickRaysTheBoxesAndTicksEveryFifthOfASecondWhileWanted()
     {
         using var env = new TestEnv();
+        var lines = new List<string>();
+        Log.Subscribe((_, m) => { if (m.StartsWith("[Vantor] kedalaman")) lines.Add(m); });
         var (w, d) = Room(2f);
         Assert.Equal((96, 72), (d.Width, d.Height));
+        Assert.StartsWith("[Vantor] kedalaman Sim simulasi q=1.00 inlier=0 0ms pembaruan=1 umur=0.0s · cek lantai: ", Assert.Single(lines));
         // view depth is the distance along the camera axis: the same 2 m across the whole wall
         Assert.All(d.Depth!, z => Assert.InRange(z, 1.999f, 2.001f));
         Assert.True(d.Usable);
@@ -38,6 +41,8 @@ public class ArDepthTests
         w.FloorGuide = false;  // neither anchored nor guiding: no more ticks
         TestEnv.Steps(60);
         Assert.Equal(2, d.Updates);
+        TestEnv.Steps(240);
+        Assert.Equal(2, lines.Count);    // every 5 s
         Assert.False(d.Usable);   // 0.8 s old
         Assert.Equal(-1, d.Occluded(new Vector3(0, 1, 3)));
     }
