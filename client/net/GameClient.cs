@@ -53,7 +53,11 @@ public partial class GameClient : Component
     private static float Now => Time.T;
 
     /// <summary>Called by the frame loop once a frame.</summary>
-    public override void Update() => UpdateWorld();
+    public override void Update()
+    {
+        ServeClosed();
+        UpdateWorld();
+    }
 
     public void Bind(SocketIo socket)
     {
@@ -323,11 +327,26 @@ public partial class GameClient : Component
         RunOnInfo();
     }
 
+    private float closedAt = float.NegativeInfinity;
+    private bool closedPending;
+
+    /// <summary>
+    /// The session ended on the server. Acted on at most once a second: a server repeating it would rebuild
+    /// the home page and fetch the profile per message; repeats inside the second are served once after it.
+    /// </summary>
     private void OnClosed()
     {
+        if (Time.Unscaled - closedAt < 1f) { closedPending = true; return; }
+        closedAt = Time.Unscaled;
+        closedPending = false;
         Toast("Sesi ditutup");
         Leave();
         Hooks.Home?.Invoke();
+    }
+
+    private void ServeClosed()
+    {
+        if (closedPending && Time.Unscaled - closedAt >= 1f) OnClosed();
     }
 
     // ---- helpers ----
