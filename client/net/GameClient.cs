@@ -53,7 +53,11 @@ public partial class GameClient : Component
     private static float Now => Time.T;
 
     /// <summary>Called by the frame loop once a frame, after the bot views have moved and animated.</summary>
-    public override void LateUpdate() => UpdateWorld();
+    public override void LateUpdate()
+    {
+        ServeClosed();
+        UpdateWorld();
+    }
 
     public void Bind(SocketIo socket)
     {
@@ -326,11 +330,26 @@ public partial class GameClient : Component
         RunOnInfo();
     }
 
+    private float closedAt = float.NegativeInfinity;
+    private bool closedPending;
+
+    /// <summary>
+    /// The session ended on the server. Acted on at most once a second: a server repeating it would rebuild
+    /// the home page and fetch the profile per message; repeats inside the second are served once after it.
+    /// </summary>
     private void OnClosed()
     {
+        if (Time.Unscaled - closedAt < 1f) { closedPending = true; return; }
+        closedAt = Time.Unscaled;
+        closedPending = false;
         Toast("Sesi ditutup");
         Leave();
         Hooks.Home?.Invoke();
+    }
+
+    private void ServeClosed()
+    {
+        if (closedPending && Time.Unscaled - closedAt >= 1f) OnClosed();
     }
 
     // ---- helpers ----
