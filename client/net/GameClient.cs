@@ -52,12 +52,11 @@ public partial class GameClient : Component
     private JsonValue Settings => Host?.Settings ?? JsonValue.NewObject().Set("minutes", 5.0).Set("difficulty", "normal");
     private static float Now => Time.T;
 
+    /// <summary>Called by the frame loop once a frame: a held-back "ar:closed" is served.</summary>
+    public override void Update() => ServeClosed();
+
     /// <summary>Called by the frame loop once a frame, after the bot views have moved and animated.</summary>
-    public override void LateUpdate()
-    {
-        ServeClosed();
-        UpdateWorld();
-    }
+    public override void LateUpdate() => UpdateWorld();
 
     public void Bind(SocketIo socket)
     {
