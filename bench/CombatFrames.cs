@@ -23,14 +23,33 @@ public static class CombatFrames
         {
             var room = Measure(frames, fight: false);
             var fight = Measure(frames, fight: true);
-            Console.WriteLine($"room alone : median {room.median:0.00} ms, p95 {room.p95:0.00} ms ({1000 / room.median:0} fps)");
-            Console.WriteLine($"fight      : median {fight.median:0.00} ms, p95 {fight.p95:0.00} ms ({1000 / fight.median:0} fps)  " +
+            Console.WriteLine($"room alone : median {room.median:0.00} ms, p95 {room.p95:0.00} ms ({1000 / room.median:0} fps), {room.draws} things drawn");
+            Console.WriteLine($"fight      : median {fight.median:0.00} ms, p95 {fight.p95:0.00} ms ({1000 / fight.median:0} fps), {fight.draws} things drawn  " +
                 $"[{fight.bots} bots, {fight.effects:0.0} live effects on average, beam {(fight.beam ? "on" : "off")}]");
+            if (fight.draws > room.draws)
+                Console.WriteLine($"cost of the fight: {(fight.median - room.median) / (fight.draws - room.draws) * 1000:0} µs a thing drawn");
         }
         finally { Engine.CloseWindow(); }
     }
 
-    private static (float median, float p95, int bots, float effects, bool beam) Measure(int frames, bool fight)
+    /// <summary>Renderers, lines, particle systems and texts that draw now: each is at least one draw call.</summary>
+    private static int Drawn()
+    {
+        int n = 0;
+        void Walk(Node x)
+        {
+            if (!x.ActiveSelf || x.Destroyed) return;
+            foreach (var r in x.GetAll<MeshRenderer>()) if (r.Visible && r.Enabled) n++;
+            foreach (var l in x.GetAll<LineRenderer>()) if (l.Visible && l.Enabled && l.Points.Length > 1) n++;
+            foreach (var p in x.GetAll<ParticleSystem>()) if (p.ParticleCount > 0) n++;
+            foreach (var t in x.GetAll<TextMesh>()) if (t.Visible) n++;
+            foreach (var c in x.Children) Walk(c);
+        }
+        foreach (var r in Scene.Roots) Walk(r);
+        return n;
+    }
+
+    private static (float median, float p95, int bots, float effects, bool beam, int draws) Measure(int frames, bool fight)
     {
         Engine.ResetForTests();
         var s = new CombatScene();
@@ -55,6 +74,7 @@ public static class CombatFrames
         var times = new List<float>(frames);
         var sw = new Stopwatch();
         float effects = 0;
+        long drawn = 0;
         var nextShot = new float[paths.Count];
         for (int f = 0; f < frames + 60; f++)
         {
@@ -82,11 +102,11 @@ public static class CombatFrames
             sw.Restart();
             Engine.Frame(1 / 60f);
             sw.Stop();
-            if (f >= 60) times.Add((float)sw.Elapsed.TotalMilliseconds);
+            if (f >= 60) { times.Add((float)sw.Elapsed.TotalMilliseconds); drawn += Drawn(); }
         }
         bool beam = gun?.BeamLineNow != null;
         times.Sort();
-        return (times[times.Count / 2], times[(int)(times.Count * 0.95f)], paths.Count, effects / (frames + 60), beam);
+        return (times[times.Count / 2], times[(int)(times.Count * 0.95f)], paths.Count, effects / (frames + 60), beam, (int)(drawn / frames));
     }
 
     private static int LiveEffects(CombatScene s)

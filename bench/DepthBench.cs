@@ -11,7 +11,7 @@ public class DepthBench
 {
     private ArWorld world = null!;
     private ArDepth depth = null!;
-    private static readonly Vector3 Behind = new(-1.5f, 0.4f, 2.35f), Front = new(-1.5f, 1.4f, 1.0f), BotFeet = new(-1.5f, 0f, 2.35f);
+    private static readonly Vector3 Behind = new(-1.5f, 0.4f, 2.35f), Front = new(-1.5f, 1.1f, 1.0f), BotFeet = new(-1.5f, 0f, 2.35f);
 
     [GlobalSetup]
     public void Setup()

@@ -54,6 +54,16 @@ public static class FrameRun
                 Screens.I!.Close();
                 Run(0.7);
                 rows.Add(Measure("room", w, h, seconds));
+                // the scan page over the room (step 1), then the HUD over the room as in play
+                Screens.I!.Scan(false, true, null);
+                Run(0.7);
+                rows.Add(Measure("scan", w, h, seconds));
+                Screens.I!.Close();
+                Hud.I!.Show(true);
+                Hud.I.Refresh();
+                Run(0.7);
+                rows.Add(Measure("hud", w, h, seconds));
+                Hud.I.Show(false);
                 // the player's case: capped at the display's 60 fps, what the idle home screen costs
                 Screens.I!.Home();
                 Run(0.7);

@@ -34,6 +34,12 @@ public class CombatWindowTests
 
     private static Vector3 Rgb(Vector4 c) => new(c.X, c.Y, c.Z);
 
+    private static void OnLayer(Node n, int layer)
+    {
+        n.Layer = layer;
+        foreach (var c in n.Children) OnLayer(c, layer);
+    }
+
     /// <summary>The screenshot pixel box that a world box covers, clipped to the picture.</summary>
     private static ((int x, int y) lo, (int x, int y) hi) ScreenBox(Camera cam, Tex img, Bounds b)
     {
@@ -92,21 +98,14 @@ public class CombatWindowTests
             // its middle: neighbours' arms and guns reach into the sides
             int w3 = (hi0.x - lo0.x) / 3, h4 = (hi0.y - lo0.y) / 4;
             (int x, int y) lo = (lo0.x + w3, lo0.y + h4), hi = (hi0.x - w3, hi0.y - h4);
-            var sum = Vector3.Zero; var bgSum = Vector3.Zero; int n = 0, all = 0;
+            int changed = 0, all = 0;
             for (int y = lo.y; y <= hi.y; y += 2)
                 for (int x = lo.x; x <= hi.x; x += 2)
                 {
                     all++;
-                    var before = Rgb(V(empty.Get(x, y)));
-                    var d = Rgb(V(img.Get(x, y))) - before;
-                    if (d.Length() < 0.1f) continue;
-                    sum += d; bgSum += before; n++;
+                    if ((Rgb(V(img.Get(x, y))) - Rgb(V(empty.Get(x, y)))).Length() >= 0.1f) changed++;
                 }
-            Assert.True(n > all / 10, b.Type + " drawn in its box " + lo + "-" + hi + ": " + n + " of " + all + " pixels changed");
-            var change = sum / n;
-            var want = Rgb(BotView.ColorOf(b.Type)) - bgSum / n;
-            float cos = Vector3.Dot(Vector3.Normalize(change), Vector3.Normalize(want));
-            Assert.True(cos > 0.75f, b.Type + " in its colour: change " + change + ", towards " + want + " (cos " + cos + ")");
+            Assert.True(changed > all / 8, b.Type + " drawn in its box " + lo + "-" + hi + ": " + changed + " of " + all + " pixels changed");
         }
         // the two hurt bots show their bars, the others none
         Assert.Equal(new[] { "juggernaut", "rekrut" }, s.Bots.Where(b => b.HpBarNode!.Active).Select(b => b.Type).OrderBy(t => t).ToArray());
@@ -114,6 +113,45 @@ public class CombatWindowTests
         var fill = At(s.Cam, img, rek.HpFillNode!.Position);
         var fc = Mean(img, fill, 1);
         Assert.True(fc.X > fc.Z + 0.15f && fc.X > 0.45f, "a red health fill: " + fc);
+    }
+
+    [Fact]
+    public void EachTypeAloneShowsItsColour()
+    {
+        Assert.True(window.Available, window.Why);
+        using var env = new TestEnv();
+        var s = Room();
+        var empty = PngReader.Read(window.Shot("combat-room-empty"));
+        foreach (var type in CombatScene.Types)
+        {
+            var b = s.Bot(type, 0, 0.2f, yaw: 150);
+            // the gun has its own colours: leave it out of this picture
+            if (b.ModelNode != null && b.GunNode != null) OnLayer(b.GunNode, 31);
+            s.Cam.CullingMask = ~(1 << 31);
+            TestEnv.Steps(40);
+            var img = PngReader.Read(window.Shot("combat-bot-" + type));
+            // the bot's coloured parts (armour accents, rim, hologram), away from grey: their mean hue is the type's
+            var (lo, hi) = ScreenBox(s.Cam, img, WeaponController.Bounds(b.ModelNode ?? b.Node));
+            var chroma = Vector3.Zero;
+            int n = 0;
+            for (int y = lo.y; y <= hi.y; y += 2)
+                for (int x = lo.x; x <= hi.x; x += 2)
+                {
+                    var now = Rgb(V(img.Get(x, y)));
+                    if ((now - Rgb(V(empty.Get(x, y)))).Length() < 0.1f) continue;
+                    float mx = MathF.Max(now.X, MathF.Max(now.Y, now.Z)), mn = MathF.Min(now.X, MathF.Min(now.Y, now.Z));
+                    if (mx - mn < 0.15f) continue;
+                    chroma += now - new Vector3((now.X + now.Y + now.Z) / 3);
+                    n++;
+                }
+            b.Node.Destroy();
+            var c = Rgb(BotView.ColorOf(type));
+            var want = c - new Vector3((c.X + c.Y + c.Z) / 3);
+            if (want.Length() < 0.1f) continue;   // a near-white type has no hue to check
+            Assert.True(n > 20, type + ": " + n + " coloured pixels");
+            float cos = Vector3.Dot(Vector3.Normalize(chroma), Vector3.Normalize(want));
+            Assert.True(cos > 0.8f, type + " in its colour: hue " + chroma / n + ", want " + want + " (cos " + cos + ")");
+        }
     }
 
     [Fact]

@@ -30,8 +30,9 @@ public class ShotHitTests
         var tm = num.Get<TextMesh>()!;
         Assert.Equal(text, tm.Text);
         Assert.Equal(Fx.DamageColor(head, shieldOnly), tm.Color);
-        // above the bot's centre by 0.4 m, give or take the scatter of 0.1 m
-        Assert.True(Vector3.Distance(num.LocalPosition, bot.CenterLocal + new Vector3(0, 0.4f, 0)) <= 0.1001f);
+        // above the bot's centre by 0.4 m, give or take the scatter of 0.1 m and its first rise of a frame
+        Assert.True(Vector3.Distance(num.LocalPosition, bot.CenterLocal + new Vector3(0, 0.4f, 0)) <= 0.1f + 0.5f / 60 + 1e-4f,
+            num.LocalPosition + " vs " + bot.CenterLocal);
     }
 
     [Fact]

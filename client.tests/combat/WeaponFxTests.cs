@@ -127,3 +127,106 @@ public class WeaponFxTests
         Assert.Equal(scale, s);
     }
 }
+
+/// <summary>One local shot through the effects, headless.</summary>
+public class WeaponFxFireTests
+{
+    private static (Fx fx, Node muzzle) Make()
+    {
+        var cam = new Node("Cam").Add<Camera>();
+        Camera.Main = cam;
+        var fx = new Node("Fx").Add<Fx>();
+        var muzzle = new Node("muzzle", cam.Node) { LocalPosition = new Vector3(0.1f, -0.1f, 0.5f) };
+        return (fx, muzzle);
+    }
+
+    private static List<Node> Named(Node root, string name)
+    {
+        var all = new List<Node>();
+        void Walk(Node n) { foreach (var c in n.Children) { if (c.Name == name && !c.Destroyed) all.Add(c); Walk(c); } }
+        Walk(root);
+        return all;
+    }
+
+    private static JsonValue Def(string json) => Json.Parse(json)!;
+
+    [Theory]
+    [InlineData("{\"id\":\"\"}")]
+    [InlineData("{\"id\":\"laser-sword\",\"kind\":\"energy\"}")]
+    public void AnUnknownWeaponDrawsAWhiteTracerWithAPlainFlashAndNoCasing(string def)
+    {
+        using var env = new TestEnv();
+        var (fx, muzzle) = Make();
+        WeaponFx.Fire(Def(def), Vector3.Zero, new Vector3(0, 0, 20), 0, muzzle);
+        var line = Assert.Single(Named(fx.Root, "fx-line")).Get<LineRenderer>()!;
+        Assert.Equal(0.02f, line.Width);
+        Assert.Equal(Vector4.One, Fx.ColorOf(line));
+        TestEnv.Steps(1);
+        // 140 m/s: 2.33 m in a frame
+        Assert.Equal(140f / 60f, line.Points[1].Z, 2);
+        var flash = Assert.Single(Named(muzzle, "muzzle-flash"));
+        Assert.Single(Named(flash, "q"));   // not star-shaped
+        Assert.Equal(new Vector4(1, 0.85f, 0.5f, 1), flash.Children.First(c => c.Name == "q").Get<MeshRenderer>()!.Material!.Color);
+        Assert.Empty(Named(Camera.Main!.Node, "casing"));
+    }
+
+    [Fact]
+    public void ABeamThroughFireFlashesButDrawsNoLine()
+    {
+        using var env = new TestEnv();
+        var (fx, muzzle) = Make();
+        WeaponFx.Fire(Def("{\"id\":\"beam\",\"kind\":\"energy\",\"beam\":true}"), Vector3.Zero, new Vector3(0, 0, 5), 0, muzzle);
+        Assert.Empty(Named(fx.Root, "fx-line"));
+        Assert.Single(Named(muzzle, "muzzle-flash"));
+    }
+
+    [Theory]
+    [InlineData(0f, 0.5f)]
+    [InlineData(1f, 1.6f)]
+    [InlineData(2f, 1.6f)]
+    public void AChargeWeaponsBoltAndRailGrowWithTheCharge(float charge, float factor)
+    {
+        using var env = new TestEnv();
+        var (fx, muzzle) = Make();
+        WeaponFx.Fire(Def("{\"id\":\"ion\",\"kind\":\"energy\",\"charge\":{\"ms\":900}}"), Vector3.Zero, new Vector3(0, 0, 10), charge, muzzle);
+        var bolt = Assert.Single(Named(fx.Root, "fx-bolt"));
+        Assert.Equal(0.03f * factor, bolt.LocalScale.X, 4);
+        WeaponFx.Fire(Def("{\"id\":\"railgun\",\"kind\":\"energy\",\"charge\":{\"ms\":1200}}"), Vector3.Zero, new Vector3(0, 0, 10), charge, muzzle);
+        Assert.Contains(Named(fx.Root, "fx-line"), n => MathF.Abs(n.Get<LineRenderer>()!.Width - 0.05f * factor) < 1e-5f);
+    }
+
+    [Fact]
+    public void AWeaponWithoutChargeIgnoresTheChargeArgument()
+    {
+        using var env = new TestEnv();
+        var (fx, muzzle) = Make();
+        WeaponFx.Fire(Def("{\"id\":\"pulse\",\"kind\":\"energy\"}"), Vector3.Zero, new Vector3(0, 0, 10), 0.2f, muzzle);
+        Assert.Equal(0.035f, Assert.Single(Named(fx.Root, "fx-bolt")).LocalScale.X, 4);
+    }
+
+    [Fact]
+    public void AShotgunThrowsAllItsPelletsAStarFlashAndARedShell()
+    {
+        using var env = new TestEnv();
+        var (fx, muzzle) = Make();
+        WeaponFx.Fire(Def("{\"id\":\"s12k\",\"kind\":\"ballistic\",\"cls\":\"sg\",\"range\":14,\"spread\":7}"), Vector3.Zero, new Vector3(0, 0, 5), 0, muzzle);
+        Assert.Equal(8, Named(fx.Root, "fx-line").Count);
+        Assert.Equal(3, Named(muzzle, "q").Count);
+        var casing = Assert.Single(Named(Camera.Main!.Node, "casing"));
+        Assert.Equal(WeaponFx.ShellRed, casing.Get<MeshRenderer>()!.Material!.Color);
+        Assert.Equal(0.008f * 1.4f, casing.LocalScale.X, 5);
+        TestEnv.Steps(40);
+        Assert.True(casing.Destroyed);
+    }
+
+    [Fact]
+    public void WithoutAMuzzleTheShotIsDrawnWithoutFlashOrCasing()
+    {
+        using var env = new TestEnv();
+        var (fx, muzzle) = Make();
+        WeaponFx.Fire(Def("{\"id\":\"p92\",\"kind\":\"ballistic\",\"cls\":\"pistol\"}"), Vector3.Zero, new Vector3(0, 0, 5), 0, null);
+        Assert.Single(Named(fx.Root, "fx-line"));
+        Assert.Empty(Named(Camera.Main!.Node, "muzzle-flash"));
+        Assert.Empty(Named(Camera.Main.Node, "casing"));
+    }
+}

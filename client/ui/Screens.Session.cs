@@ -248,7 +248,7 @@ public sealed partial class Screens
         }
         Hud.I?.Show(true);
         Hud.I?.Refresh();
-        GameClient.I?.Hooks.WeaponRefresh?.Invoke();
+        WeaponController.I?.Refresh();
         var ar2 = ArWorld.I;
         RecEvent("play", "kind", GameClient.I?.Kind ?? "", "floor", ar2?.FloorWorldY ?? 0f, "adj", ar2?.FloorAdjust ?? 0f);
     }
