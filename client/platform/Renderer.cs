@@ -245,7 +245,7 @@ internal static unsafe partial class Renderer
         foreach (var ps in particles)
             if (Sees(cam, ps.Node.Layer) && ps.Node.Active && ParticleItem(ps, cam, camPos, out var it)) { it.Order = order++; items.Add(it); }
         foreach (var tm in texts)
-            if (Sees(cam, tm.Node.Layer) && tm.Node.Active && TextItem(tm, camPos, out var it)) { it.Order = order++; items.Add(it); }
+            if (Sees(cam, tm.Node.Layer) && tm.Node.Active) TextItems(tm, camPos, ref order);
         items.Sort((a, b) =>
         {
             if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
