@@ -8,7 +8,8 @@ namespace Vantor.Bench;
 /// <summary>
 /// Frame times of the real client in a real window: the home, loadout and room screens at each size,
 /// uncapped and at 60 fps; "bare" measures a bare Raylib window (with and without 4x MSAA) at the same sizes.
-/// Usage: Vantor.Bench frames [bare] -server URL [-seconds S] [-sizes 1280x720,1920x1080] [-areas]
+/// Usage: Vantor.Bench frames -server URL [-seconds S] [-sizes 1280x720,1920x1080] [-areas]
+///        Vantor.Bench frames bare msaa4x|plain|plain60 [-seconds S] [-sizes WxH]
 /// (-areas: the home screen's UI fill per node, in screens)
 /// </summary>
 public static class FrameRun
@@ -72,26 +73,31 @@ public static class FrameRun
         return 0;
     }
 
-    /// <summary>The bare window, in a process of its own: a second window in one process is not what is measured.</summary>
+    /// <summary>
+    /// One bare window per process (a second window in one process is not what is measured, and the window
+    /// library does not always survive it): "bare msaa4x|plain|plain60", at the first of -sizes.
+    /// </summary>
     private static int RunBare(string[] args)
     {
         double seconds = double.Parse(Opt(args, "-seconds", "4"), CultureInfo.InvariantCulture);
-        var rows = new List<Row>();
-        foreach (var (w, h) in Sizes(args))
+        string variant = args.Length > 1 && !args[1].StartsWith('-') ? args[1] : "plain";
+        var (w, h) = Sizes(args)[0];
+        var row = variant switch
         {
-            rows.Add(Bare(w, h, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint, "bare msaa4x", seconds));
-            rows.Add(Bare(w, h, ConfigFlags.ResizableWindow, "bare", seconds));
-        }
-        Print(rows);
+            "msaa4x" => Bare(w, h, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint, "bare msaa4x", seconds),
+            "plain60" => Bare(w, h, ConfigFlags.ResizableWindow, "bare @60", seconds, 60),
+            _ => Bare(w, h, ConfigFlags.ResizableWindow, "bare", seconds),
+        };
+        Print(new List<Row> { row }, header: false);
         return 0;
     }
 
     private static List<(int, int)> Sizes(string[] args) => Opt(args, "-sizes", "1280x720,1920x1080").Split(',')
         .Select(s => s.Split('x')).Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
 
-    private static void Print(List<Row> rows)
+    private static void Print(List<Row> rows, bool header = true)
     {
-        Console.WriteLine($"{"screen",-12} {"size",-10} {"frames",7} {"fps",7} {"median ms",10} {"p95 ms",8} {"cores",6}");
+        if (header) Console.WriteLine($"{"screen",-12} {"size",-10} {"frames",7} {"fps",7} {"median ms",10} {"p95 ms",8} {"cores",6}");
         foreach (var r in rows)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{r.What,-12} {r.W + "x" + r.H,-10} {r.Frames,7} {r.Fps,7:F1} {r.MedianMs,10:F2} {r.P95Ms,8:F2} {r.Cores,6:F2}"));
@@ -99,7 +105,7 @@ public static class FrameRun
 
     private static string Opt(string[] a, string name, string d)
     {
-        int i = Array.IndexOf(a, name);
+        int i = Array.LastIndexOf(a, name);
         return i >= 0 && i + 1 < a.Length ? a[i + 1] : d;
     }
 
@@ -143,12 +149,12 @@ public static class FrameRun
         return new Row(what, w, h, times.Count, times.Count / wall, times[times.Count / 2], times[(int)(times.Count * 0.95)], cores);
     }
 
-    private static Row Bare(int w, int h, ConfigFlags flags, string what, double seconds)
+    private static Row Bare(int w, int h, ConfigFlags flags, string what, double seconds, int fps = 0)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(w, h, "bare");
-        Raylib.SetTargetFPS(0);
+        Raylib.SetTargetFPS(fps);
         var frame = () =>
         {
             Raylib.BeginDrawing();
