@@ -14,7 +14,7 @@ namespace Vantor.Bench;
 /// </summary>
 public static class FrameRun
 {
-    private sealed record Row(string What, int W, int H, int Frames, double Fps, double MedianMs, double P95Ms, double Cores);
+    private sealed record Row(string What, int W, int H, int Frames, double Fps, double MedianMs, double P95Ms, double Cores, double Idle = 0);
 
     public static int Run(string[] args)
     {
@@ -38,6 +38,8 @@ public static class FrameRun
             foreach (var (w, h) in sizes)
             {
                 Engine.ResizeWindow(w, h);
+                // the drawing itself: every frame drawn, none presented again unchanged
+                Renderer.AllowIdle = false;
                 Screens.I!.Home();
                 Run(0.7);
                 rows.Add(Measure("home", w, h, seconds));
@@ -56,10 +58,17 @@ public static class FrameRun
                 Run(0.7);
                 rows.Add(Measure("room", w, h, seconds));
                 // the player's case: capped at the display's 60 fps, what the idle home screen costs
+                Renderer.AllowIdle = true;
                 Screens.I!.Home();
                 Run(0.7);
                 Raylib.SetTargetFPS(60);
                 rows.Add(Measure("home @60", w, h, seconds));
+                Screens.I!.Loadout(Screens.I.Home);
+                Run(0.7);
+                rows.Add(Measure("loadout @60", w, h, seconds));
+                Screens.I!.Close();
+                Run(0.7);
+                rows.Add(Measure("room @60", w, h, seconds));
                 Raylib.SetTargetFPS(0);
             }
             Scene.Clear();
@@ -97,10 +106,10 @@ public static class FrameRun
 
     private static void Print(List<Row> rows, bool header = true)
     {
-        if (header) Console.WriteLine($"{"screen",-12} {"size",-10} {"frames",7} {"fps",7} {"median ms",10} {"p95 ms",8} {"cores",6}");
+        if (header) Console.WriteLine($"{"screen",-12} {"size",-10} {"frames",7} {"fps",7} {"median ms",10} {"p95 ms",8} {"cores",6} {"unchanged",9}");
         foreach (var r in rows)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.What,-12} {r.W + "x" + r.H,-10} {r.Frames,7} {r.Fps,7:F1} {r.MedianMs,10:F2} {r.P95Ms,8:F2} {r.Cores,6:F2}"));
+                $"{r.What,-12} {r.W + "x" + r.H,-10} {r.Frames,7} {r.Fps,7:F1} {r.MedianMs,10:F2} {r.P95Ms,8:F2} {r.Cores,6:F2} {r.Idle,9:P0}"));
     }
 
     private static string Opt(string[] a, string name, string d)
@@ -132,6 +141,7 @@ public static class FrameRun
     private static Row Time(string what, int w, int h, double seconds, Action frame)
     {
         var times = new List<double>();
+        int idle0 = Renderer.IdleFrames;
         var proc = Process.GetCurrentProcess();
         proc.Refresh();
         var cpu0 = proc.TotalProcessorTime;
@@ -146,7 +156,8 @@ public static class FrameRun
         proc.Refresh();
         double cores = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall;
         times.Sort();
-        return new Row(what, w, h, times.Count, times.Count / wall, times[times.Count / 2], times[(int)(times.Count * 0.95)], cores);
+        return new Row(what, w, h, times.Count, times.Count / wall, times[times.Count / 2], times[(int)(times.Count * 0.95)], cores,
+            (double)(Renderer.IdleFrames - idle0) / times.Count);
     }
 
     private static Row Bare(int w, int h, ConfigFlags flags, string what, double seconds, int fps = 0)
