@@ -15,6 +15,7 @@ internal static unsafe partial class Renderer
     private static readonly Dictionary<string, RlShader> shaders = new();
     private static readonly Dictionary<(uint, string), int> locs = new();
     private static readonly List<Light> itemLights = new();
+    private static readonly Dictionary<uint, HashSet<string>> lastSet = new();
     private const int MaxMaps = 12;
 
     /// <summary>Draw calls of the last frame (benchmarks and tests read it).</summary>
@@ -122,8 +123,18 @@ internal static unsafe partial class Renderer
             SetFloat(shader, "_Ambient", amb);
         }
         foreach (var kv in Material.Globals) SetVec4(shader, kv.Key, kv.Value);
-        foreach (var kv in mat.Floats) SetFloat(shader, kv.Key, kv.Value);
-        foreach (var kv in mat.Vectors) SetVec4(shader, kv.Key, kv.Value);
+        // a shader program keeps its uniforms between draws: what the last material set and this one
+        // does not goes back to zero, so that no material inherits another's flash or dissolve
+        if (!lastSet.TryGetValue(shader.Id, out var last)) lastSet[shader.Id] = last = new HashSet<string>();
+        foreach (var name in last)
+        {
+            if (mat.Floats.ContainsKey(name) || mat.Vectors.ContainsKey(name)) continue;
+            SetFloat(shader, name, 0);
+            SetVec4(shader, name, Vector4.Zero);
+        }
+        last.Clear();
+        foreach (var kv in mat.Floats) { SetFloat(shader, kv.Key, kv.Value); last.Add(kv.Key); }
+        foreach (var kv in mat.Vectors) { SetVec4(shader, kv.Key, kv.Value); last.Add(kv.Key); }
         foreach (var kv in mat.Matrices)
         {
             int loc = Loc(shader, kv.Key);
