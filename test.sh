@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Sets up and runs every test suite: the client (xunit, window tests under Xvfb), the stand-in
-# server (node --test) and, when present, the end-to-end play-through.
+# server (node --test), the co-op partner's tests and the short end-to-end play-through.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -44,9 +44,9 @@ export LIBGL_ALWAYS_SOFTWARE=1
 
 status=0
 LOGDIR=$(mktemp -d)
-if [ -f server/package.json ]; then
-  (cd server && { [ -d node_modules ] && npm ls --silent >/dev/null 2>&1 || npm ci --no-audit --no-fund --silent; })
-fi
+for d in server tools/qa-partner; do
+  [ -f "$d/package.json" ] && (cd "$d" && { [ -d node_modules ] && npm ls --silent >/dev/null 2>&1 || npm ci --no-audit --no-fund --silent; })
+done
 
 echo "== client tests"
 dotnet test client.tests -c Release --no-build -nologo --logger "console;verbosity=minimal" 2>&1 | tee "$LOGDIR/client.txt" || status=1
@@ -56,9 +56,14 @@ if [ -f server/package.json ]; then
   (cd server && npm test) 2>&1 | tee "$LOGDIR/server.txt" || status=1
 fi
 
+if [ -f tools/qa-partner/package.json ]; then
+  echo "== co-op partner tests"
+  (cd tools/qa-partner && npm test) 2>&1 | tee "$LOGDIR/partner.txt" || status=1
+fi
+
 if [ -x tools/e2e.sh ]; then
   echo "== end-to-end"
-  tools/e2e.sh || status=1
+  QA_OUT="$(pwd)/test-artifacts/qa/e2e" tools/e2e.sh 2>&1 | tee "$LOGDIR/e2e.txt" || status=1
 fi
 
 # one closing line over every suite
@@ -67,8 +72,15 @@ if [ -f "$LOGDIR/client.txt" ]; then
   p=$(grep -Eo 'Passed: +[0-9]+' "$LOGDIR/client.txt" | grep -Eo '[0-9]+' | tail -1 || true); f=$(grep -Eo 'Failed: +[0-9]+' "$LOGDIR/client.txt" | grep -Eo '[0-9]+' | tail -1 || true)
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
 fi
-if [ -f "$LOGDIR/server.txt" ]; then
-  p=$(grep -E '^# pass [0-9]+' "$LOGDIR/server.txt" | grep -Eo '[0-9]+' | tail -1 || true); f=$(grep -E '^# fail [0-9]+' "$LOGDIR/server.txt" | grep -Eo '[0-9]+' | tail -1 || true)
+for t in server partner; do
+  if [ -f "$LOGDIR/$t.txt" ]; then
+    p=$(grep -E '^# pass [0-9]+' "$LOGDIR/$t.txt" | grep -Eo '[0-9]+' | tail -1 || true); f=$(grep -E '^# fail [0-9]+' "$LOGDIR/$t.txt" | grep -Eo '[0-9]+' | tail -1 || true)
+    passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
+  fi
+done
+# the play-through's steps count as tests
+if [ -f "$LOGDIR/e2e.txt" ]; then
+  p=$(grep -Eo '^steps: [0-9]+ passed' "$LOGDIR/e2e.txt" | grep -Eo '[0-9]+' | tail -1 || true); f=$(grep -Eo '^steps: [0-9]+ passed, [0-9]+ failed' "$LOGDIR/e2e.txt" | grep -Eo '[0-9]+ failed' | grep -Eo '[0-9]+' | tail -1 || true)
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
 fi
 rm -rf "$LOGDIR"

@@ -28,8 +28,11 @@ public class ArDepthTests
     public void TheSimulatedTickRaysTheBoxesAndTicksEveryFifthOfASecondWhileWanted()
     {
         using var env = new TestEnv();
+        var lines = new List<string>();
+        Log.Subscribe((_, m) => { if (m.StartsWith("[Vantor] kedalaman")) lines.Add(m); });
         var (w, d) = Room(2f);
         Assert.Equal((96, 72), (d.Width, d.Height));
+        Assert.StartsWith("[Vantor] kedalaman Sim simulasi q=1.00 inlier=0 0ms pembaruan=1 umur=0.0s · cek lantai: ", Assert.Single(lines));
         // view depth is the distance along the camera axis: the same 2 m across the whole wall
         Assert.All(d.Depth!, z => Assert.InRange(z, 1.999f, 2.001f));
         Assert.True(d.Usable);
@@ -38,6 +41,8 @@ public class ArDepthTests
         w.FloorGuide = false;  // neither anchored nor guiding: no more ticks
         TestEnv.Steps(60);
         Assert.Equal(2, d.Updates);
+        TestEnv.Steps(240);
+        Assert.Equal(2, lines.Count);    // every 5 s
         Assert.False(d.Usable);   // 0.8 s old
         Assert.Equal(-1, d.Occluded(new Vector3(0, 1, 3)));
     }
@@ -184,5 +189,40 @@ public class ArDepthTests
         Assert.Equal(new Vector2(0.7f, 0.8f), d.Display(0.2f, 0.3f));
         d.InjectSnapshot(96, 72, d.Depth!.ToArray(), ArDepth.ViewOf(cam), ArDepth.ProjOf(cam), disp, 1f, 1f);
         Assert.Equal(new Vector2(5.7f, 5.8f), d.Display(0.2f, 0.3f));
+    }
+
+    [Theory]
+    [InlineData(ArDepth.ShaderName, "simulasi", true)]
+    [InlineData("Vantor/NoSuchShader", "shader kedalaman hilang", false)]
+    public void ThePassIsAttachedOnceWhenItsShaderExists(string shader, string status, bool attached)
+    {
+        using var env = new TestEnv();
+        var root = new Node("Root");
+        var w = root.Add<ArWorld>();
+        var d = new ArDepth { PassShader = shader };
+        root.Add(d);
+        w.FloorGuide = true;
+        TestEnv.Steps(3);
+        Assert.Equal(status, d.Status);
+        Assert.Equal(attached ? 1 : 0, w.Cam!.CommandBuffers(CameraEvent.BeforeForwardAlpha).Count);
+        if (!attached) return;
+        Assert.Equal(1f, d.PassMaterial!.GetFloat("_ArDepthOn"));
+        Assert.Equal((96, 72), (d.PassTexture!.Width, d.PassTexture.Height));
+        Assert.Equal(d.Depth!, d.PassTexture.Data);
+        Assert.Equal(new Vector4(0.5f, 0.08f, 0.04f, 1f), d.PassMaterial.Vectors["_ArDepthParams"]);
+        // the camera has not moved since the snapshot: from the current view into the snapshot's is no move
+        var rot = d.PassMaterial.Matrices["_ArDepthRot"];
+        foreach (var p in new[] { new Vector3(1, 2, -3), new Vector3(-0.5f, 0.1f, -7) })
+            Assert.True(Vector3.Distance(p, Vector3.Transform(p, rot)) < 1e-4f, "moved " + p);
+        // after a step to the side the current view's origin lies 0.5 m to the right in the snapshot's view
+        w.Cam!.Node.Position += w.Cam.Node.Right * 0.5f;
+        Engine.Step(1f / 60f);
+        var moved = Vector3.Transform(Vector3.Zero, d.PassMaterial.Matrices["_ArDepthRot"]);
+        Assert.True(Vector3.Distance(new Vector3(0.5f, 0, 0), moved) < 1e-4f, "origin at " + moved);
+        w.FloorGuide = false;
+        Engine.Step(1f / 60f);
+        Assert.Equal(0f, d.PassMaterial.GetFloat("_ArDepthOn"));
+        root.Destroy();
+        Assert.Empty(w.Cam!.CommandBuffers(CameraEvent.BeforeForwardAlpha));
     }
 }

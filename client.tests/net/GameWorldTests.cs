@@ -141,11 +141,32 @@ public sealed class GameWorldTests
         var beam = c1.Find("beam")!.Get<LineRenderer>()!;
         Assert.Equal(new[] { Vector3.Zero, new Vector3(0, 3, 0) }, beam.Points);
         Assert.False(beam.WorldSpace);
+        // three metres in the crate's own scale: 0.55 for a crate model, 1 for the plain box
+        float scale = c1.LocalScale.Y;
+        Assert.True(scale is 1f or 0.55f, "crate scale " + scale);
+        Assert.Equal(3f * scale, beam.Node.TransformPoint(beam.Points[1]).Y - beam.Node.TransformPoint(beam.Points[0]).Y, 3);
         Assert.Equal(2, rig.Game.CratePositions.Count);
         rig.Snap(Snap(crates: "[\"c2\",-1,1,\"weapon\"]"));
         Assert.True(c1.Destroyed);
         Assert.Single(root.Children);
         Assert.Single(rig.Game.CratePositions);
+    }
+
+    [Fact]
+    public void ASnapshotListingMoreThanAnyGameHasBuildsNoMoreThanTheBound()
+    {
+        using var rig = new WorldRig();
+        var rows = string.Join(",", Enumerable.Range(1, 300).Select(i => "[" + i + ",2,1,0,2,0,1,100,0,0]"));
+        var mates = string.Join(",", Enumerable.Range(1, 40).Select(i => "[\"m" + i + "\",1,1.5,2,0,0,0]"));
+        var crates = string.Join(",", Enumerable.Range(1, 80).Select(i => "[\"c" + i + "\",4,4,\"ammo\"]"));
+        rig.Snap(Snap(bots: rows, players: mates, crates: crates));
+        Assert.Equal(GameClient.MaxBots, rig.Game.Bots.Count);
+        Assert.Equal(GameClient.MaxMates, rig.World.Anchor.Find("Mates")!.Children.Count);
+        Assert.Equal(GameClient.MaxCrates, rig.Game.CratePositions.Count);
+        // malformed rows are skipped, the rest applied
+        rig.Snap(Snap(bots: "\"x\",[],[\"7\",2],{\"a\":1},[5,2,1,0,2,0,1,100,0,0]", players: "7,[],[null]", crates: "[1],\"c\""));
+        Assert.Equal(new[] { 5 }, rig.Game.Bots.Keys);
+        Assert.Empty(rig.World.Anchor.Find("Mates")!.Children);
     }
 
     [Fact]

@@ -34,6 +34,8 @@ internal sealed class WorldRig : IDisposable
 
     public WorldRig(bool anchored = true, bool inGame = true)
     {
+        // the haptic pulse keeps its own spacing clock across tests
+        Vibrate.Reset();
         World = new Node("ArWorld").Add<ArWorld>();
         Fx = new Node("Fx").Add<Fx>();
         if (anchored) World.SetAnchor(Vector3.Zero, Vector3.UnitZ, false, true);

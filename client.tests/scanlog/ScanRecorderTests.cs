@@ -312,4 +312,42 @@ public class ScanRecorderTests
         Assert.Null(rec.Save("{}"));
         Assert.StartsWith("error: ", rec.LastResult);
     }
+
+    [Fact]
+    public void BotRecordsListLiveBotsWithTheirPositionsBlockAndDepthVerdicts()
+    {
+        using var env = new TestEnv();
+        var root = new Node("Root");
+        var rec = root.Add<ScanRecorder>();
+        var w = root.Add<ArWorld>();
+        Assert.True(w.PlaceAnchorAtCenter());
+        w.Tick();       // the room's shapes for the block test
+        rec.Begin("solo");
+        var bots = new Node("Bots", w.Anchor);
+        BotView Bot(int id, Vector3 worldPos)
+        {
+            var v = new Node("bot-" + id + "-turret", bots).Add<BotView>();
+            v.Init(id, "turret", null, w.ToLocal(worldPos));
+            return v;
+        }
+        var open = Bot(3, new Vector3(0.2f, 0, 0.5f));
+        var behind = Bot(7, new Vector3(2.75f, 0, 2.3f));     // behind the inner wall, in the room next door
+        var dying = Bot(9, new Vector3(0, 0, 1));
+        dying.Die();
+        w.Cam!.Node.Position = new Vector3(2.75f, 1.2f, 0.5f);
+        w.Cam.Node.Rotation = Quaternion.Identity;
+        rec.Bots(new[] { open, behind, dying });
+        Assert.Equal(1, rec.BotCount);
+        for (int i = 0; i < 8; i++) rec.Frame(w);
+        rec.Stop("home");
+        var rows = J.A(J.G(J.A(J.G(Json.Parse(ReadText(rec.LastFile)), "bots"))[0], "b"));
+        Assert.Equal(2, rows.Count);
+        var a = J.A(rows[0]).Select(v => (int)v!.AsNumber).ToArray();
+        var local = w.ToLocal(open.Node.Position);
+        Assert.Equal(new[] { 3, 20, 0, 50, ScanRecorder.CmOf(local.X), ScanRecorder.CmOf(local.Z), 0, -1 }, a);
+        var b = J.A(rows[1]).Select(v => (int)v!.AsNumber).ToArray();
+        Assert.Equal(7, b[0]);
+        Assert.Equal(1, b[6]);       // the wall stands between the camera and the bot's centre
+        Assert.Equal(-1, b[7]);      // no depth component
+    }
 }

@@ -236,4 +236,60 @@ public sealed class HudTests : IDisposable
         Assert.True(UiSystem.Find("DamageDir")!.Get<UiImage>()!.Color.W > 0.8f);
         Assert.True(UiSystem.Find("Hurt")!.Get<UiImage>()!.Color.W > 0.3f);
     }
+
+    [Fact]
+    public void RadarDotsSkipCloakedBotsStopAtTwentyFourAndTheBossFillsItsBar()
+    {
+        var ar = new Node("ArWorld").Add<ArWorld>();
+        ar.SetAnchor(Vector3.Zero, Vector3.UnitZ, false, true);
+        var game = new Node("Game").Add<GameClient>();
+        var bots = new Node("Bots", ar.Anchor);
+        void Bot(int id, string type, float x, float z, int flags, int hp)
+        {
+            var v = new Node("bot-" + id, bots).Add<BotView>();
+            v.Init(id, type, null, x, 0, z);
+            v.Apply(Json.Parse($"[{id},0,{x},0,{z},0,1,{hp},0,{flags}]"));
+            game.Bots[id] = v;
+        }
+        Bot(1, "juggernaut", 0, 25, 0, 40);
+        Bot(2, "rekrut", 3, 0, 1, 100);     // cloaked
+        Engine.Step(1f / 60f);
+        var shown = Enumerable.Range(0, Hud.DotCount).Where(i => UiSystem.Find("dot" + i) != null).ToList();
+        Assert.Equal(new[] { 0 }, shown);
+        var dot = UiSystem.Find("dot0")!;
+        Assert.Equal(Ui.Yellow, dot.Get<UiImage>()!.Color);
+        Assert.Equal(new Vector2(26, 26), dot.Get<RectT>()!.SizeDelta);
+        Assert.Equal(106f, dot.Get<RectT>()!.AnchoredPosition.Length(), 1);
+        Assert.NotNull(UiSystem.Find("Boss"));
+        Assert.Equal(0.4f, UiSystem.Find("Boss")!.Find("Bar")!.Find("fill")!.Get<UiImage>()!.FillAmount, 3);
+
+        for (int i = 0; i < 30; i++) Bot(10 + i, i % 2 == 0 ? "drone" : "rekrut", i * 0.2f, 2, 0, 100);
+        Engine.Step(1f / 60f);
+        Assert.Equal(Hud.DotCount, Enumerable.Range(0, Hud.DotCount).Count(i => UiSystem.Find("dot" + i) != null));
+        // without the base the radar shows nothing
+        ar.ForgetAnchor();
+        Engine.Step(1f / 60f);
+        Assert.Null(UiSystem.Find("dot0"));
+        Assert.Null(UiSystem.Find("Boss"));
+    }
+
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(2520, 1080)]
+    [InlineData(1440, 1080)]
+    public void AFullHudFitsEveryWindowWithoutOverlaps(int w, int h)
+    {
+        Screen.SetHeadlessSize(w, h);
+        hud.Apply(new MeState { Hp = 55, Ammo = 12, Mag = 30, Grenades = 3, Score = 123456, Kills = 88 }, Rifle,
+            Game("intermission", 4, 5, 125, 7.5f, 3, false, new[] { 0f, 0f, 2f, 64f }));
+        for (int i = 0; i < 4; i++) hud.KillFeed("Penyerbu Perisai", i % 2 == 0);
+        hud.Toast("Senjata baru: Assault");
+        hud.Warn("LASER! MENGHINDAR KE SAMPING", 3);
+        Engine.Step(1f / 60f);
+        Assert.Equal("Dekati peti bercahaya untuk mengambil loot", T("CrateHint").Text);
+        var problems = LayoutCheck.Current();
+        Assert.True(problems.Count == 0, string.Join(" ; ", problems));
+    }
 }

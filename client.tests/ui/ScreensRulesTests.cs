@@ -165,6 +165,8 @@ public sealed class ScreensPagesTests : IDisposable
     public void AMapViewShowsNothingUntilTheScanHasCells()
     {
         var ar = new Node("ArWorld").Add<ArWorld>();
+        // a session client without a received map
+        new Node("Game").Add<GameClient>();
         var canvas = Ui.Canvas("T", 5);
         var view = MapView.Create(canvas.Node, new Vector2(430, 400), false);
         ar.SetAnchor(Vector3.Zero, Vector3.UnitZ, false, true);

@@ -44,6 +44,24 @@ public class SessionFlowTests
         f.PlaceBase();
         f.ScanRoomAndSend();
         Assert.True(Until(() => Hud.I!.Shown), "no play");
+        Assert.True(Until(() => f.App.Me is { Grenades: > 0 }), "no grenades");
+        // the game keys press the HUD's buttons
+        foreach (var (key, ev) in new[] { (KeyCode.Q, "ar:slot"), (KeyCode.G, "ar:grenade") })
+        {
+            wire.Clear();
+            Input.Inject(key, true);
+            Engine.Step(1f / 60f);
+            Input.Inject(key, false);
+            Engine.Step(1f / 60f);
+            Assert.Contains(wire, m => m.Contains("\"" + ev + "\""));
+        }
+        // no crate in reach: E sends nothing
+        wire.Clear();
+        Input.Inject(KeyCode.E, true);
+        Engine.Step(1f / 60f);
+        Input.Inject(KeyCode.E, false);
+        Engine.Step(1f / 60f);
+        Assert.DoesNotContain(wire, m => m.Contains("\"ar:loot\""));
         Engine.RaiseClosing();
         Assert.Empty(f.Game.Code);
         Assert.False(Hud.I!.Shown);
@@ -160,6 +178,11 @@ public class SessionFlowTests
         Assert.True(Until(() => UiSystem.Find("Act") != null));
         f.PlaceBase();
         Assert.True(f.World.HasAnchor);
+        // the scan-log switch flips the setting and says so on its label
+        bool was = ScanRecorder.Enabled;
+        Press("ScanLog");
+        Assert.Equal(!was, ScanRecorder.Enabled);
+        Assert.Equal(was ? "KIRIM DATA PINDAI: MATI" : "KIRIM DATA PINDAI: AKTIF", UiSystem.Find("ScanLog")!.Find("Label")!.Get<UiText>()!.Text);
         Press("Cancel");
         Press("LATIHAN SOLO");
         Assert.True(Until(() => Text("T") == "PASANG MARKAS"), "the second scan skipped its first step");
@@ -194,6 +217,36 @@ public class SessionFlowTests
         Assert.Null(UiSystem.Find("SettingsCard"));
         Assert.NotNull(UiSystem.Find("P1"));
         Assert.Equal("Tuan Rumah", UiSystem.Find("P0")!.Find("N")!.Get<UiText>()!.Text);
+
+        // the host sends its room (a map of the same simulated room) and starts: this client plays
+        var scan = new ArWorldScan(f.World);
+        JsonValue? mapped = null, started = null;
+        host.Game.SendMap(scan.Payload, r => mapped = r);
+        Assert.True(Until(() => mapped != null));
+        Assert.Null(J.G(mapped, "error"));
+        host.Game.StartGame(r => started = r);
+        Assert.True(Until(() => Hud.I!.Shown), "the joined client did not start playing");
+        Assert.Null(J.G(started, "error"));
+        Assert.False(f.App.Screens!.Canvas.Enabled);
+    }
+
+    /// <summary>A room map made by turning the world's camera on the spot with scanning on, left as it was after.</summary>
+    private sealed class ArWorldScan
+    {
+        public readonly JsonValue Payload;
+        public ArWorldScan(ArWorld w)
+        {
+            var cam = w.Cam!.Node;
+            var (pos, rot) = (cam.Position, cam.Rotation);
+            w.Scanning = true;
+            var t = Tasks.Start(ScanRoute.SpinAndSettle(w.Cam!));
+            Assert.True(TestEnv.StepUntil(() => !t.Running, 60 * 20, 3));
+            w.Scanning = false;
+            Payload = w.BuildMap();
+            w.Scan.Clear();
+            cam.Position = pos;
+            cam.Rotation = rot;
+        }
     }
 
     [Theory]

@@ -6,6 +6,8 @@ namespace Vantor;
 public sealed partial class ArDepth
 {
     public const string ShaderName = "Vantor/DepthOcclusion";
+    /// <summary>The shader the pass looks up (tests ask for one that is not there).</summary>
+    internal string PassShader = ShaderName;
 
     private FloatTex? tex;
     private Material? mat;
@@ -32,13 +34,13 @@ public sealed partial class ArDepth
         if (mat == null)
         {
             if (shaderMissing) return;
-            if (!Shaders.Exists(ShaderName))
+            if (!Shaders.Exists(PassShader))
             {
                 shaderMissing = true;
                 Status = "shader kedalaman hilang";
                 return;
             }
-            mat = new Material(ShaderName) { Name = "ArDepthOcclusion", DepthOnly = true, ZWrite = true, DoubleSided = true, RenderQueue = 2500 };
+            mat = new Material(PassShader) { Name = "ArDepthOcclusion", DepthOnly = true, ZWrite = true, DoubleSided = true, RenderQueue = 2500 };
             quad = new Mesh { Name = "ArDepthQuad" };
             quad.Set(new[] { new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0) },
                 new[] { 0, 1, 2, 0, 2, 3 });

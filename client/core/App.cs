@@ -77,6 +77,7 @@ public sealed class App : Component, IGameHost
         global::Vantor.Screens.WeaponPicture ??= WeaponPreview.Get;
         global::Vantor.Screens.EnemyColor ??= BotView.ColorOf;
         Screens = Node.Add<Screens>();
+        QaBot.Install();
 
         Engine.Paused += OnPause;
         Engine.Resumed += OnResume;

@@ -16,6 +16,8 @@ public partial class GameClient
     /// <summary>Own kills within this many seconds make a combo.</summary>
     public const float ComboWindow = 3.5f;
 
+    public const int MaxEventsPerBatch = 512;
+
     /// <summary>Bot teleports seen over the whole process.</summary>
     public int Blinks;
     /// <summary>Run with the result when the game ends.</summary>
@@ -30,8 +32,11 @@ public partial class GameClient
     {
         if (!Anchored || Code.Length == 0) return;
         Roots();
-        foreach (var e in J.A(events))
+        var list = J.A(events);
+        // far more than any real batch: a bound on the effects a faulty server can start at once
+        for (int i = 0; i < list.Count && i < MaxEventsPerBatch; i++)
         {
+            var e = list[i];
             try { Handle(e); }
             catch (Exception ex) { Log.Exception(ex, "[game] event " + J.S(e, "k")); }
         }

@@ -10,6 +10,9 @@ namespace Vantor;
 /// </summary>
 public partial class GameClient
 {
+    /// <summary>Most rows of each kind taken from one snapshot: far above any real game, a bound on what a
+    /// faulty server can make this client build.</summary>
+    public const int MaxBots = 256, MaxMates = 32, MaxCrates = 64;
     /// <summary>Crates closer than this (horizontally) can be looted.</summary>
     public const float LootReach = 1.5f;
     public const string DownText = "\nTUMBANG — dekati 3 dtk";
@@ -61,6 +64,7 @@ public partial class GameClient
         {
             var r = J.A(row);
             if (r.Count == 0 || r[0] is not { IsNumber: true }) continue;
+            if (listedBots.Count >= MaxBots) break;
             int id = J.Ii(r, 0);
             listedBots.Add(id);
             if (!Bots.TryGetValue(id, out var view) || !view.Alive)
@@ -91,6 +95,7 @@ public partial class GameClient
             var r = J.A(row);
             string id = J.Si(r, 0);
             if (id.Length == 0 || id == YouId) continue;
+            if (listedIds.Count >= MaxMates) break;
             listedIds.Add(id);
             if (!mates.TryGetValue(id, out var marker) || marker.Destroyed) mates[id] = marker = MakeMate(id);
             var to = new Vector3(J.Fi(r, 1), J.Fi(r, 2), J.Fi(r, 3));
@@ -115,6 +120,7 @@ public partial class GameClient
             var r = J.A(row);
             string id = J.Si(r, 0);
             if (id.Length == 0) continue;
+            if (listedIds.Count >= MaxCrates) break;
             listedIds.Add(id);
             float x = J.Fi(r, 1), z = J.Fi(r, 2);
             if (!crates.TryGetValue(id, out var crate) || crate.Destroyed)
@@ -174,8 +180,11 @@ public partial class GameClient
         }
         else
         {
-            crate = MeshRenderer.Primitive(PrimitiveType.Cube, "crate-" + loot, BotView.LateQueue(CrateBox), crateRoot);
-            crate.LocalScale = new Vector3(0.4f, 0.25f, 0.3f);
+            // the box stands on the floor inside an unscaled crate, so the beam keeps its 3 m
+            crate = new Node("crate-" + loot, crateRoot);
+            var box = MeshRenderer.Primitive(PrimitiveType.Cube, "box", BotView.LateQueue(CrateBox), crate);
+            box.LocalPosition = new Vector3(0, 0.125f, 0);
+            box.LocalScale = new Vector3(0.4f, 0.25f, 0.3f);
         }
         crate.LocalPosition = new Vector3(x, y, z);
         var beam = new Node("beam", crate);

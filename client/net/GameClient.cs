@@ -19,6 +19,8 @@ public partial class GameClient : Component
     public readonly GameHooks Hooks = new();
 
     private SocketIo? net;
+    /// <summary>The game socket this client is bound to, or null.</summary>
+    public SocketIo? Net => net;
     /// <summary>The session code; empty when not in a session.</summary>
     public string Code = "";
     /// <summary>"solo", "coop", "mission" or "mixed".</summary>
@@ -52,8 +54,11 @@ public partial class GameClient : Component
     private JsonValue Settings => Host?.Settings ?? JsonValue.NewObject().Set("minutes", 5.0).Set("difficulty", "normal");
     private static float Now => Time.T;
 
-    /// <summary>Called by the frame loop once a frame.</summary>
-    public override void Update() => UpdateWorld();
+    /// <summary>Called by the frame loop once a frame: a held-back "ar:closed" is served.</summary>
+    public override void Update() => ServeClosed();
+
+    /// <summary>Called by the frame loop once a frame, after the bot views have moved and animated.</summary>
+    public override void LateUpdate() => UpdateWorld();
 
     public void Bind(SocketIo socket)
     {
@@ -326,11 +331,26 @@ public partial class GameClient : Component
         RunOnInfo();
     }
 
+    private float closedAt = float.NegativeInfinity;
+    private bool closedPending;
+
+    /// <summary>
+    /// The session ended on the server. Acted on at most once a second: a server repeating it would rebuild
+    /// the home page and fetch the profile per message; repeats inside the second are served once after it.
+    /// </summary>
     private void OnClosed()
     {
+        if (Time.Unscaled - closedAt < 1f) { closedPending = true; return; }
+        closedAt = Time.Unscaled;
+        closedPending = false;
         Toast("Sesi ditutup");
         Leave();
         Hooks.Home?.Invoke();
+    }
+
+    private void ServeClosed()
+    {
+        if (closedPending && Time.Unscaled - closedAt >= 1f) OnClosed();
     }
 
     // ---- helpers ----

@@ -7,7 +7,7 @@ namespace Vantor.Platform;
 /// same names below the player's node. Layers blend upwards: a higher layer's states replace the
 /// pose of the nodes they affect by their weight; inside a layer, states blend by weight.
 /// <see cref="CrossFade"/> fades the named state in and the other states of its layer out.
-/// Sampling runs every frame after the tasks and before LateUpdate, without a window; "once" clips
+/// Sampling runs every frame before the components' Update, without a window; "once" clips
 /// stop at their end and hand the nodes back, "clamp forever" clips hold their last frame.
 /// </summary>
 public sealed class Animation : Component

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Vantor.Platform;
@@ -26,11 +28,12 @@ internal static unsafe class AudioDevice
         {
             if (!deviceOpen)
             {
+                QuietAlsa();
                 Raylib.InitAudioDevice();
                 deviceOpen = Raylib.IsAudioDeviceReady();
                 if (!deviceOpen)
                 {
-                    Log.Warn("[audio] no sound device, playing silently");
+                    Log.Warn("[audio] no sound device, playing silently" + (alsaErrors > 0 ? " (" + alsaErrors + " ALSA messages hidden)" : ""));
                     return false;
                 }
             }
@@ -54,6 +57,28 @@ internal static unsafe class AudioDevice
             ready = false;
             return false;
         }
+    }
+
+    private static int alsaErrors;
+    private static bool alsaQuiet;
+
+    [DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    // ALSA calls this with more (variadic) arguments; the fixed ones are all it needs to be told
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void AlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) => Interlocked.Increment(ref alsaErrors);
+
+    /// <summary>
+    /// Without a sound card ALSA prints a screenful of errors on stderr while the audio back end looks for one;
+    /// they are counted instead, and the one log line above says what happened.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (alsaQuiet || !OperatingSystem.IsLinux()) return;
+        alsaQuiet = true;
+        try { snd_lib_error_set_handler(&AlsaError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     /// <summary>Refills every drained half of the stream buffer (at most both).</summary>

@@ -71,7 +71,14 @@ public static partial class Engine
         if (Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (!visible) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, Title);
+        // the window library's F12 writes "screenshotNNN.png" into the folder current at start-up:
+        // let that be the data folder, not wherever the game was started from
+        var cwd = Directory.GetCurrentDirectory();
+        shotDir = cwd;
+        try { Directory.SetCurrentDirectory(Storage.DataDir); shotDir = Storage.DataDir; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        try { Raylib.InitWindow(width, height, Title); }
+        finally { Directory.SetCurrentDirectory(cwd); }
         Raylib.SetWindowMinSize(Window.MinW, Window.MinH);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
@@ -98,10 +105,23 @@ public static partial class Engine
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
+        // F12 was pressed at the end of the last frame: the window library saved the screen then
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) LogShot();
         WindowInput.Poll();
         TrackFocus(Raylib.IsWindowFocused());
         Step(dt);
         Renderer.Frame();
+    }
+
+    private static string shotDir = "";
+    private static int shots;
+
+    private static void LogShot()
+    {
+        var path = Path.Combine(shotDir, "screenshot" + shots.ToString("000", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        shots++;
+        if (File.Exists(path)) Log.Info("Tangkapan layar (F12) disimpan: " + path);
+        else Log.Warn("Tangkapan layar (F12) tidak tersimpan: " + path);
     }
 
     public static void CloseWindow()

@@ -64,6 +64,16 @@ public static class Input
         else if (Held.Remove(k)) ReleasedNow.Add(k);
     }
 
+    /// <summary>
+    /// A key's state at the start of a frame and whether it was pressed since the last one. A press released
+    /// again before the frame still counts: the key is down (and pressed) for this frame, up in the next.
+    /// </summary>
+    public static void Tap(KeyCode k, bool down, bool pressedSinceLastFrame)
+    {
+        if (!down && pressedSinceLastFrame && !Held.Contains(k)) { Inject(k, true); return; }
+        Inject(k, down);
+    }
+
     public static void InjectMouse(Vector2 pos, int button = -1, bool down = false)
     {
         MouseDelta += pos - MousePosition;

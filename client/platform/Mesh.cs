@@ -61,4 +61,6 @@ public sealed class Mesh
     }
 
     public void Destroy() => GpuResources.Release(this);
+
+
 }

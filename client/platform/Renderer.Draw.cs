@@ -15,10 +15,16 @@ internal static unsafe partial class Renderer
     private static readonly Dictionary<string, RlShader> shaders = new();
     private static readonly Dictionary<(uint, string), int> locs = new();
     private static readonly List<Light> itemLights = new();
+    private static readonly Dictionary<uint, HashSet<string>> lastSet = new();
     private const int MaxMaps = 12;
+
+    /// <summary>Draw calls of the last frame (benchmarks and tests read it).</summary>
+    internal static int DrawCalls { get; private set; }
+    private static int drawCount;
 
     private static void DrawItem(in Item it)
     {
+        drawCount++;
         var mat = it.Mat;
         var gpu = MeshOf(it.Mesh);
         if (gpu.VertexCount == 0) return;
@@ -48,17 +54,22 @@ internal static unsafe partial class Renderer
         ApplyUniforms(shader, mat, it);
 
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+        // a mirroring transform turns the triangles inside out: cull the other side for it
+        bool mirrored = it.World.GetDeterminant() < 0;
+        if (mirrored) Rlgl.SetCullFace(0);
         if (!mat.ZTest) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
         bool writeDepth = mat.DepthOnly || mat.ZWrite && (mat.Blend == BlendMode.Opaque || mat.RenderQueue >= 2500);
         if (writeDepth) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
         if (mat.DepthOnly) Rlgl.ColorMask(false, false, false, false);
-        if (mat.Blend == BlendMode.Alpha)
+        // characters blend only while cloaked: opaque drawing saves the read-back of every pixel
+        var blend = mat.Blend == BlendMode.Alpha && mat.Shader == "Vantor/Character" && mat.GetFloat("_Cloak") <= 0 ? BlendMode.Opaque : mat.Blend;
+        if (blend == BlendMode.Alpha)
         {
             // colour blended, alpha accumulated, so that off-screen targets keep a usable alpha
             Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
             Raylib.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
         }
-        else if (mat.Blend == BlendMode.Additive)
+        else if (blend == BlendMode.Additive)
         {
             Rlgl.SetBlendFactorsSeparate(0x0302, 1, 0, 1, 0x8006, 0x8006);
             Raylib.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
@@ -67,7 +78,8 @@ internal static unsafe partial class Renderer
         var model = it.World * flipZ;
         Raylib.DrawMesh(gpu, rm, Matrix4x4.Transpose(model));
 
-        if (mat.Blend != BlendMode.Opaque) Raylib.EndBlendMode();
+        if (blend != BlendMode.Opaque) Raylib.EndBlendMode();
+        if (mirrored) Rlgl.SetCullFace(1);
         for (int i = 1; i < slot; i++) { rm.Maps[i].Texture = default; sl[baseLoc + i] = -1; }
         RestoreState();
     }
@@ -83,6 +95,7 @@ internal static unsafe partial class Renderer
         var cam = frameCam;
         SetVec4(shader, Material.MainColor, mat.Color * it.Tint);
         SetVec3(shader, "_CamPos", Gl(cam.Pos));
+        SetFloat(shader, "_FrontSign", it.World.GetDeterminant() < 0 ? -1 : 1);
         SetVec4(shader, "_Time", new Vector4(Time.T, Time.Real, 0, 0));
         // column-vector elements of the GL projection: m00, m11, m02, m12, m22, m23
         var p = cam.Proj;
@@ -110,8 +123,18 @@ internal static unsafe partial class Renderer
             SetFloat(shader, "_Ambient", amb);
         }
         foreach (var kv in Material.Globals) SetVec4(shader, kv.Key, kv.Value);
-        foreach (var kv in mat.Floats) SetFloat(shader, kv.Key, kv.Value);
-        foreach (var kv in mat.Vectors) SetVec4(shader, kv.Key, kv.Value);
+        // a shader program keeps its uniforms between draws: what the last material set and this one
+        // does not goes back to zero, so that no material inherits another's flash or dissolve
+        if (!lastSet.TryGetValue(shader.Id, out var last)) lastSet[shader.Id] = last = new HashSet<string>();
+        foreach (var name in last)
+        {
+            if (mat.Floats.ContainsKey(name) || mat.Vectors.ContainsKey(name)) continue;
+            SetFloat(shader, name, 0);
+            SetVec4(shader, name, Vector4.Zero);
+        }
+        last.Clear();
+        foreach (var kv in mat.Floats) { SetFloat(shader, kv.Key, kv.Value); last.Add(kv.Key); }
+        foreach (var kv in mat.Vectors) { SetVec4(shader, kv.Key, kv.Value); last.Add(kv.Key); }
         foreach (var kv in mat.Matrices)
         {
             int loc = Loc(shader, kv.Key);

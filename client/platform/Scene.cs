@@ -24,17 +24,21 @@ public static class Scene
         return null;
     }
 
-    /// <summary>Start for new components, Update for all, the tasks, the animation players, then LateUpdate.</summary>
+    /// <summary>
+    /// Start for new components, the animation players, Update for all, the tasks, then LateUpdate.
+    /// Animation is sampled first, so that everything the components read in the frame (a muzzle on an
+    /// animated arm) is the pose that frame shows; clips asked for in Update start on the next frame.
+    /// </summary>
     internal static void Step()
     {
         RunStarts();
+        Animation.StepAll(Time.Dt);
         Collect();
         foreach (var c in walk)
             if (c.Alive && c.Enabled && c.StartRan && c.Node.Active)
                 Guard(c, static x => x.Update());
         RunStarts();
         Tasks.Step();
-        Animation.StepAll(Time.Dt);
         Collect();
         foreach (var c in walk)
             if (c.Alive && c.Enabled && c.StartRan && c.Node.Active)

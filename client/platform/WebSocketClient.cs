@@ -28,8 +28,14 @@ public sealed class WebSocketClient : IDisposable
     /// <summary>Sends the text as one complete UTF-8 text message.</summary>
     public async Task SendTextAsync(string text, CancellationToken ct)
     {
-        byte[] bytes = Encoding.UTF8.GetBytes(text);
-        await ws.SendAsync(bytes, WebSocketMessageType.Text, true, ct).ConfigureAwait(false);
+        // one pooled buffer per send instead of a new array per message
+        byte[] bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
+        try
+        {
+            int n = Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
+            await ws.SendAsync(bytes.AsMemory(0, n), WebSocketMessageType.Text, true, ct).ConfigureAwait(false);
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(bytes); }
     }
 
     /// <summary>Receives the next part of a message into the buffer.</summary>

@@ -20,13 +20,19 @@ internal static class WindowInput
         (KeyCode.F1, KeyboardKey.F1), (KeyCode.F2, KeyboardKey.F2), (KeyCode.F3, KeyboardKey.F3), (KeyCode.F12, KeyboardKey.F12),
     };
 
+    private static readonly HashSet<KeyboardKey> pressedInFrame = new();
+
     internal static void Poll()
     {
+        // keys pressed since the last frame, released or not: a press and release between two frames
+        // leaves the key up, but it was pressed and counts
+        pressedInFrame.Clear();
+        for (int k; (k = Raylib.GetKeyPressed()) != 0;) pressedInFrame.Add((KeyboardKey)k);
         foreach (var (code, key) in map)
         {
             bool down = Raylib.IsKeyDown(key) || (code == KeyCode.Shift && Raylib.IsKeyDown(KeyboardKey.RightShift))
                 || (code == KeyCode.Ctrl && Raylib.IsKeyDown(KeyboardKey.RightControl));
-            Input.Inject(code, down);
+            Input.Tap(code, down, pressedInFrame.Contains(key));
         }
         var pos = Raylib.GetMousePosition();
         Input.InjectMouse(new Vector2(pos.X, pos.Y));

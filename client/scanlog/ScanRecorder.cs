@@ -142,29 +142,6 @@ public sealed partial class ScanRecorder : Component
         evN++;
     }
 
-    /// <summary>An event told as a JSON object (the AR world's anchor and floor notices).</summary>
-    public void Event(string kind, JsonValue? members)
-    {
-        if (!Active) return;
-        var list = new List<object?>();
-        if (members is { IsObject: true })
-            foreach (var kv in members.Members)
-            {
-                list.Add(kv.Key);
-                list.Add(kv.Value switch
-                {
-                    null => null,
-                    { Kind: JsonKind.Null } => null,
-                    { Kind: JsonKind.Bool } b => b.AsBool,
-                    { Kind: JsonKind.Number or JsonKind.Single } n => n.AsNumber,
-                    { Kind: JsonKind.Integer } n => (int)n.AsInteger,
-                    { Kind: JsonKind.Vec3 } v => v.AsVec3,
-                    var other => other.ToString(),
-                });
-            }
-        Event(kind, list.ToArray());
-    }
-
     /// <summary>Appends one bot record: per live bot its world and anchor-local position, whether the
     /// room's shapes block it and what the depth says.</summary>
     public void Bots(IEnumerable<BotView> views)

@@ -12,7 +12,7 @@ public sealed partial class Hud
         if (!canvas.Enabled || !canvas.Node.Active) return;
         float now = Now, dt = Time.Dt;
 
-        floorText.Text = "LANTAI  " + Screens.FloorText() + DepthPart();
+        Set(floorText, "LANTAI  " + Screens.FloorText() + DepthPart());
         Keys();
 
         // banner
@@ -77,7 +77,7 @@ public sealed partial class Hud
         Radar(anchored, cam, heading);
         Arrivals(anchored, cam, heading, now);
         ComboStep(now);
-        crateHint.Text = state == "intermission" && !nearCrate ? "Dekati peti bercahaya untuk mengambil loot" : "";
+        Set(crateHint, state == "intermission" && !nearCrate ? "Dekati peti bercahaya untuk mengambil loot" : "");
         FeedStep(now);
     }
 
@@ -95,6 +95,12 @@ public sealed partial class Hud
     private static void PressKey(Node button)
     {
         if (UiSystem.IsPressable(button)) UiSystem.Press(button);
+    }
+
+    /// <summary>Texts are laid out again when set: set them only when they change.</summary>
+    private static void Set(UiText t, string s)
+    {
+        if (t.Text != s) t.Text = s;
     }
 
     /// <summary>The ghost follows the fill down at 0.5 per second and jumps up with it.</summary>
@@ -154,7 +160,7 @@ public sealed partial class Hud
             if (!on) continue;
             var e = feed[k];
             float a = Math.Clamp((e.t - now + FeedLife) * 2, 0f, 1f);
-            text.Text = (e.head ? "HEADSHOT  " : "") + Ui.Up(e.name);
+            Set(text, (e.head ? "HEADSHOT  " : "") + Ui.Up(e.name));
             text.Color = Ui.A(e.head ? Ui.Accent2 : Ui.TextC, a);
             icon.Color = Ui.A(e.head ? Ui.Accent : Ui.Red, a);
         }

@@ -41,7 +41,6 @@ public sealed partial class Screens
 
     public void Home()
     {
-        ScanRecorder.I?.Stop("home");
         OnHome();
         GameClient.I?.Leave();
         // the menu shows the room as it is: planes visible and detected, no occluders, no floor guide

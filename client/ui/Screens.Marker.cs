@@ -20,7 +20,8 @@ public sealed partial class Screens
     public void MarkerDisplay()
     {
         var p = Panel(1, false).Node;
-        if (panel?.Get<UiImage>() is { } bg) bg.Color = Ui.White;
+        // the page's fill, opaque white: the marker needs its quiet zone around it
+        if ((panel?.Find("Under") ?? panel)?.Get<UiImage>() is { } bg) bg.Color = Ui.White;
         float side = MarkerSide(Screen.Dpi, canvas.Scale);
         var r = Ui.Rect(p, "MarkerImg", Ui.C, Ui.C, Vector2.Zero, new Vector2(side, side));
         var raw = r.Node.Add<UiRawImage>();

@@ -232,11 +232,7 @@ public sealed partial class Screens
     /// <summary>Leaves the menus for the game: the HUD shows, the room hides its planes and occludes.</summary>
     public void Play()
     {
-        // the page's own task may be what calls this: let it end by itself
-        var running = flow;
-        flow = null;
         Close();
-        running?.Stop();
         canvas.Enabled = false;
         redraw = null;
         if (ArWorld.I is { } ar)
@@ -248,7 +244,7 @@ public sealed partial class Screens
         }
         Hud.I?.Show(true);
         Hud.I?.Refresh();
-        GameClient.I?.Hooks.WeaponRefresh?.Invoke();
+        WeaponController.I?.Refresh();
         var ar2 = ArWorld.I;
         RecEvent("play", "kind", GameClient.I?.Kind ?? "", "floor", ar2?.FloorWorldY ?? 0f, "adj", ar2?.FloorAdjust ?? 0f);
     }

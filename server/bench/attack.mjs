@@ -1,13 +1,14 @@
 // Hostile clients against a server in its own process, with a well-behaved player beside them
 // whose "ar:ping" round trips show what the attack does to everyone else.
 //   node bench/attack.mjs [--src DIR] [--only NAME,...]
-// Attacks: rooms, rootdisc, map, bigmsg, scandisk, scanpending, scanstall, idle.
+// Attacks: rooms, rootdisc, map, bigmsg, rest, scandisk, scanpending, scanstall, idle.
 import { spawn } from 'node:child_process';
 import fs from 'node:fs';
 import http from 'node:http';
 import os from 'node:os';
 import path from 'node:path';
 import { fileURLToPath } from 'node:url';
+import { Worker } from 'node:worker_threads';
 import { io } from 'socket.io-client';
 
 const here = path.dirname(fileURLToPath(import.meta.url));
@@ -18,7 +19,7 @@ const sleep = ms => new Promise(r => setTimeout(r, ms));
 const key = i => 'app-' + (0xa0000000 + i).toString(16).padStart(20, '0');
 
 async function server(game = {}, dataDir = fs.mkdtempSync(path.join(os.tmpdir(), 'vantor-attack-'))) {
-  const child = spawn(process.execPath, [path.join(here, 'serve.mjs'), SRC, dataDir, JSON.stringify(game)], { stdio: ['ignore', 'pipe', 'inherit'] });
+  const child = spawn(process.execPath, [path.join(here, 'serve.mjs'), SRC, dataDir, JSON.stringify(game)], { stdio: ['pipe', 'pipe', 'inherit'] });
   const port = await new Promise((res, rej) => {
     child.stdout.on('data', d => { const m = /port (\d+)/.exec(String(d)); if (m) res(Number(m[1])); });
     child.once('exit', c => rej(new Error('server exited ' + c)));
@@ -45,29 +46,19 @@ const ack = (s, ev, d, ms = 10000) => new Promise(res => {
   s.emit(ev, d, r => { clearTimeout(t); res(r); });
 });
 
-// the player beside the attack: one ping every 50 ms, round trips and pings still unanswered
+// the player beside the attack (bench/observer.mjs): one ping every 50 ms, round trips and pings still unanswered
 async function observer(url) {
-  const s = await connect(url);
-  const rtts = [];
-  let waiting = 0, oldest = 0, stop = false;
-  (async () => {
-    while (!stop) {
-      const t0 = performance.now();
-      waiting++;
-      if (!oldest) oldest = t0;
-      s.emit('ar:ping', { t: 0, rtt: 0 }, () => { waiting--; rtts.push(performance.now() - t0); if (!waiting) oldest = 0; });
-      await sleep(50);
-    }
-  })();
+  const w = new Worker(new URL('./observer.mjs', import.meta.url), { workerData: { url } });
+  await new Promise((res, rej) => { w.once('message', res); w.once('error', rej); });
   return {
-    reset() { rtts.length = 0; },
-    report() {
-      const open = waiting && oldest ? performance.now() - oldest : 0;
-      const sorted = [...rtts].sort((a, b) => a - b);
+    reset() { w.postMessage('reset'); },
+    async report() {
+      const r = await new Promise(res => { w.once('message', res); w.postMessage('report'); });
+      const sorted = [...r.rtts].sort((a, b) => a - b);
       const q = f => (sorted.length ? sorted[Math.min(sorted.length - 1, Math.floor(f * sorted.length))] : NaN);
-      return `ping p50 ${q(0.5).toFixed(1)} ms, p99 ${q(0.99).toFixed(1)} ms, max ${Math.max(sorted.at(-1) ?? 0, open).toFixed(0)} ms (${sorted.length} answered, ${waiting} unanswered)`;
+      return `ping p50 ${q(0.5).toFixed(1)} ms, p99 ${q(0.99).toFixed(1)} ms, max ${Math.max(sorted.at(-1) ?? 0, r.open).toFixed(0)} ms (${sorted.length} answered, ${r.waiting} unanswered)`;
     },
-    close() { stop = true; s.disconnect(); },
+    close() { w.postMessage('close'); },
   };
 }
 
@@ -94,7 +85,7 @@ const attacks = {
       })),
       sleep(30000),
     ]);
-    const out = `rooms made ${made}, refused ${refused} in ${((performance.now() - t0) / 1000).toFixed(1)} s; ${obs.report()}; ${await health(srv.url)}`;
+    const out = `rooms made ${made}, refused ${refused} in ${((performance.now() - t0) / 1000).toFixed(1)} s; ${await obs.report()}; ${await health(srv.url)}`;
     for (const s of socks) s.disconnect();
     return out;
   },
@@ -112,7 +103,7 @@ const attacks = {
     for (const s of socks) s.disconnect();
     await sleep(200);
     const h = await health(srv.url, 60000);
-    return `${rooms} rooms of 1000 sockets, all disconnect: ${h} (${((performance.now() - t0) / 1000).toFixed(1)} s after); ${obs.report()}`;
+    return `${rooms} rooms of 1000 sockets, all disconnect: ${h} (${((performance.now() - t0) / 1000).toFixed(1)} s after); ${await obs.report()}`;
   },
   // one host sends a heavy plane-only map, then a burst of 119 more
   async map(srv, obs) {
@@ -124,7 +115,7 @@ const attacks = {
     obs.reset();
     let t0 = performance.now();
     const one = await ack(s, 'ar:map', m, 60000);
-    const single = `one map answered in ${(performance.now() - t0).toFixed(0)} ms (${one.error || 'ok'}); ${obs.report()}`;
+    const single = `one map answered in ${(performance.now() - t0).toFixed(0)} ms (${one.error || 'ok'}); ${await obs.report()}`;
     await sleep(300);
     obs.reset();
     t0 = performance.now();
@@ -133,7 +124,7 @@ const attacks = {
     const errs = {};
     for (const a of answers) if (a.error) errs[a.error] = (errs[a.error] || 0) + 1;
     await sleep(200);
-    return `${single}\n    burst of 119: ${ok} read, refused ${JSON.stringify(errs)}, all answered in ${(performance.now() - t0).toFixed(0)} ms; ${obs.report()}`;
+    return `${single}\n    burst of 119: ${ok} read, refused ${JSON.stringify(errs)}, all answered in ${(performance.now() - t0).toFixed(0)} ms; ${await obs.report()}`;
   },
   // one client sends messages near the size cap as fast as the socket takes them
   async bigmsg(srv, obs) {
@@ -155,7 +146,27 @@ const attacks = {
       if (n % 4 === 0) await sleep(1);
     }
     await sleep(500);
-    return `${n} messages of ${(size / 1e6).toFixed(2)} MB in 8 s, attacker ${s.connected ? 'still connected' : 'disconnected'}; ${obs.report()}`;
+    return `${n} messages of ${(size / 1e6).toFixed(2)} MB in 8 s, attacker ${s.connected ? 'still connected' : 'disconnected'}; ${await obs.report()}`;
+  },
+  // one client asks the REST endpoints as fast as 64 kept-alive connections let it
+  async rest(srv, obs) {
+    const agent = new http.Agent({ keepAlive: true, maxSockets: 64 });
+    const paths = ['/api/ar/config', '/api/players/' + key(1), '/api/ar/missions?lat=-6.2&lng=106.8'];
+    let n = 0;
+    const codes = {};
+    const t0 = performance.now();
+    await Promise.all(Array.from({ length: 64 }, async (_, i) => {
+      while (performance.now() - t0 < 8000) {
+        const code = await new Promise(res => {
+          const req = http.get({ host: '127.0.0.1', port: srv.port, path: paths[(n + i) % 3], agent }, r => { r.resume(); r.on('end', () => res(r.statusCode)); });
+          req.on('error', () => res('error'));
+        });
+        codes[code] = (codes[code] || 0) + 1;
+        n++;
+      }
+    }));
+    agent.destroy();
+    return `${n} requests in 8 s ${JSON.stringify(codes)}; ${await obs.report()}`;
   },
   // one client uploads parts as fast as it can for 10 s
   async scandisk(srv, obs) {
@@ -169,7 +180,7 @@ const attacks = {
         if (r === 200) sent += body.length; else { refused++; await sleep(100); }
       }
     }));
-    return `stored ${(sent / 1e6).toFixed(0)} MB, refused ${refused} in 10 s, on disk ${(du(srv.dataDir) / 1e6).toFixed(0)} MB; ${obs.report()}`;
+    return `stored ${(sent / 1e6).toFixed(0)} MB, refused ${refused} in 10 s, on disk ${(du(srv.dataDir) / 1e6).toFixed(0)} MB; ${await obs.report()}`;
   },
   // 100 unfinished uploads, then a new one; again after a restart
   async scanpending(srv, obs, restart) {
@@ -192,7 +203,7 @@ const attacks = {
     }
     await sleep(4000);
     const st = srv.stat();
-    const out = `1000 stalled half parts: server RSS ${st.rss.toFixed(0)} MB; ${obs.report()}; ${await health(srv.url)}`;
+    const out = `1000 stalled half parts: server RSS ${st.rss.toFixed(0)} MB; ${await obs.report()}; ${await health(srv.url)}`;
     for (const r of reqs) r.destroy();
     return out;
   },
@@ -211,7 +222,7 @@ const attacks = {
     for (const at of [5, 20]) {
       await sleep(at === 5 ? 5000 : 15000);
       const st = srv.stat();
-      lines.push(`after ${at} s: ${await health(srv.url)}, RSS ${st.rss.toFixed(0)} MB; ${obs.report()}`);
+      lines.push(`after ${at} s: ${await health(srv.url)}, RSS ${st.rss.toFixed(0)} MB; ${await obs.report()}`);
       obs.reset();
     }
     for (const s of socks) s.disconnect();

@@ -29,7 +29,10 @@ if (cluster.isPrimary) {
   await Promise.all(workers.map(w => new Promise(r => w.on('message', m => m === 'ready' && r()))));
   httpServer.listen(0, '127.0.0.1', () => console.log('port ' + httpServer.address().port));
   process.on('SIGTERM', () => { for (const w of workers) w.process.kill('SIGTERM'); process.exit(0); });
-  readline.createInterface({ input: process.stdin }).on('line', async line => {
+  const rl = readline.createInterface({ input: process.stdin });
+  // the benchmark that started it is gone: so is the server
+  rl.on('close', () => { for (const w of workers) w.process.kill('SIGTERM'); process.exit(0); });
+  rl.on('line', async line => {
     if (line.trim() !== 'stats') return;
     const all = await Promise.all(workers.map(w => new Promise(r => {
       const on = m => { if (m && m.stats) { w.off('message', on); r(m.stats); } };

@@ -23,7 +23,9 @@ const lag = monitorEventLoopDelay({ resolution: 10 });
 lag.enable();
 let cpu0 = process.cpuUsage(), t0 = performance.now();
 
-readline.createInterface({ input: process.stdin }).on('line', line => {
+const rl = readline.createInterface({ input: process.stdin });
+rl.on('close', () => process.exit(0)); // the benchmark that started it is gone
+rl.on('line', line => {
   if (line.trim() !== 'stats') return;
   const s = [...ticks].sort((a, b) => a - b);
   const q = f => (s.length ? s[Math.min(s.length - 1, Math.floor(f * s.length))] : 0);

@@ -132,6 +132,7 @@ export class Battle {
     }
     if (!s.running) return;
     if (now - this.fieldAt >= 400) { this.fieldAt = now; this.fieldStamp++; }
+    this.buildsAtStep = this.nav.builds || 0;
     for (const b of this.bots.values()) this.tickBot(b, dt, now);
     for (const [id, b] of this.bots) if (b.dead && now - b.deadAt > 250) this.bots.delete(id);
     if (this.dz) this.tickDropZone(dt, now);
@@ -208,6 +209,8 @@ export class Battle {
   }
 
   // In a mixed room the host system learns of every hit a player takes, as it would from its own guns.
+  // The player's own client already shows the hit from its "hurt" event: a copy on its root socket
+  // would hurt it twice.
   forwardDamage(p, dmg) {
     const s = this.s;
     if (s.kind !== 'mixed' || !s.roomCode || !s.hub.rooms || !s.hub.io) return;
@@ -216,8 +219,6 @@ export class Battle {
     const root = s.hub.io.of('/');
     const amount = Math.max(1, Math.round(dmg));
     const sid = room.members.get(p.key);
-    const own = sid && root.sockets.get(sid);
-    if (own) own.emit('fx:damaged', { dmg: amount });
     const host = room.owner && room.owner !== sid && root.sockets.get(room.owner);
     if (host) host.emit('fx:damaged', { dmg: amount, key: p.key, name: p.name });
   }
@@ -252,7 +253,7 @@ export class Battle {
 
   // Candidate arrival cells, best tier first: floor the players see right now in their view cone,
   // then floor seen during the game or the scan within reach of a player's sight, then any floor.
-  arrival({ rad = 0.3, min = 2, max = 6, near = null, except = null } = {}) {
+  arrival({ rad = 0.3, min = 2, max = 6, near = null, except = null, wide = false } = {}) {
     const nav = this.nav;
     const now = this.now();
     const players = near ? [near] : this.targets();
@@ -308,10 +309,15 @@ export class Battle {
     }
     const got = pick(tier1) || pick(tier2) || pick(tier3);
     if (got) return got;
-    // nothing in sight at all: any walkable cell
+    // nothing within that reach (a small room, a crowd): nearer or farther will do
+    if (!wide && players.length) return this.arrival({ rad, min: Math.min(min, 1), max: 12, near, except, wide: true });
+    // nothing in sight at all: any walkable cell clear of the players and the other bots
     const all = nav.walkCells(rad);
-    if (!all.length) return null;
-    return nav.center(all[Math.floor(this.rnd() * all.length)]);
+    for (let i = 0; i < Math.min(200, all.length); i++) {
+      const c = nav.center(all[Math.floor(this.rnd() * all.length)]);
+      if (!this.taken(c[0], c[1], except) && players.every(p => hdist(c[0], c[1], p.pos[0], p.pos[2]) >= 1)) return c;
+    }
+    return all.length ? nav.center(all[Math.floor(this.rnd() * all.length)]) : null;
   }
 
   seenList() {
@@ -368,7 +374,8 @@ export class Battle {
       const key = pts.map(([x, z]) => this.nav.key(x, z)).sort().join(',');
       if (key !== this.fieldKey) { this.fieldKey = key; this.fieldGen = (this.fieldGen || 0) + 1; }
     }
-    return this.nav.field(pts, b.def.r, this.fieldGen);
+    // one field rebuilt per step at most: bots of the other sizes follow theirs a step longer
+    return this.nav.field(pts, b.def.r, this.fieldGen, (this.nav.builds || 0) === this.buildsAtStep);
   }
 
   nearestTarget(b) {
@@ -663,7 +670,7 @@ export class Battle {
       it: s.state === 'intermission' ? Math.max(0, this.interEnd - now) : 0,
       b: [...this.bots.values()].map(b => {
         const flags = (b.cloaked ? 1 : 0) | (now < b.sweepUntil ? 2 : 0) | (now < b.stunUntil ? 4 : 0);
-        return [b.id, b.ti, r3(b.x), r3(b.y), r3(b.z), Math.round(b.yaw * 10) / 10, b.state,
+        return [b.id, b.ti, r3(b.x), r3(b.y), r3(b.z), (Math.round(b.yaw * 10) / 10) % 360, b.state,
           Math.round((100 * Math.max(0, b.hp)) / b.maxHp), b.maxShield ? Math.round((100 * b.shield) / b.maxShield) : 0, flags];
       }),
       p: this.players().map(p => [p.id, r3(p.pos[0]), r3(p.pos[1]), r3(p.pos[2]), r3(p.fwd[0]), r3(p.fwd[2]), p.down ? 1 : 0]),

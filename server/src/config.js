@@ -42,7 +42,7 @@ export const WEAPONS = [
 export const ENEMY_ORDER = ['drone', 'turret', 'rekrut', 'penyerbu', 'perisai', 'jitu', 'granat', 'medis', 'teknisi', 'siluman', 'juggernaut'];
 
 export const ENEMIES = {
-  drone: { name: 'Drone', h: 0.5, r: 0.32, fly: 1.5, hp: 40, shield: 0, speed: 1.3, prefer: 3, range: 9, dmg: 5, rof: 1700, acc: 0.5, score: 60 },
+  drone: { name: 'Drone', h: 0.5, r: 0.32, fly: 1.5, hp: 40, shield: 0, speed: 1.3, prefer: 3, range: 9, dmg: 3, rof: 1700, acc: 0.5, score: 60 },
   turret: { name: 'Turret', h: 0.9, r: 0.35, fly: 0, hp: 90, shield: 0, speed: 0, prefer: 0, range: 10, dmg: 6, rof: 1500, acc: 0.55, score: 80 },
   rekrut: { name: 'Rekrut', h: 1.75, r: 0.28, fly: 0, hp: 60, shield: 0, speed: 1.0, prefer: 3.5, range: 9, dmg: 6, rof: 1600, acc: 0.5, score: 100 },
   penyerbu: { name: 'Penyerbu', h: 1.7, r: 0.3, fly: 0, hp: 70, shield: 0, speed: 2.1, prefer: 0.8, range: 1.3, dmg: 12, rof: 1100, acc: 0.8, score: 120 },

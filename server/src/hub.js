@@ -21,7 +21,7 @@ const ROOMS_PER_SOCKET = 2;
 const KEYS_PER_SOCKET = 4;
 const MEMBERS_PER_ROOM = 64;
 // work a message costs against its socket's budget; a room map is read in a worker but still costs
-const COST = { 'ar:map': 20, 'ar:create': 2, 'ar:join': 2, 'ar:rejoin': 2, 'room:create': 5, 'player:join': 2 };
+const COST = { 'ar:map': 20, 'ar:start': 10, 'ar:create': 2, 'ar:join': 2, 'ar:rejoin': 2, 'room:create': 5, 'player:join': 2 };
 
 const E = {
   bad: 'Data tidak valid',

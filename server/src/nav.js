@@ -5,6 +5,8 @@
 
 const FLOOR = 1, LOW = 2, HIGH = 3;
 const SQRT2 = Math.SQRT2;
+// neighbour steps: the four sides first, then the four diagonals
+const DI = [1, -1, 0, 0, 1, 1, -1, -1], DR = [0, 0, 1, -1, 1, -1, 1, -1];
 const NEIGH = [[1, 0, 1], [-1, 0, 1], [0, 1, 1], [0, -1, 1], [1, 1, SQRT2], [1, -1, SQRT2], [-1, 1, SQRT2], [-1, -1, SQRT2]];
 const DEFAULT_SIZE = 5; // metres: the square a game without a room map plays in
 const CLEAR_MAX = 1; // metres of clearance worth knowing: more than the biggest bot needs
@@ -182,11 +184,13 @@ export class Nav {
 
   // Distance field (metres along walkable cells) from the given points for bots of radius rad:
   // a bucket queue over integer steps (5 straight, 7 diagonal), so a field costs one pass.
-  field(points, rad, stamp) {
+  // With `build` false a field of an older stamp is returned as it is, when there is one.
+  field(points, rad, stamp, build = true) {
     const need = this.need(rad);
     const cached = this.fields.get(need);
-    if (cached && cached.stamp === stamp) return cached.f;
-    const n = this.w * this.h, w = this.w;
+    if (cached && (cached.stamp === stamp || !build)) return cached.f;
+    this.builds = (this.builds || 0) + 1;
+    const n = this.w * this.h, w = this.w, h = this.h;
     const m = this.mask(rad);
     const INF = 0x7fffffff;
     const dist = new Int32Array(n).fill(INF);
@@ -203,10 +207,12 @@ export class Nav {
         pending--;
         if (dist[k] !== cur) continue;
         const i = k % w, r = (k - i) / w;
-        for (const [di, dr, diag] of NEIGH) {
-          const nb = this.step(i, r, di, dr, rad, m);
-          if (nb < 0) continue;
-          const nd = cur + (diag > 1 ? 7 : 5);
+        for (let q = 0; q < 8; q++) {
+          const ii = i + DI[q], rr = r + DR[q];
+          if (ii < 0 || rr < 0 || ii >= w || rr >= h) continue;
+          const nb = rr * w + ii;
+          if (!m[nb] || (q >= 4 && (!m[r * w + ii] || !m[rr * w + i]))) continue;
+          const nd = cur + (q >= 4 ? 7 : 5);
           if (nd < dist[nb]) { dist[nb] = nd; buckets[nd & 7].push(nb); pending++; }
         }
       }

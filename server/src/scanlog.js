@@ -169,7 +169,7 @@ export class ScanLogs {
       this.pending.set(id, e);
     }
     const file = path.join(dir, part + '.part');
-    if (e.have.has(part)) { e.bytes -= size(file); }
+    if (e.have.has(part)) { const old = size(file); e.bytes -= old; this.used -= old; } // a part sent again replaces the first
     fs.renameSync(tmp, file);
     e.have.add(part);
     e.bytes += got;

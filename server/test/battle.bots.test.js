@@ -3,6 +3,9 @@ import { test } from 'node:test';
 import assert from 'node:assert/strict';
 import { SimGame } from './simgame.js';
 
+// a stuck game fails its test instead of holding the suite
+const LIMIT = { timeout: 60000 };
+
 // a game in the simulated room with no waves; the phone stands at (0, -1) looking along +z
 async function arena(seed = 3) {
   const g = new SimGame({ minutes: 5, difficulty: 'normal', seed, opts: { waveDelay: 1e9 } });
@@ -32,8 +35,11 @@ const CASES = [
   ['drone flies at its height and fires fast energy bolts', 'drone', [0, 3], (a, bot, log) => {
     for (const s of log) if (s.state !== 0) assert.equal(s.y, bot.def.fly);
     const shots = a.evs('shot').filter(e => e.b === bot.id);
-    assert.ok(shots.length >= 3);
+    assert.ok(shots.length >= 6);
     for (const e of shots) assert.ok(e.w === 'drone' && e.s > 0);
+    // in bursts: shots close together, then a pause
+    const gaps = shots.slice(1).map((e, i) => e.t - shots[i].t);
+    assert.ok(gaps.some(g => g <= 200) && gaps.some(g => g >= 1000), gaps.join(','));
   }],
   ['turret stays where it was set and fires', 'turret', [1, 2], (a, bot, log) => {
     for (const s of log) assert.deepEqual([s.x, s.z], [log[0].x, log[0].z]);
@@ -92,7 +98,7 @@ const CASES = [
 ];
 
 for (const [name, type, at, check, before] of CASES) {
-  test(name, async () => {
+  test(name, LIMIT, async () => {
     const a = await arena();
     const extra = before ? before(a) : {};
     const bot = a.put(type, ...at);
@@ -104,7 +110,7 @@ for (const [name, type, at, check, before] of CASES) {
   });
 }
 
-test('juggernaut: phases at two thirds and a third of its health, a minigun sweep that spares a crouching player', async () => {
+test('juggernaut: phases at two thirds and a third of its health, a minigun sweep that spares a crouching player', LIMIT, async () => {
   const a = await arena();
   const boss = a.put('juggernaut', 0, 3);
   a.g.run(1000);

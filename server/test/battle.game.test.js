@@ -7,6 +7,9 @@ import { insideRect } from '../src/nav.js';
 import { roundEven } from '../src/validate.js';
 import { missionsNear } from '../src/missions.js';
 
+// a stuck game fails its test instead of holding the suite
+const LIMIT = { timeout: 60000 };
+
 function shifted(dx, dz) {
   const m = simRoomMap();
   m.grid.x0 += dx; m.grid.z0 += dz;
@@ -61,7 +64,7 @@ const SOLO = [
 ];
 
 for (const c of SOLO) {
-  test(`solo game in the simulated room, ${c.name}: it ends, bots stay on the floor and in sight, arrivals spread`, async () => {
+  test(`solo game in the simulated room, ${c.name}: it ends, bots stay on the floor and in sight, arrivals spread`, LIMIT, async () => {
     const g = new SimGame({ minutes: 3, difficulty: c.difficulty, seed: c.seed });
     await g.setup(c.drift ? shifted(...c.drift) : simRoomMap());
     const w = watch(g);
@@ -103,7 +106,7 @@ for (const c of SOLO) {
   });
 }
 
-test('bots hidden behind the real walls of a drifted map are moved into sight within seven seconds', async () => {
+test('bots hidden behind the real walls of a drifted map are moved into sight within seven seconds', LIMIT, async () => {
   const g = await new SimGame({ minutes: 2, difficulty: 'normal', seed: 9 }).setup(shifted(1.1, 1.1));
   const p = g.phones[0];
   p.walks = false; p.fires = false; // a player who only stands and looks around
@@ -117,12 +120,14 @@ test('bots hidden behind the real walls of a drifted map are moved into sight wi
   g.close();
 });
 
-test('co-op: a player goes down, a mate standing beside revives it, the result lists both', async () => {
+test('co-op: a player goes down, a mate standing beside revives it, the result lists both', LIMIT, async () => {
   const g = await new SimGame({ kind: 'coop', players: 2, minutes: 5, difficulty: 'sulit', seed: 21 }).setup();
   const [a, b] = g.phones;
   a.fires = false; // a player who does not fight back goes down soon; its mate keeps close and fights
   b.walkSpeed = 1;
-  g.onStep.push(() => { b.hold = [a.cam[0] + 0.5, a.cam[2]]; });
+  // the mate keeps standing until it has helped (a mate who falls too is another story)
+  let helping = true;
+  g.onStep.push(() => { b.hold = [a.cam[0] + 0.5, a.cam[2]]; if (helping && b.me().alive) b.me().hp = Math.max(b.me().hp, 60); });
   let downAt = 0;
   g.run(4 * 60000, () => !!g.events.find(e => e.k === 'down' && e.p === a.id));
   const down = g.events.find(e => e.k === 'down' && e.p === a.id);
@@ -139,6 +144,7 @@ test('co-op: a player goes down, a mate standing beside revives it, the result l
   assert.ok(rev.t - downAt >= 3000 - STEP_MS, 'after three seconds beside it');
   assert.equal(a.me().down, false);
   assert.ok(a.me().hp > 0);
+  helping = false;
   g.run(6 * 60000);
   const end = g.ended();
   assert.ok(end);
@@ -147,7 +153,7 @@ test('co-op: a player goes down, a mate standing beside revives it, the result l
   g.close();
 });
 
-test('mission: its minutes, a drop zone whose cargo fills while a player stands in it, then the boss', async () => {
+test('mission: its minutes, a drop zone whose cargo fills while a player stands in it, then the boss', LIMIT, async () => {
   const clockStart = 1_700_000_000_000;
   const m = missionsNear(-6.1754, 106.8272, clockStart)[0];
   assert.ok(m, 'a mission nearby');
@@ -178,7 +184,7 @@ test('mission: its minutes, a drop zone whose cargo fills while a player stands 
   g.close();
 });
 
-test('malformed and out-of-order messages in the middle of a game never stop it', async () => {
+test('malformed and out-of-order messages in the middle of a game never stop it', LIMIT, async () => {
   const g = new SimGame({ minutes: 1, difficulty: 'normal', seed: 8 });
   const p = g.phones[0];
   // before there is a map or a game

@@ -1,10 +1,14 @@
 // A mixed room over real sockets: the room's AR players are the bots' targets, and every hit a
-// player takes also goes out on "/" as "fx:damaged" to that player and to the room's host.
+// player takes also goes out on "/" as "fx:damaged" to the room's host (the player's own client shows it
+// from its "hurt" event, so its root socket gets no copy).
 import { test } from 'node:test';
 import assert from 'node:assert/strict';
 import { start, ack, waitFor, roomMap, newKey, settings } from './helpers.js';
 
-test('mixed room: bots fight the room players, their damage goes out on the root namespace', async () => {
+// a stuck game fails its test instead of holding the suite
+const LIMIT = { timeout: 60000 };
+
+test('mixed room: bots fight the room players, their damage goes out on the root namespace', LIMIT, async () => {
   const t = await start({ game: { waveDelay: 1e9 } });
   try {
     const host = await t.socket('/');
@@ -26,13 +30,15 @@ test('mixed room: bots fight the room players, their damage goes out on the root
     // a bot in front of the player fires at it
     const bot = s.battle.spawn('rekrut', [0, 2]);
     Object.assign(bot, { state: 1, activeAt: 0, nextAttack: 0, def: { ...bot.def, acc: 10 } });
-    const own = waitFor(root, 'fx:damaged');
+    let copies = 0;
+    root.on('fx:damaged', () => copies++);
     const toHost = waitFor(host, 'fx:damaged');
     const hurt = waitFor(ar, 'ar:e', ev => ev.some(e => e.k === 'hurt' && e.p === p.id));
-    const [d1, d2, evs] = await Promise.all([own, toHost, hurt]);
+    const [d2, evs] = await Promise.all([toHost, hurt]);
     const e = evs.find(x => x.k === 'hurt');
-    assert.equal(d1.dmg, e.dmg);
     assert.deepEqual(d2, { dmg: e.dmg, key, name: 'Campur' });
+    await new Promise(res => setTimeout(res, 200));
+    assert.equal(copies, 0, 'the player is not hurt a second time through its root socket');
   } finally {
     await t.close();
   }

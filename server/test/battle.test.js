@@ -243,3 +243,21 @@ test('a player left alone for a while gets health back slowly, never above full'
   for (let i = 0; i < 400; i++) step();
   assert.equal(p[0].hp, 100);
 });
+
+test('arrivals in a small room keep their distance from the player and stay on walkable floor', () => {
+  const clock = { t: 1_000_000 };
+  const hub = { now: () => clock.t, opts: { random: seeded(5), waveDelay: 1e9, portalMs: 0 }, profiles: { addXp() {}, save() {} } };
+  const s = new Session(hub, { code: 'SMALL', kind: 'solo', settings: { minutes: 5, difficulty: 'normal' } });
+  const p = s.addPlayer('app-' + '1'.repeat(20), 'P');
+  p.socketId = 'sock';
+  p.pos = [0, 1.5, 0];
+  s.setMap(readMap({ floorY: 0, floor: [[-1.5, -1.5], [1.5, -1.5], [1.5, 1.5], [-1.5, 1.5]], covers: [] }));
+  s.start();
+  const b = s.battle;
+  for (let i = 0; i < 8; i++) {
+    const bot = b.spawn('rekrut');
+    assert.ok(bot, 'a place was found');
+    assert.ok(b.nav.walkable(bot.x, bot.z, bot.def.r));
+    assert.ok(Math.hypot(bot.x, bot.z) >= 1, `${bot.x},${bot.z} too close`);
+  }
+});

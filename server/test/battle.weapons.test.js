@@ -4,6 +4,9 @@ import assert from 'node:assert/strict';
 import { SimGame } from './simgame.js';
 import { WEAPONS, WEAPON_BY_ID } from '../src/config.js';
 
+// a stuck game fails its test instead of holding the suite
+const LIMIT = { timeout: 60000 };
+
 const HALL = { floorY: 0, floor: [[-2, -1], [2, -1], [2, 25], [-2, 25]], covers: [] };
 
 // a game in the hall with one phone at the origin holding `weapon`, and no waves coming
@@ -33,7 +36,7 @@ async function range(weapon) {
 }
 
 for (const w of WEAPONS) {
-  test(`weapon ${w.id} hits a bot in front of it within three shots`, async () => {
+  test(`weapon ${w.id} hits a bot in front of it within three shots`, LIMIT, async () => {
     const r = await range(w.id);
     const bot = r.place('rekrut', 0, Math.min(4, w.range * 0.5));
     let hits = 0;
@@ -47,7 +50,7 @@ for (const w of WEAPONS) {
   });
 }
 
-test('weapon traits decide the damage', async t => {
+test('weapon traits decide the damage', LIMIT, async t => {
   const cases = [
     ['pellets add up', 's12k', r => {
       const bot = r.place('rekrut', 0, 3);
@@ -149,7 +152,7 @@ test('weapon traits decide the damage', async t => {
   }
 });
 
-test('a stunned player aims badly', async () => {
+test('a stunned player aims badly', LIMIT, async () => {
   const r = await range('mk14');
   r.place('rekrut', 0, 8);
   const me = r.p.me();

@@ -5,7 +5,10 @@ import { start, ack, waitFor, newKey, settings } from './helpers.js';
 import { simRoomMap } from './simroom.js';
 import { ENEMY_ORDER, ENEMIES } from '../src/config.js';
 
-test('co-op over the wire: snapshots, events and shot acknowledgements in the forms the client reads', async () => {
+// a stuck game fails its test instead of holding the suite
+const LIMIT = { timeout: 60000 };
+
+test('co-op over the wire: snapshots, events and shot acknowledgements in the forms the client reads', LIMIT, async () => {
   const t = await start({ game: { tickMs: 100, stepMs: 25, waveDelay: 50, portalMs: 50, spawnEvery: 50 } });
   try {
     const a = await t.socket(), b = await t.socket();

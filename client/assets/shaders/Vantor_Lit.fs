@@ -10,13 +10,15 @@ uniform vec3 _LightDir[4];
 uniform vec4 _LightColor[4];
 uniform int _LightCount;
 uniform float _Ambient;
+uniform float _FrontSign;
 out vec4 finalColor;
 
 void main()
 {
     vec4 base = texture(_MainTex, fragTexCoord) * colDiffuse * fragColor;
     vec3 n = normalize(fragNormal);
-    if (!gl_FrontFacing) n = -n;
+    // the far side of a double-sided face, with the side flipped back for mirrored objects
+    if (gl_FrontFacing == (_FrontSign < 0.0)) n = -n;
     vec3 light = vec3(_Ambient);
     for (int i = 0; i < 4; i++)
     {

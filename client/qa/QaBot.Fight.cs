@@ -1,0 +1,350 @@
+using System.Collections;
+using System.Numerics;
+using Vantor.Platform;
+
+namespace Vantor;
+
+/// <summary>The fight: aiming at bots, firing, grenades, loot, and what is sampled on the way.</summary>
+public sealed partial class QaBot
+{
+    /// <summary>The live bot views of the game.</summary>
+    private static IEnumerable<BotView> Views() => (IEnumerable<BotView>?)G?.Bots.Values ?? Enumerable.Empty<BotView>();
+
+    private static Vector3 WorldOf(BotView v) => W?.ToWorld(v.CenterLocal) ?? v.CenterLocal;
+
+    /// <summary>The bot view nearest to the camera that is neither dying nor cloaked.</summary>
+    public static BotView? NearestBot(bool arrived = false)
+    {
+        var cam = Cam;
+        if (cam == null) return null;
+        BotView? best = null;
+        float bd = float.MaxValue;
+        foreach (var v in Views())
+        {
+            if (v == null || !v.Alive || v.Dead || v.Cloaked) continue;
+            if (arrived && v.State == 0) continue;
+            float d = Vector3.DistanceSquared(WorldOf(v), cam.Node.Position);
+            if (d < bd) { bd = d; best = v; }
+        }
+        return best;
+    }
+
+    /// <summary>Where to aim at a bot: its centre, over the shield for "perisai".</summary>
+    public static Vector3 AimPoint(BotView v) => WorldOf(v) + (v.Type == "perisai" ? new Vector3(0, 0.55f, 0) : Vector3.Zero);
+
+    private static bool InsideSimBox(Vector3 world, float shrink)
+    {
+        foreach (var b in ArWorld.SimFurniture)
+        {
+            if (MathF.Abs(world.X - b.C.X) < b.S.X / 2 - shrink && MathF.Abs(world.Z - b.C.Z) < b.S.Z / 2 - shrink
+                && world.Y < b.C.Y + b.S.Y / 2) return true;
+        }
+        return false;
+    }
+
+    private IEnumerator Fight(float maxSec, bool untilEnd)
+    {
+        var w = W ?? throw new QaFail("bertarung", "dunia AR tidak ada");
+        var cam = w.Cam ?? throw new QaFail("bertarung", "kamera AR tidak ada");
+        bool control = Input.PlayerControl;
+        Input.PlayerControl = false;
+        double start = Time.RealD;
+        int kills0 = A?.Me?.Kills ?? 0;
+        bool sawBot = false;
+        double lastTarget = Time.RealD;
+        double nextGrenade = start + 20, nextSwitch = start + 35;
+        int portalsSeen = G?.PortalLog.Count ?? 0, portalsTested = 0, portalsVisible = 0;
+        var hiddenSince = new Dictionary<BotView, double>();
+        float maxHidden = 0;
+        int maxOcc = 0, depthSamples = 0, depthAgree = 0;
+        int seen0 = (G?.SeenSent ?? 0), blinks0 = G?.Blinks ?? 0;
+        Vector3 strafeBase = cam.Node.Position;
+        bool strafing = false;
+        try
+        {
+            while (Time.RealD - start < maxSec && !Shown("Again") && G?.State != "ended")
+            {
+                float el = (float)(Time.RealD - start);
+                var target = NearestBot();
+                if (target != null)
+                {
+                    lastTarget = Time.RealD;
+                    if (!sawBot)
+                    {
+                        sawBot = true;
+                        Step("bot pertama terlihat", true, target.Type);
+                        double wEnd = Time.RealD + 4;
+                        while (target.Alive && target.State == 0 && Time.RealD < wEnd) yield return null;
+                        if (target.Alive) yield return LookAt(AimPoint(target), 0.4f);
+                        yield return Wait.RealSeconds(0.3f);
+                        Shot("bot-pertama");
+                        continue;
+                    }
+                    TurnTowards(AimPoint(target), 8);
+                    if (el >= 2 && AimError(AimPoint(target)) <= 4)
+                    {
+                        yield return FireOnce(target);
+                        continue;
+                    }
+                }
+                else if (A?.Playing == true && Time.RealD - lastTarget > 60)
+                    throw new QaFail("bot", "tidak ada bot terlihat selama 60 detik saat bermain");
+
+                if (Time.RealD >= nextGrenade)
+                {
+                    nextGrenade += 25;
+                    if ((A?.Me?.Grenades ?? 0) > 0 && target != null && Shown("Grenade"))
+                    {
+                        Press("Grenade");
+                        Step("granat", true, "");
+                    }
+                }
+                if (Time.RealD >= nextSwitch)
+                {
+                    nextSwitch += 30;
+                    if (Shown("Switch")) Press("Switch");
+                }
+
+                // dodge while a warning shows: a 4 s triangle wave along the camera's right
+                var warn = TextNamed("Warn");
+                bool warned = warn != null && warn.EffectiveColor.W > 0.05f && !string.IsNullOrWhiteSpace(warn.Text);
+                if (warned)
+                {
+                    if (!strafing) { strafing = true; strafeBase = cam.Node.Position; }
+                    float ph = (el % 4f) / 4f;
+                    float tri = ph < 0.5f ? ph * 4f - 1f : 3f - ph * 4f;
+                    var right = cam.Node.Right; right.Y = 0;
+                    if (right.LengthSquared() > 1e-6f) right = Vector3.Normalize(right);
+                    var p = strafeBase + right * tri * 0.8f;
+                    if (new Vector2(p.X, p.Z).Length() <= 3f) cam.Node.Position = p;
+                }
+                else strafing = false;
+
+                // between waves: walk to the crate and take it
+                if (G?.State == "intermission")
+                {
+                    var crates = G.CratePositions;
+                    if (crates.Count > 0)
+                    {
+                        var c = w.ToWorld(crates[^1]);
+                        var d = c - cam.Node.Position; d.Y = 0;
+                        if (d.Length() > 0.8f)
+                        {
+                            var step = Vector3.Normalize(d) * MathF.Min(1.4f * Time.Dt, d.Length() - 0.8f);
+                            cam.Node.Position += step;
+                            TurnTowards(c, 4);
+                        }
+                    }
+                    if (Shown("Loot"))
+                    {
+                        Press("Loot");
+                        Step("ambil peti", true, "");
+                        yield return Wait.RealSeconds(0.6f);
+                    }
+                }
+
+                int sec = (int)el;
+                if (Time.Frame % 60 == 0 && sec > 0 && sec % 30 == 0) Shot("main-" + sec + "s");
+
+                Sample(w, cam, hiddenSince, ref maxHidden, ref depthSamples, ref depthAgree);
+                maxOcc = Math.Max(maxOcc, w.OccluderCount);
+                if (G != null && G.PortalLog.Count > portalsSeen)
+                {
+                    for (int i = portalsSeen; i < G.PortalLog.Count; i++)
+                    {
+                        portalsTested++;
+                        var pw = w.ToWorld(G.PortalLog[i] + new Vector3(0, 0.9f, 0));
+                        if (!w.SegmentBlocked(cam.Node.Position, pw, 0.04f)) portalsVisible++;
+                    }
+                    portalsSeen = G.PortalLog.Count;
+                }
+                yield return null;
+            }
+        }
+        finally { Input.PlayerControl = control; }
+
+        Stat(scenario + ".kills", (A?.Me?.Kills ?? 0) - kills0);
+        Stat(scenario + ".wave", G?.Wave ?? 0);
+        Stat(scenario + ".sawBot", sawBot);
+        var depth = ArDepth.I;
+        Stat(scenario + ".depth", depth != null ? F("{0} {1} pembaruan {2}", depth.Active, depth.Status, depth.Updates) : "-");
+        Stat(scenario + ".maxHidden", Math.Round(maxHidden * 10.0) / 10.0);
+        Stat(scenario + ".blinks", G?.Blinks ?? 0);
+        Stat(scenario + ".combo", G?.BestCombo ?? 0);
+        if (!sawBot) throw new QaFail("bot", "tidak ada satu pun bot yang muncul");
+
+        bool insideOk = drift ? botInside <= 0.08 * botSamples : botInside == 0;
+        Step("bot tidak masuk ke dalam furnitur", insideOk,
+            F("{0}/{1} sampel posisi bot di dalam meja/kursi/sofa/lemari", botInside, botSamples) + (drift ? " (peta bergeser: dipindah lewat portal)" : ""));
+        Step("penghalang pandang dari bidang AR terkini", maxOcc > 3, F("{0} penghalang (dinding, kasur, sofa, meja)", maxOcc));
+        bool depthOk = depth != null && depth.Active != ArDepth.Mode.None && depth.Updates >= 11 && !depth.Status.Contains("hilang");
+        Step("kedalaman per piksel aktif", depthOk, depth != null ? F("{0}, {1} peta jarak, {2}", depth.Active, depth.Updates, depth.Status) : "tidak ada");
+        if (depthSamples >= 20)
+            Step("kedalaman per piksel sepakat dengan geometri", depthAgree >= 0.8 * depthSamples, F("{0}/{1} sampel musuh (tertutup/terlihat)", depthAgree, depthSamples));
+        int seen = (G?.SeenSent ?? 0) - seen0;
+        Step("lantai terlihat dilaporkan ke server", seen > 4, F("{0} laporan, {1} musuh dipindah dari balik dinding", seen, (G?.Blinks ?? 0) - blinks0));
+        Step("musuh tidak terjebak di balik dinding", maxHidden <= 7, F("paling lama tertutup {0:0.0} dtk", maxHidden));
+        if (portalsTested >= 4)
+            Step("musuh muncul di tempat yang terlihat", portalsVisible >= 0.7 * portalsTested, F("{0}/{1} portal terlihat dari kamera saat muncul", portalsVisible, portalsTested));
+        PortalSpread(w);
+
+        if (untilEnd)
+        {
+            yield return WaitBtn("Again", 20, false);
+            Shot("hasil");
+            Step("layar hasil", true, AllText());
+        }
+    }
+
+    /// <summary>The portals of the whole game over the grid's quadrants, and none in the room next door.</summary>
+    private void PortalSpread(ArWorld w)
+    {
+        var log = G?.PortalLog;
+        var grid = J.G(J.G(G?.Info, "map"), "grid");
+        if (log == null || log.Count < 6 || J.I(grid, "w") <= 0) return;
+        float cx = J.F(grid, "x0") + J.F(grid, "c", 0.1f) * J.I(grid, "w") / 2f;
+        float cz = J.F(grid, "z0") + J.F(grid, "c", 0.1f) * J.I(grid, "h") / 2f;
+        var quads = new SortedSet<string>(StringComparer.Ordinal);
+        int beyond = 0;
+        foreach (var p in log)
+        {
+            quads.Add((p.X >= cx ? "E" : "W") + (p.Z >= cz ? "N" : "S"));
+            var wp = w.ToWorld(p);
+            if (wp.X > 1.6f && wp.Z > 1.6f) beyond++;
+        }
+        bool glossy = w.SimVariantName == ArWorld.GlossyVariant;
+        Step("musuh muncul menyebar ke seluruh denah", quads.Count >= (glossy ? 2 : 3), F("{0} portal di kuadran {1}", log.Count, string.Join(" ", quads)));
+        bool ok = drift ? beyond <= 0.1 * log.Count : beyond == 0;
+        Step("musuh tidak muncul di kamar sebelah", ok,
+            F("{0}/{1} portal di balik dinding", beyond, log.Count) + (drift ? " (peta bergeser 1,1 m sekaligus; musuh tertutup dipindah)" : ""));
+    }
+
+    private void Sample(ArWorld w, Camera cam, Dictionary<BotView, double> hiddenSince, ref float maxHidden, ref int depthSamples, ref int depthAgree)
+    {
+        bool sampled = false;
+        var me = A?.Me;
+        bool fighting = me == null || (me.Alive && !me.Down);
+        foreach (var v in Views())
+        {
+            if (v == null || !v.Alive || v.Dead || v.State == 0) { if (v != null) hiddenSince.Remove(v); continue; }
+            var c = WorldOf(v);
+            if (!sampled && v.Type != "drone")
+            {
+                sampled = true;
+                botSamples++;
+                if (InsideSimBox(new Vector3(c.X, w.ToWorld(Vector3.Zero).Y + 0.05f, c.Z), 0.08f)) botInside++;
+            }
+            if (!fighting || v.Cloaked || v.Type is "drone" or "turret") continue;
+            bool blocked = w.SegmentBlocked(cam.Node.Position, c, 0.04f);
+            if (blocked)
+            {
+                if (!hiddenSince.TryGetValue(v, out var since)) hiddenSince[v] = since = Time.RealD;
+                float h = (float)(Time.RealD - since);
+                if (h > maxHidden)
+                {
+                    if (h > 7 && maxHidden <= 7)
+                        Log.Info(F("[QA] tertutup lama: bot {0} {1} lokal {2} state {3} kamera {4}", v.Id, v.Type, w.ToLocal(c), v.State, cam.Node.Position));
+                    maxHidden = h;
+                }
+            }
+            else hiddenSince.Remove(v);
+            if (Time.Frame % 5 == 0 && ArDepth.I != null)
+            {
+                int d = ArDepth.I.BotHidden(v);
+                if (d >= 0)
+                {
+                    depthSamples++;
+                    if ((d == 1) == blocked) depthAgree++;
+                }
+            }
+        }
+    }
+
+    private IEnumerator FireOnce(BotView target)
+    {
+        var wc = WeaponController.I;
+        var me = A?.Me;
+        if (wc == null || me == null) yield break;
+        string id = me.WeaponId;
+        int hits0 = G?.Hits ?? 0;
+        var def = A!.WeaponDef(id);
+        float charge = J.F(def, "charge");
+        float hold = charge > 0 ? charge / 1000f + 0.1f : J.B(def, "auto") || J.B(def, "beam") ? 0.6f : 0.05f;
+        wc.TriggerDown();
+        double end = Time.RealD + hold;
+        while (Time.RealD < end)
+        {
+            if (target.Alive) TurnTowards(AimPoint(target), 12);
+            yield return null;
+        }
+        wc.TriggerUp();
+        shotNo++;
+        if (!weaponStats.TryGetValue(id, out var ws)) weaponStats[id] = ws = new int[2];
+        ws[0]++;
+        float speed = J.F(def, "speed");
+        yield return Wait.RealSeconds(speed > 0 && speed < 40 ? 0.9f : 0.3f);
+        if ((G?.Hits ?? 0) > hits0) ws[1]++;
+    }
+
+    private IEnumerator TestWeapon(string id, float maxSec)
+    {
+        var wc = WeaponController.I;
+        yield return Until(() => A?.Me?.WeaponId == id, 4, "server memakai senjata " + id);
+        yield return Until(() => WeaponController.I is { Visible: true } c && c.ModelId == id, 3, "model senjata " + id + " tampil");
+        var cam = Cam!;
+        bool control = Input.PlayerControl;
+        Input.PlayerControl = false;
+        var def = A!.WeaponDef(id);
+        float range = J.F(def, "range", 30f);
+        double start = Time.RealD, withTarget = 0;
+        int shots0 = weaponStats.TryGetValue(id, out var s0) ? s0[0] : 0, hits0 = s0?[1] ?? 0;
+        bool first = true;
+        try
+        {
+            while (withTarget < maxSec && Time.RealD - start < maxSec + 25 && G?.State != "ended")
+            {
+                var ws = weaponStats.GetValueOrDefault(id);
+                if (ws != null && ws[1] - hits0 >= 3) break;
+                var t = NearestBot(true);
+                if (t == null) { yield return null; continue; }
+                withTarget += Time.UnscaledDt;
+                var aim = AimPoint(t);
+                var d = aim - cam.Node.Position; d.Y = 0;
+                if (d.Length() > 0.6f * range)
+                {
+                    var p = cam.Node.Position + Vector3.Normalize(d) * 1.5f * Time.Dt;
+                    p.X = Math.Clamp(p.X, -3f, 3f); p.Z = Math.Clamp(p.Z, -3f, 3f);
+                    cam.Node.Position = p;
+                }
+                TurnTowards(aim, 8);
+                if (AimError(aim) <= 4)
+                {
+                    yield return FireOnce(t);
+                    if (first)
+                    {
+                        first = false;
+                        Shot("senjata-" + id);
+                        CheckViewmodel(id);
+                    }
+                }
+                else yield return null;
+            }
+        }
+        finally { Input.PlayerControl = control; }
+        var fin = weaponStats.GetValueOrDefault(id);
+        int shots = (fin?[0] ?? 0) - shots0, hits = (fin?[1] ?? 0) - hits0;
+        Step("senjata " + id, shots >= 1 && hits >= 1, shots > 0 ? F("{0} tembakan, {1} kena", shots, hits) : "tidak sempat menembak");
+    }
+
+    private void CheckViewmodel(string id)
+    {
+        var wc = WeaponController.I;
+        var cam = Cam;
+        if (wc == null || cam == null) { Step("model senjata " + id, false, "senjata tidak ada"); return; }
+        var b = wc.ViewBounds();
+        float length = b.Size.Z, height = b.Size.Y, nearest = b.Min.Z;
+        bool ok = length >= 0.12f && length <= 0.75f && height < 0.3f && b.Center.X > 0.02f && b.Center.Y < 0 && nearest > cam.Near;
+        Step("model senjata " + id, ok, F("panjang {0:0.00} m, tinggi {1:0.00} m, pusat ({2:0.00}, {3:0.00}, {4:0.00}), terdekat {5:0.00} m",
+            length, height, b.Center.X, b.Center.Y, b.Center.Z, nearest));
+    }
+}

@@ -1,0 +1,229 @@
+using System.Collections;
+using System.Numerics;
+using Vantor.Platform;
+
+namespace Vantor;
+
+/// <summary>The scenarios of the play-through.</summary>
+public sealed partial class QaBot
+{
+    private static bool Playing => A?.Playing == true;
+
+    private IEnumerator Solo()
+    {
+        yield return Click("min3");
+        yield return Click("dmudah");
+        yield return Click("LATIHAN SOLO");
+        yield return ScanFlow(false, true);
+        yield return Until(() => Playing, 15, "permainan dimulai");
+        Shot("mulai");
+        yield return Fight(330, true);
+        Stat("solo.result", AllText());
+        var rec = ScanRecorder.I;
+        yield return Until(() => rec == null || rec.LastResult == "uploaded" || rec.LastResult.StartsWith("error", StringComparison.Ordinal), 30, "rekaman pindai terkirim");
+        string result = rec?.LastResult ?? "tidak ada perekam";
+        Step("rekaman pindai terkirim ke server", result == "uploaded", result + F(" ({0} tick)", rec?.Frames ?? 0));
+        yield return Click("Menu");
+    }
+
+    private IEnumerator Coop()
+    {
+        var codeFile = Path.Combine(outDir, "coop_code.txt");
+        try { File.Delete(codeFile); } catch (IOException) { }
+        yield return Click("CO-OP: BUAT");
+        yield return ScanFlow(true, true);
+        yield return WaitBtn("Start", 15, false);
+        string code = G?.Code ?? "";
+        try { File.WriteAllText(codeFile, code); }
+        catch (Exception e) { throw new QaFail("lobby co-op", "kode tidak tertulis: " + e.Message); }
+        Step("lobby co-op", true, "kode " + code);
+        Shot("lobby");
+        double end = Time.RealD + 45;
+        while (Players() < 2 && Time.RealD < end) yield return null;
+        int n = Players();
+        Step("pemain kedua bergabung", n > 1, n + " pemain");
+        yield return Wait.RealSeconds(0.3f);
+        Step("rekan tampil di lobby", AllText().Contains("QA-Rekan", StringComparison.Ordinal), "");
+        Shot("lobby-2");
+        yield return Click("Start");
+        yield return Until(() => Playing, 15, "co-op dimulai");
+        yield return Fight(90, false);
+        Shot("coop-main");
+        yield return ExitGame();
+    }
+
+    private static int Players() => J.A(J.G(G?.Info, "players")).Count;
+
+    private IEnumerator Mission()
+    {
+        var req = Http.Get((A?.Server ?? "") + "/api/ar/missions?lat=-6.1754&lng=106.8272", 10f);
+        yield return Wait.Until(() => req.Done);
+        if (!req.Ok) throw new QaFail("api-misi", req.Error ?? "permintaan gagal");
+        JsonValue? list = null;
+        try { list = Json.Parse(req.Text); } catch (FormatException) { }
+        var missions = J.A(list);
+        if (missions.Count == 0) throw new QaFail("api-misi", "tidak ada misi");
+        var m = missions[0];
+        Qa.HasFakeLocation = true;
+        Qa.Lat = ReadD(m, "lat");
+        Qa.Lng = ReadD(m, "lng");
+        Qa.Acc = 5;
+        yield return Click("MISI DI SEKITAR");
+        yield return WaitBtn("m1", 15);
+        Shot("daftar-misi");
+        yield return Click("m1");
+        yield return ScanFlow(true, true);
+        yield return Until(() => Shown("Start") || Playing, 15, "lobby misi");
+        Shot("lobby-misi");
+        int minutes = J.I(J.G(G?.Info, "settings"), "minutes"), want = J.I(m, "minutes");
+        bool chips = Shown("min3");
+        Step("durasi misi", minutes == want && !chips, F("sesi {0} mnt, misi {1} mnt, pilihan durasi {2}", minutes, want, chips ? "tampil" : "tidak tampil"));
+        if (Shown("Start")) yield return Click("Start");
+        yield return Until(() => Playing, 15, "misi dimulai");
+        yield return Fight(60, false);
+        yield return ExitGame();
+    }
+
+    private static double ReadD(JsonValue? o, string k) => J.G(o, k) is { } v && v.IsNumber ? v.AsNumber : 0;
+
+    private static bool SaysNo() =>
+        AllText().ToLowerInvariant() is var t && (t.Contains("tidak") || t.Contains("gagal") || t.Contains("not"));
+
+    private IEnumerator ErrorsScenario()
+    {
+        yield return Click("CO-OP: GABUNG");
+        yield return null;
+        if (UiSystem.Find("Code") == null) throw new QaFail("input-kode", "kolom kode tidak ada");
+        Type("Code", "ZZZZZ");
+        yield return Click("Join");
+        yield return Until(SaysNo, 8, "pesan kode salah");
+        Shot("kode-salah");
+        Step("kode co-op salah ditolak", true, "");
+        yield return Click("Back");
+
+        yield return Click("MODE CAMPURAN");
+        yield return null;
+        if (UiSystem.Find("Code") == null) throw new QaFail("input-kode", "kolom kode tidak ada");
+        Type("Code", "QQQQ");
+        yield return Click("Join");
+        yield return Until(() => Shown("Join") && SaysNo(), 12, "pesan room tidak ada");
+        Shot("room-salah");
+        Step("room campuran salah ditolak", true, "");
+        yield return Click("Back");
+
+        yield return Click("Marker");
+        Shot("penanda");
+        yield return Click("Back");
+
+        yield return Click("SENJATA");
+        Shot("senjata");
+        string? first = UiSystem.PressableNames().Where(n => n.StartsWith('w')).OrderBy(n => n, StringComparer.Ordinal).FirstOrDefault();
+        if (first == null) throw new QaFail("senjata", "daftar senjata kosong");
+        yield return Click(first);
+        yield return Click("TabSec");
+        yield return Click("sp92");
+        Shot("senjata-cadangan");
+        yield return Click("TabPri");
+        yield return Click("Back");
+
+        yield return Click("min5");
+        yield return Click("min3");
+        yield return Click("dmudah");
+        var on = Btn("min3");
+        var off = Btn("min5");
+        bool onOk = Ui.IsOn(on), offOk = !Ui.IsOn(off);
+        var c3 = on?.Node.Get<UiImage>()?.Color ?? Vector4.Zero;
+        var c5 = off?.Node.Get<UiImage>()?.Color ?? Vector4.Zero;
+        Step("pilihan durasi tersorot", onOk && offOk && c3 != c5, F("min3 {0}, min5 {1}", Hex(c3), Hex(c5)));
+    }
+
+    private static string Hex(Vector4 c) =>
+        F("{0:X2}{1:X2}{2:X2}", (int)MathF.Round(c.X * 255), (int)MathF.Round(c.Y * 255), (int)MathF.Round(c.Z * 255));
+
+    private IEnumerator Weapons()
+    {
+        yield return Click("min5");
+        yield return Click("dmudah");
+        string keepPri = Prefs.GetString("primary", "assault"), keepSec = Prefs.GetString("secondary", "pulse");
+        var ids = A!.WeaponIds;
+        var primaries = ids.Where(i => J.S(A.WeaponDef(i), "cls") != "pistol").ToList();
+        var pistols = ids.Where(i => J.S(A.WeaponDef(i), "cls") == "pistol").ToList();
+        for (int k = 0; k < primaries.Count; k++)
+        {
+            string id = primaries[k];
+            yield return Click("SENJATA");
+            yield return Click("TabPri");
+            yield return Click("w" + id);
+            string? pistol = pistols.Count > 0 ? pistols[k % pistols.Count] : null;
+            if (pistol != null)
+            {
+                yield return Click("TabSec");
+                yield return Click("s" + pistol);
+            }
+            yield return Click("Back");
+            yield return Click("LATIHAN SOLO");
+            yield return ScanFlow(false, true);
+            yield return Until(() => Playing, 15, "permainan dimulai");
+            yield return TestWeapon(id, 12);
+            if (pistol != null && k < pistols.Count)
+            {
+                yield return Click("Switch");
+                yield return TestWeapon(pistol, 10);
+            }
+            yield return ExitGame();
+        }
+        Stat("weapons.tested", weaponStats.Count);
+        var untested = ids.Where(i => !weaponStats.ContainsKey(i)).ToList();
+        if (untested.Count > 0)
+            Step("semua senjata diuji", false, F("{0}/{1}: belum {2}", ids.Count - untested.Count, ids.Count, string.Join(",", untested)));
+        yield return Click("SENJATA");
+        yield return Click("TabPri");
+        yield return Click("w" + keepPri);
+        yield return Click("TabSec");
+        yield return Click("s" + keepSec);
+        yield return Click("Back");
+    }
+
+    private IEnumerator Glossy()
+    {
+        var w = W!;
+        w.SimVariant(ArWorld.GlossyVariant);
+        try
+        {
+            yield return Click("min3");
+            yield return Click("dmudah");
+            yield return Click("LATIHAN SOLO");
+            yield return ScanFlow(false, true);
+            yield return Until(() => Playing, 15, "permainan dimulai");
+            yield return Wait.RealSeconds(2);
+            var b = NearestBot();
+            if (b == null) Step("lantai mengilap: musuh menapak lantai", true, "belum ada musuh");
+            else
+            {
+                float feet = b.Node.Position.Y, floor = w.FloorWorldY;
+                Step("lantai mengilap: musuh menapak lantai", MathF.Abs(feet - floor) <= 0.05f, F("kaki musuh {0:0.000}, lantai {1:0.000}", feet, floor));
+            }
+            yield return Fight(45, false);
+            yield return ExitGame();
+        }
+        finally { w.SimVariant(""); }
+    }
+
+    private IEnumerator Drift()
+    {
+        yield return Click("min3");
+        yield return Click("dmudah");
+        yield return Click("LATIHAN SOLO");
+        yield return ScanFlow(false, true);
+        yield return Until(() => Playing, 15, "permainan dimulai");
+        W!.QaShift(new Vector3(0.9f, 0, 0.7f));
+        drift = true;
+        Step("peta digeser dari ruangan asli", true, "0,9 m ke kanan, 0,7 m ke depan");
+        int samples0 = botSamples;
+        try { yield return Fight(120, false); }
+        finally { drift = false; }
+        int blinks = G?.Blinks ?? 0;
+        Step("musuh terjebak dipindah lewat portal", blinks > 0 || botSamples > samples0, F("{0} perpindahan", blinks));
+        yield return ExitGame();
+    }
+}

@@ -1,0 +1,121 @@
+#!/usr/bin/env bash
+# The automated play-through, end to end: starts the stand-in server on a free port with a fresh data
+# folder, the co-op partner, and the client with -qa, then prints the report's summary.
+#
+#   tools/playthrough.sh [SCENARIOS]        e.g. errors,solo (default: every scenario)
+#   tools/playthrough.sh --record-replay    records a scan in the simulated room (solo), then replays it
+#
+# Environment: QA_OUT (report folder, default test-artifacts/qa/<time>), QA_TIMEOUT (seconds for one
+# client run, default 5400), QA_NO_BUILD=1 (use the built client as it is). Exits non-zero when a step
+# failed or no final report was written.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+ROOT=$(pwd)
+
+mode=run
+scenarios="errors,solo,weapons,coop,mission,glossy,drift"
+case "${1:-}" in
+  --record-replay) mode=replay ;;
+  "") ;;
+  -*) echo "unknown option: $1" >&2; exit 2 ;;
+  *) scenarios="$1" ;;
+esac
+
+OUT="${QA_OUT:-$ROOT/test-artifacts/qa/$(date +%Y%m%d-%H%M%S)}"
+mkdir -p "$OUT"
+OUT=$(cd "$OUT" && pwd)
+TIMEOUT="${QA_TIMEOUT:-5400}"
+
+if [ "${QA_NO_BUILD:-}" != "1" ]; then
+  tools/setup-assets.sh
+  dotnet build client -c Release -v q -nologo
+fi
+for d in server tools/qa-partner; do
+  (cd "$d" && { [ -d node_modules ] && npm ls --silent >/dev/null 2>&1 || npm ci --no-audit --no-fund --silent; })
+done
+
+WORK=$(mktemp -d)
+PIDS=()
+XVFB_PID=""
+cleanup() {
+  for p in "${PIDS[@]}"; do kill -- "-$p" 2>/dev/null || kill "$p" 2>/dev/null || true; done
+  [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null || true
+  rm -rf "$WORK"
+}
+trap cleanup EXIT
+
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+  for n in $(seq 141 190); do
+    if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
+      Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+      XVFB_PID=$!
+      export DISPLAY=":$n"
+      break
+    fi
+  done
+  for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
+fi
+export LIBGL_ALWAYS_SOFTWARE=1
+
+PORT=$(node -e "const s=require('net').createServer().listen(0,'127.0.0.1',()=>{console.log(s.address().port);s.close()})")
+URL="http://127.0.0.1:$PORT"
+mkdir -p "$WORK/server"
+setsid node server/src/main.js --port "$PORT" --data "$WORK/server" >"$OUT/server_log.txt" 2>&1 &
+PIDS+=($!)
+up=""
+for _ in $(seq 1 100); do
+  if node -e "fetch('$URL/api/ar/config').then(r=>process.exit(r.ok?0:1),()=>process.exit(1))" 2>/dev/null; then up=1; break; fi
+  sleep 0.1
+done
+[ -n "$up" ] || { echo "the stand-in server did not answer on $URL" >&2; exit 1; }
+
+# one client run: scenario list, report folder, extra switches
+run_client() {
+  local list="$1" dir="$2"; shift 2
+  mkdir -p "$dir"
+  rm -f "$dir/qa_report.json"
+  local data="$WORK/client-$(basename "$dir")"
+  mkdir -p "$data"
+  setsid node tools/qa-partner/partner.mjs --server "$URL" --dir "$dir" >"$dir/partner_log.txt" 2>&1 &
+  local partner=$!
+  PIDS+=("$partner")
+  local rc=0
+  VANTOR_DATA="$data" timeout --kill-after=10 "$TIMEOUT" \
+    dotnet client/bin/Release/net10.0/Vantor.dll -server "$URL" -qa "$list" -qaout "$dir" "$@" \
+    >"$dir/client_stdout.txt" 2>&1 || rc=$?
+  kill -- "-$partner" 2>/dev/null || true
+  [ "$rc" = "0" ] || echo "client exited with $rc" >&2
+  summary "$dir"
+}
+
+summary() {
+  node -e '
+const fs = require("fs");
+const f = process.argv[1] + "/qa_report.json";
+let r;
+try { r = JSON.parse(fs.readFileSync(f, "utf8")); } catch (e) { console.log("no report: " + f); process.exit(1); }
+const failed = (r.steps || []).filter(s => !s.ok);
+console.log(`report ${f}`);
+console.log(`steps: ${r.passed} passed, ${r.failed} failed; errors ${r.errorCount}, warnings ${r.warningCount}; ${r.seconds} s; final ${r.final}`);
+console.log(`fps: avg ${r.fps && r.fps.avg}, p5 ${r.fps && r.fps.p5}; shots ${r.shots}`);
+for (const s of failed) console.log(`  GAGAL ${s.scenario}/${s.step}: ${s.note}`);
+process.exit(r.final && failed.length === 0 ? 0 : 1);
+' "$1"
+}
+
+status=0
+if [ "$mode" = "replay" ]; then
+  run_client solo "$OUT/record" || status=1
+  log="$OUT/record/qa_scanlog.json.gz"
+  [ -f "$log" ] || log="$OUT/record/qa_scanlog.json"
+  if [ -f "$log" ]; then
+    run_client replay "$OUT/replay" -replay "$log" || status=1
+  else
+    echo "the recording run left no scan log in $OUT/record" >&2
+    status=1
+  fi
+else
+  run_client "$scenarios" "$OUT" || status=1
+fi
+echo "screenshots and logs: $OUT"
+exit $status
