@@ -41,6 +41,7 @@ internal static unsafe partial class Renderer
         public uint RawTex;   // a texture the engine owns (font atlases) instead of the material's main texture
         public int Order;     // collection order keeps sorting stable
         public bool Batchable; // a plain mesh that may be merged with its neighbours
+        public bool Blended;   // drawn blended (sorted far to near) rather than solid
     }
 
     private static readonly List<Item> items = new();
@@ -246,10 +247,18 @@ internal static unsafe partial class Renderer
             if (Sees(cam, ps.Node.Layer) && ps.Node.Active && ParticleItem(ps, cam, camPos, out var it)) { it.Order = order++; items.Add(it); }
         foreach (var tm in texts)
             if (Sees(cam, tm.Node.Layer) && tm.Node.Active) TextItems(tm, camPos, ref order);
+        for (int i = 0; i < items.Count; i++) { var it = items[i]; it.Blended = EffectiveBlend(it.Mat) != BlendMode.Opaque; items[i] = it; }
+        // by queue; inside a transparent queue, what draws solid first and near to far (hidden pixels
+        // fail the depth test early), then what blends, far to near
         items.Sort((a, b) =>
         {
             if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
-            if (a.Queue >= 2500) { int d = b.Dist.CompareTo(a.Dist); if (d != 0) return d; }
+            if (a.Queue >= 2500)
+            {
+                if (a.Blended != b.Blended) return a.Blended ? 1 : -1;
+                int d = a.Blended ? b.Dist.CompareTo(a.Dist) : a.Dist.CompareTo(b.Dist);
+                if (d != 0) return d;
+            }
             return a.Order.CompareTo(b.Order);
         });
 
