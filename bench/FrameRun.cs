@@ -8,12 +8,13 @@ namespace Vantor.Bench;
 /// <summary>
 /// Frame times of the real client in a real window: the home, loadout and room screens at each size,
 /// uncapped and at 60 fps; "bare" measures a bare Raylib window (with and without 4x MSAA) at the same sizes.
-/// Usage: Vantor.Bench frames [bare] -server URL [-seconds S] [-sizes 1280x720,1920x1080] [-areas]
+/// Usage: Vantor.Bench frames -server URL [-seconds S] [-sizes 1280x720,1920x1080] [-areas]
+///        Vantor.Bench frames bare msaa4x|plain|plain60 [-seconds S] [-sizes WxH]
 /// (-areas: the home screen's UI fill per node, in screens)
 /// </summary>
 public static class FrameRun
 {
-    private sealed record Row(string What, int W, int H, int Frames, double Fps, double MedianMs, double P95Ms, double Cores);
+    private sealed record Row(string What, int W, int H, int Frames, double Fps, double MedianMs, double P95Ms, double Cores, double Idle = 0);
 
     public static int Run(string[] args)
     {
@@ -37,6 +38,8 @@ public static class FrameRun
             foreach (var (w, h) in sizes)
             {
                 Engine.ResizeWindow(w, h);
+                // the drawing itself: every frame drawn, none presented again unchanged
+                Renderer.AllowIdle = false;
                 Screens.I!.Home();
                 Run(0.7);
                 rows.Add(Measure("home", w, h, seconds));
@@ -65,10 +68,17 @@ public static class FrameRun
                 rows.Add(Measure("hud", w, h, seconds));
                 Hud.I.Show(false);
                 // the player's case: capped at the display's 60 fps, what the idle home screen costs
+                Renderer.AllowIdle = true;
                 Screens.I!.Home();
                 Run(0.7);
                 Raylib.SetTargetFPS(60);
                 rows.Add(Measure("home @60", w, h, seconds));
+                Screens.I!.Loadout(Screens.I.Home);
+                Run(0.7);
+                rows.Add(Measure("loadout @60", w, h, seconds));
+                Screens.I!.Close();
+                Run(0.7);
+                rows.Add(Measure("room @60", w, h, seconds));
                 Raylib.SetTargetFPS(0);
             }
             Scene.Clear();
@@ -82,34 +92,39 @@ public static class FrameRun
         return 0;
     }
 
-    /// <summary>The bare window, in a process of its own: a second window in one process is not what is measured.</summary>
+    /// <summary>
+    /// One bare window per process (a second window in one process is not what is measured, and the window
+    /// library does not always survive it): "bare msaa4x|plain|plain60", at the first of -sizes.
+    /// </summary>
     private static int RunBare(string[] args)
     {
         double seconds = double.Parse(Opt(args, "-seconds", "4"), CultureInfo.InvariantCulture);
-        var rows = new List<Row>();
-        foreach (var (w, h) in Sizes(args))
+        string variant = args.Length > 1 && !args[1].StartsWith('-') ? args[1] : "plain";
+        var (w, h) = Sizes(args)[0];
+        var row = variant switch
         {
-            rows.Add(Bare(w, h, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint, "bare msaa4x", seconds));
-            rows.Add(Bare(w, h, ConfigFlags.ResizableWindow, "bare", seconds));
-        }
-        Print(rows);
+            "msaa4x" => Bare(w, h, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint, "bare msaa4x", seconds),
+            "plain60" => Bare(w, h, ConfigFlags.ResizableWindow, "bare @60", seconds, 60),
+            _ => Bare(w, h, ConfigFlags.ResizableWindow, "bare", seconds),
+        };
+        Print(new List<Row> { row }, header: false);
         return 0;
     }
 
     private static List<(int, int)> Sizes(string[] args) => Opt(args, "-sizes", "1280x720,1920x1080").Split(',')
         .Select(s => s.Split('x')).Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
 
-    private static void Print(List<Row> rows)
+    private static void Print(List<Row> rows, bool header = true)
     {
-        Console.WriteLine($"{"screen",-12} {"size",-10} {"frames",7} {"fps",7} {"median ms",10} {"p95 ms",8} {"cores",6}");
+        if (header) Console.WriteLine($"{"screen",-12} {"size",-10} {"frames",7} {"fps",7} {"median ms",10} {"p95 ms",8} {"cores",6} {"unchanged",9}");
         foreach (var r in rows)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.What,-12} {r.W + "x" + r.H,-10} {r.Frames,7} {r.Fps,7:F1} {r.MedianMs,10:F2} {r.P95Ms,8:F2} {r.Cores,6:F2}"));
+                $"{r.What,-12} {r.W + "x" + r.H,-10} {r.Frames,7} {r.Fps,7:F1} {r.MedianMs,10:F2} {r.P95Ms,8:F2} {r.Cores,6:F2} {r.Idle,9:P0}"));
     }
 
     private static string Opt(string[] a, string name, string d)
     {
-        int i = Array.IndexOf(a, name);
+        int i = Array.LastIndexOf(a, name);
         return i >= 0 && i + 1 < a.Length ? a[i + 1] : d;
     }
 
@@ -136,6 +151,7 @@ public static class FrameRun
     private static Row Time(string what, int w, int h, double seconds, Action frame)
     {
         var times = new List<double>();
+        int idle0 = Renderer.IdleFrames;
         var proc = Process.GetCurrentProcess();
         proc.Refresh();
         var cpu0 = proc.TotalProcessorTime;
@@ -150,15 +166,16 @@ public static class FrameRun
         proc.Refresh();
         double cores = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall;
         times.Sort();
-        return new Row(what, w, h, times.Count, times.Count / wall, times[times.Count / 2], times[(int)(times.Count * 0.95)], cores);
+        return new Row(what, w, h, times.Count, times.Count / wall, times[times.Count / 2], times[(int)(times.Count * 0.95)], cores,
+            (double)(Renderer.IdleFrames - idle0) / times.Count);
     }
 
-    private static Row Bare(int w, int h, ConfigFlags flags, string what, double seconds)
+    private static Row Bare(int w, int h, ConfigFlags flags, string what, double seconds, int fps = 0)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(w, h, "bare");
-        Raylib.SetTargetFPS(0);
+        Raylib.SetTargetFPS(fps);
         var frame = () =>
         {
             Raylib.BeginDrawing();

@@ -52,6 +52,71 @@ internal static unsafe partial class Renderer
     {
         baseMaterial = Raylib.LoadMaterialDefault();
         ready = true;
+        var gl = GlRenderer();
+        copySwap = IsSoftware(gl);
+        Log.Info("GL: " + (gl ?? "?") + (copySwap ? " (perangkat lunak)" : ""));
+    }
+
+    // ---- idle frames ----
+
+    /// <summary>
+    /// Software renderers present by copying the back buffer, which keeps its picture: a frame that would
+    /// draw the same as the last one can simply present it again. (A GPU may flip buffers: it always draws.)
+    /// </summary>
+    private static bool copySwap;
+    private static int lastFingerprint;
+    private static float lastDrawnAt = float.NegativeInfinity;
+    private static int lastW, lastH;
+    /// <summary>Frames presented again without drawing, and frames drawn (tests, the frame runner).</summary>
+    internal static int IdleFrames, DrawnFrames;
+    /// <summary>Even an unchanged picture is drawn again this often (a window uncovered by another gets its picture back).</summary>
+    private const float RedrawEvery = 0.5f;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern IntPtr glGetString(uint name);
+
+    private static string? GlRenderer()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try { return System.Runtime.InteropServices.Marshal.PtrToStringAnsi(glGetString(0x1F01)); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    internal static bool CopySwap => copySwap;
+    /// <summary>Off draws every frame (the frame runner measures the drawing with it off).</summary>
+    internal static bool AllowIdle = true;
+
+    /// <summary>Saves what the back buffer holds now, outside any frame (tests: an idle frame's picture).</summary>
+    internal static void SaveBackBuffer(string path)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+    }
+
+    internal static bool IsSoftware(string? renderer) =>
+        renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Nothing under the cover changed, nothing drawn live changed: present the last picture again.</summary>
+    private static bool Idle(UiCover cover)
+    {
+        if (!copySwap || !AllowIdle || captures.Count > 0 || FrameStats.Visible) return false;
+        if (Overlay.Drawers.Count != 1 || Overlay.Drawers[0].draw != (Action)UiDraw.DrawAll) return false;
+        foreach (var cam in cameras) if (cam.Target != null) return false;
+        if (Stale(cover, SceneKey())) return false;
+        int fp = UiDraw.LiveFingerprint(cover);
+        bool same = fp == lastFingerprint && lastW == Screen.Width && lastH == Screen.Height && Time.Real - lastDrawnAt < RedrawEvery;
+        lastFingerprint = fp;
+        return same;
+    }
+
+    private static void Drawn(UiCover? cover)
+    {
+        DrawnFrames++;
+        lastDrawnAt = Time.Real;
+        lastW = Screen.Width; lastH = Screen.Height;
+        if (cover == null) lastFingerprint = 0;
     }
 
     internal static void RequestCapture(string path) => captures.Add(path);
@@ -59,11 +124,18 @@ internal static unsafe partial class Renderer
     internal static void Frame()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RlColor(12, 14, 20, 255));
         drawCount = 0;
         CollectScene();
         // under an opaque full-screen layer the window's view is baked into it: only offscreen cameras run
         var cover = UiDraw.ActiveCover();
+        if (cover != null && Idle(cover))
+        {
+            IdleFrames++;
+            Raylib.EndDrawing();
+            return;
+        }
+        Drawn(cover);
+        Raylib.ClearBackground(new RlColor(12, 14, 20, 255));
         foreach (var cam in cameras)
             if (cover == null || cam.Target != null) DrawCamera(cam);
         if (cover != null) BakeIfStale(cover);
@@ -106,8 +178,7 @@ internal static unsafe partial class Renderer
         int w = Screen.Width, h = Screen.Height;
         long key = SceneKey();
         bool sized = cover.Gpu is RenderTexture2D && cover.Width == w && cover.Height == h;
-        bool stale = cover.Dirty || !sized || key != cover.SceneKey && Time.Real - cover.BakedAt >= cover.RefreshEvery;
-        if (!stale) return;
+        if (!Stale(cover, key)) return;
         if (!sized)
         {
             if (cover.Gpu is RenderTexture2D old) Raylib.UnloadRenderTexture(old);
@@ -126,6 +197,12 @@ internal static unsafe partial class Renderer
         cover.SceneKey = key;
         cover.BakedAt = Time.Real;
         cover.Bakes++;
+    }
+
+    private static bool Stale(UiCover cover, long key)
+    {
+        bool sized = cover.Gpu is RenderTexture2D && cover.Width == Screen.Width && cover.Height == Screen.Height;
+        return cover.Dirty || !sized || key != cover.SceneKey && Time.Real - cover.BakedAt >= cover.RefreshEvery;
     }
 
     /// <summary>A fingerprint of what the window's cameras would draw: their poses and every visible mesh's place and version.</summary>
