@@ -305,11 +305,13 @@ internal static unsafe partial class Renderer
 
         items.Clear();
         int order = 0;
+        var viewProj = view * projRow;
         foreach (var mr in meshes)
         {
             if (!Sees(cam, mr.Node.Layer) || !mr.Node.Active) continue;
             var mesh = mr.Mesh!;
             var world = mr.Node.World;
+            if (mr.Skin == null && Outside(mr.LocalBounds, world * viewProj)) continue;
             if (mr.Skin != null) { mesh = mr.Skin.Deform(mesh); world = Matrix4x4.Identity; }
             items.Add(new Item
             {
@@ -356,6 +358,25 @@ internal static unsafe partial class Renderer
             Raylib.EndTextureMode();
             if (cam.Target.ReadBack) ReadBack(cam.Target, rt);
         }
+    }
+
+    /// <summary>Whether a local box lies wholly beyond one side of the view volume (local to clip: m).</summary>
+    private static bool Outside(Bounds b, Matrix4x4 m)
+    {
+        int l = 0, r = 0, d = 0, u = 0, n = 0, f = 0;
+        var lo = b.Min; var hi = b.Max;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) != 0 ? hi.X : lo.X, (i & 2) != 0 ? hi.Y : lo.Y, (i & 4) != 0 ? hi.Z : lo.Z);
+            var c = Vector4.Transform(new Vector4(p, 1), m);
+            if (c.X < -c.W) l++;
+            if (c.X > c.W) r++;
+            if (c.Y < -c.W) d++;
+            if (c.Y > c.W) u++;
+            if (c.Z < -c.W) n++;
+            if (c.Z > c.W) f++;
+        }
+        return l == 8 || r == 8 || d == 8 || u == 8 || n == 8 || f == 8;
     }
 
     private static void RunBuffers(Camera cam, CameraEvent at)
