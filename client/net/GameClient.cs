@@ -19,6 +19,8 @@ public partial class GameClient : Component
     public readonly GameHooks Hooks = new();
 
     private SocketIo? net;
+    /// <summary>The game socket this client is bound to, or null.</summary>
+    public SocketIo? Net => net;
     /// <summary>The session code; empty when not in a session.</summary>
     public string Code = "";
     /// <summary>"solo", "coop", "mission" or "mixed".</summary>
