@@ -94,25 +94,62 @@ export class Nav {
 
   // Distance in metres from each floor cell's centre to the nearest point of a cell that is not
   // floor (outside the grid counts as not floor), exact up to CLEAR_MAX; farther counts as CLEAR_MAX.
+  // The nearest point of a cell seen from a cell centre is one of its corners or edge midpoints, so
+  // on a lattice of half cells (centres at odd coordinates, cell edges at even ones) this is the exact
+  // Euclidean distance transform of the lattice points that touch a non-floor cell: one pass down the
+  // columns, then the lower envelope of parabolas along each row (Felzenszwalb and Huttenlocher),
+  // linear in the cells.
   clearance() {
     const { w, h, c, kind } = this;
-    const R = Math.ceil(CLEAR_MAX / c);
-    const out = new Float32Array(w * h).fill(-1);
-    // the distance from a cell centre to the nearest point of the cell (di, dr) away
-    const edge = (di, dr) => Math.hypot(Math.max(0, Math.abs(di) - 0.5), Math.max(0, Math.abs(dr) - 0.5)) * c;
-    const offsets = [];
-    for (let dr = -R; dr <= R; dr++) for (let di = -R; di <= R; di++) if (di || dr) offsets.push([di, dr, edge(di, dr)]);
-    offsets.sort((a, b) => a[2] - b[2]);
-    for (let r = 0; r < h; r++) for (let i = 0; i < w; i++) {
-      const k = r * w + i;
-      if (kind[k] !== FLOOR) continue;
-      let d = CLEAR_MAX;
-      for (const [di, dr, e] of offsets) {
-        if (e >= d) break;
-        const ii = i + di, rr = r + dr;
-        if (ii < 0 || rr < 0 || ii >= w || rr >= h || kind[rr * w + ii] !== FLOOR) { d = e; break; }
+    const n = w * h;
+    const out = new Float32Array(n).fill(-1);
+    // col[k]: cells from k to the nearest non-floor cell in its column, the rows beyond the grid included
+    const col = new Int32Array(n);
+    const last = new Int32Array(w).fill(-1);
+    for (let r = 0, k = 0; r < h; r++) for (let i = 0; i < w; i++, k++) {
+      if (kind[k] !== FLOOR) { last[i] = r; col[k] = 0; } else col[k] = r - last[i];
+    }
+    last.fill(h);
+    for (let r = h - 1; r >= 0; r--) for (let i = 0, k = r * w; i < w; i++, k++) {
+      if (kind[k] !== FLOOR) last[i] = r; else if (last[i] - r < col[k]) col[k] = last[i] - r;
+    }
+    // along one row of the half-cell lattice (2w + 1 points): f[X] is the squared vertical distance,
+    // in half cells, from the row's centre line to the nearest lattice point of column X that touches
+    // a non-floor cell; a cell d rows away is reached at its edge, 2d - 1 half cells off
+    const m = 2 * w + 1;
+    const f = new Float64Array(m), v = new Int32Array(m), z = new Float64Array(m + 1);
+    const sq = d => (d ? (2 * d - 1) * (2 * d - 1) : 0);
+    const half = c / 2;
+    for (let r = 0; r < h; r++) {
+      const row = r * w;
+      let any = false;
+      for (let i = 0; i < w; i++) if (kind[row + i] === FLOOR) { any = true; break; }
+      if (!any) continue;
+      f[0] = 0; f[m - 1] = 0; // the grid's left and right edges
+      for (let i = 0; i < w; i++) {
+        f[2 * i + 1] = sq(col[row + i]);
+        if (i > 0) f[2 * i] = sq(Math.min(col[row + i - 1], col[row + i]));
       }
-      out[k] = d;
+      // lower envelope of the parabolas (X - q)^2 + f[q]
+      let top = 0;
+      v[0] = 0; z[0] = -Infinity; z[1] = Infinity;
+      for (let q = 1; q < m; q++) {
+        const fq = f[q] + q * q;
+        let s = (fq - (f[v[top]] + v[top] * v[top])) / (2 * (q - v[top]));
+        while (s <= z[top]) { top--; s = (fq - (f[v[top]] + v[top] * v[top])) / (2 * (q - v[top])); } // z[0] is -Infinity
+        top++;
+        v[top] = q; z[top] = s; z[top + 1] = Infinity;
+      }
+      let e = 0;
+      for (let i = 0; i < w; i++) {
+        const k = row + i;
+        if (kind[k] !== FLOOR) continue;
+        const X = 2 * i + 1;
+        while (z[e + 1] < X) e++;
+        const p = v[e], dx = X - p;
+        const d = Math.sqrt(dx * dx + f[p]) * half;
+        out[k] = d < CLEAR_MAX ? d : CLEAR_MAX;
+      }
     }
     return out;
   }

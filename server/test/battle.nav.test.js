@@ -1,7 +1,7 @@
 // The room as navigation space, and how the waves grow.
 import { test } from 'node:test';
 import assert from 'node:assert/strict';
-import { Nav } from '../src/nav.js';
+import { Nav, KIND } from '../src/nav.js';
 import { readMap } from '../src/map.js';
 import { waveTypes, waveTotal } from '../src/config.js';
 import { simRoomMap, inRoom, FURNITURE_BOXES } from './simroom.js';
@@ -31,6 +31,62 @@ test('walkable cells keep a bot of each size clear of every obstacle and of the 
   }
   // the bigger the bot, the less room
   assert.ok(nav.walkCells(0.5).length < nav.walkCells(0.27).length);
+});
+
+// Clearance by its definition, cell by cell: the nearest non-floor cell (or the outside of the grid)
+// among the cells within 1 m, measured from the cell's centre to the nearest point of that cell.
+function bruteClearance(n) {
+  const { w, h, c, kind } = n;
+  const R = Math.ceil(1 / c);
+  const out = new Float32Array(w * h).fill(-1);
+  const edge = (di, dr) => Math.hypot(Math.max(0, Math.abs(di) - 0.5), Math.max(0, Math.abs(dr) - 0.5)) * c;
+  const offsets = [];
+  for (let dr = -R; dr <= R; dr++) for (let di = -R; di <= R; di++) if (di || dr) offsets.push([di, dr, edge(di, dr)]);
+  offsets.sort((a, b) => a[2] - b[2]);
+  for (let r = 0; r < h; r++) for (let i = 0; i < w; i++) {
+    if (kind[r * w + i] !== KIND.FLOOR) continue;
+    let d = 1;
+    for (const [di, dr, e] of offsets) {
+      if (e >= d) break;
+      const ii = i + di, rr = r + dr;
+      if (ii < 0 || rr < 0 || ii >= w || rr >= h || kind[rr * w + ii] !== KIND.FLOOR) { d = e; break; }
+    }
+    out[r * w + i] = d;
+  }
+  return out;
+}
+
+const gridMap = (c, w, h, cell) => {
+  let d = '';
+  for (let r = 0; r < h; r++) for (let i = 0; i < w; i++) d += cell(i, r);
+  return { floorY: 0, covers: [], grid: { x0: -1, z0: -2, c, w, h, d } };
+};
+const noise = (seed, p) => { const rnd = seeded(seed); return () => (rnd() < p ? (rnd() < 0.5 ? 'w' : '.') : 'f'); };
+const star = Array.from({ length: 256 }, (_, i) => { const a = (i / 256) * 2 * Math.PI, r = i % 2 ? 29 : 20; return [r * Math.cos(a), r * Math.sin(a)]; });
+const starCovers = Array.from({ length: 96 }, (_, i) => ({ x: (i % 10) * 4 - 20, z: Math.floor(i / 10) * 4 - 20, w: 2, d: 2, h: i % 2 ? 1.5 : 0.7, rot: 0.3, k: 'meja' }));
+const simMap = readMap(simRoomMap());
+const CLEARANCE_MAPS = [
+  ['the furnished room', simMap],
+  ['the furnished room known only by its covers', { ...simMap, grid: { ...simMap.grid, d: simMap.grid.d.replace(/[ow]/g, 'f') } }],
+  ['no map: the 5 m square', null],
+  ['plane-only room with a turned table', readMap({ floorY: 0, floor: [[-2, -2], [3, -2], [3, 3], [-2, 3]], covers: [{ k: 'meja', x: 0.5, z: 0.5, w: 1, d: 0.6, h: 0.75, rot: 0.6 }] })],
+  ['plane-only star with 96 turned covers, 0.3 m cells', readMap({ floorY: 0, floor: star, covers: starCovers })],
+  ['plane-only triangle, no covers', readMap({ floorY: 0, floor: [[0, 0], [4, 0.5], [1, 3]] })],
+  ['open floor far wider than the clearance that counts, 5 cm cells', gridMap(0.05, 90, 70, (i, r) => (i === 60 && r > 10 ? 'o' : 'f'))],
+  ['scattered cells, 5 cm', gridMap(0.05, 64, 48, noise(3, 0.08))],
+  ['dense scatter, 0.13 m cells', gridMap(0.13, 41, 37, noise(4, 0.3))],
+  ['a corridor one cell wide', gridMap(0.1, 30, 5, (i, r) => (r === 2 ? 'f' : 'w'))],
+  ['a single row', gridMap(0.1, 25, 1, i => (i === 7 ? '.' : 'f'))],
+  ['a single cell', gridMap(0.5, 1, 1, () => 'f')],
+];
+
+test('clearance is the same as measuring every floor cell one by one', () => {
+  for (const [name, map] of CLEARANCE_MAPS) {
+    const n = new Nav(map);
+    const want = bruteClearance(n);
+    assert.ok(want.some(v => v > 0), `${name}: has floor`);
+    assert.deepEqual(n.clear, want, name);
+  }
 });
 
 test('a plane-only map is walkable inside its outline and outside its covers', () => {
