@@ -70,13 +70,22 @@ export class Nav {
       kind[i] = ch === 102 ? FLOOR : ch === 111 ? LOW : ch === 119 ? HIGH : 0;
     }
     // covers count even where the grid calls the cell floor: a table the scan missed is still a table
+    const { x0, z0, c, w, h } = this;
     for (const cv of (map && map.covers) || []) {
-      const reach = Math.hypot(cv.w, cv.d) / 2 + this.c;
-      const [i0, r0] = this.cellOf(cv.x - reach, cv.z - reach), [i1, r1] = this.cellOf(cv.x + reach, cv.z + reach);
-      for (let r = Math.max(0, r0); r <= Math.min(this.h - 1, r1); r++) for (let i = Math.max(0, i0); i <= Math.min(this.w - 1, i1); i++) {
-        const k = r * this.w + i;
-        const [x, z] = this.center(k);
-        if (insideRect(cv, x, z, 1e-6) && kind[k] !== HIGH) kind[k] = cv.h >= 1.2 ? HIGH : LOW;
+      const ca = Math.cos(cv.rot || 0), sa = Math.sin(cv.rot || 0);
+      const hw = cv.w / 2 + 1e-6, hd = cv.d / 2 + 1e-6;
+      // the cells under the turned rectangle's bounding box, a cell more on each side
+      const ex = Math.abs(ca) * hw + Math.abs(sa) * hd + c, ez = Math.abs(sa) * hw + Math.abs(ca) * hd + c;
+      const [i0, r0] = this.cellOf(cv.x - ex, cv.z - ez), [i1, r1] = this.cellOf(cv.x + ex, cv.z + ez);
+      const high = cv.h >= 1.2 ? HIGH : LOW;
+      for (let r = Math.max(0, r0); r <= Math.min(h - 1, r1); r++) {
+        const dz = z0 + c * (r + 0.5) - cv.z;
+        for (let i = Math.max(0, i0); i <= Math.min(w - 1, i1); i++) {
+          const k = r * w + i;
+          if (kind[k] === HIGH) continue;
+          const dx = x0 + c * (i + 0.5) - cv.x;
+          if (Math.abs(dx * ca + dz * sa) <= hw && Math.abs(-dx * sa + dz * ca) <= hd) kind[k] = high;
+        }
       }
     }
     this.kind = kind;
@@ -334,7 +343,7 @@ export class Nav {
   // cells a bot can take cover beside: walkable, with an obstacle within `near` metres
   coverCells(rad, near = 0.75) {
     const need = this.need(rad);
-    const key = 'cover' + need;
+    const key = 'cover' + need + ':' + near;
     let list = this.walkCache.get(key);
     if (!list) {
       const lim = need + near;
@@ -344,14 +353,25 @@ export class Nav {
     return list;
   }
 
-  // an obstacle (low or high cell, not the map's edge) within rad cells
+  // an obstacle (low or high cell, not the map's edge) within rad cells: a count over the square
+  // around the cell from a table of running sums of the obstacle cells
   obstacleNear(k, rad) {
-    const i0 = k % this.w, r0 = (k - i0) / this.w;
-    for (let dr = -rad; dr <= rad; dr++) for (let di = -rad; di <= rad; di++) {
-      const n = this.idx(i0 + di, r0 + dr);
-      if (n >= 0 && (this.kind[n] === LOW || this.kind[n] === HIGH)) return true;
+    const w = this.w, h = this.h, W = w + 1;
+    let sum = this.obstacleSums;
+    if (!sum) {
+      sum = this.obstacleSums = new Int32Array(W * (h + 1));
+      for (let r = 0; r < h; r++) {
+        let run = 0;
+        for (let i = 0; i < w; i++) {
+          const q = this.kind[r * w + i];
+          if (q === LOW || q === HIGH) run++;
+          sum[(r + 1) * W + i + 1] = sum[r * W + i + 1] + run;
+        }
+      }
     }
-    return false;
+    const i0 = k % w, r0 = (k - i0) / w;
+    const a = Math.max(0, i0 - rad), b = Math.min(w, i0 + rad + 1), t = Math.max(0, r0 - rad), u = Math.min(h, r0 + rad + 1);
+    return sum[u * W + b] - sum[t * W + b] - sum[u * W + a] + sum[t * W + a] > 0;
   }
 
   // "E"/"W" of the map's centre then "N"/"S" (north = +z)

@@ -1,7 +1,7 @@
 // The room as navigation space, and how the waves grow.
 import { test } from 'node:test';
 import assert from 'node:assert/strict';
-import { Nav, KIND } from '../src/nav.js';
+import { Nav, KIND, insideRect } from '../src/nav.js';
 import { readMap } from '../src/map.js';
 import { waveTypes, waveTotal } from '../src/config.js';
 import { simRoomMap, inRoom, FURNITURE_BOXES } from './simroom.js';
@@ -102,6 +102,55 @@ test('covers count even where the grid calls the floor clear', () => {
   assert.equal(n.walkable(-1.5, 1.6, 0.28), false, 'the table');
   assert.equal(n.walkable(-3.7, -1.8, 0.28), false, 'the wardrobe');
   assert.equal(n.walkable(0, 0, 0.28), true);
+});
+
+test('a cover marks every cell whose centre lies under it, however it is turned', () => {
+  const open = gridMap(0.1, 50, 40, (i, r) => (r === 39 ? 'w' : 'f'));
+  const cases = [
+    ['the furnished room known only by its covers', CLEARANCE_MAPS[1][1]],
+    ['the star with 96 turned covers', CLEARANCE_MAPS[4][1]],
+    ['turned, overlapping, tall over low, reaching out of the grid', {
+      ...open,
+      covers: [
+        { x: 1, z: 0, w: 2, d: 0.3, h: 0.7, rot: Math.PI / 4 },
+        { x: 1.2, z: 0.2, w: 0.5, d: 1.5, h: 2, rot: -0.4 },
+        { x: -1, z: -2, w: 1.4, d: 1, h: 0.5, rot: 2.5 },
+        { x: 3.5, z: 1.5, w: 0.8, d: 9, h: 1.3, rot: 1.2 },
+        { x: 1.5, z: 0, w: 60, d: 0.05, h: 0.4, rot: 0.05 },
+      ],
+    }],
+  ];
+  for (const [name, map] of cases) {
+    const n = new Nav(map);
+    let covered = 0;
+    for (let k = 0; k < n.w * n.h; k++) {
+      const ch = map.grid.d[k];
+      let want = ch === 'f' ? KIND.FLOOR : ch === 'o' ? KIND.LOW : ch === 'w' ? KIND.HIGH : 0;
+      const [x, z] = n.center(k);
+      for (const cv of map.covers) if (insideRect(cv, x, z, 1e-6) && want !== KIND.HIGH) { want = cv.h >= 1.2 ? KIND.HIGH : KIND.LOW; covered++; }
+      assert.equal(n.kind[k], want, `${name}: cell ${k} at ${x.toFixed(2)},${z.toFixed(2)}`);
+    }
+    assert.ok(covered > 0, name);
+  }
+});
+
+test('cells beside cover: walkable, with a low or high obstacle in the square of reach around them', () => {
+  for (const [name, map] of [CLEARANCE_MAPS[0], CLEARANCE_MAPS[4], CLEARANCE_MAPS[6], CLEARANCE_MAPS[7], CLEARANCE_MAPS[2]]) {
+    const n = new Nav(map);
+    for (const [rad, near] of [[0.32, 0.75], [0.5, 0.75], [0.27, 0.3]]) {
+      const lim = n.need(rad) + near, R = Math.ceil(lim / n.c);
+      const want = n.walkCells(rad).filter(k => {
+        if (n.clear[k] > lim) return false;
+        const i0 = k % n.w, r0 = (k - i0) / n.w;
+        for (let r = Math.max(0, r0 - R); r <= Math.min(n.h - 1, r0 + R); r++) {
+          for (let i = Math.max(0, i0 - R); i <= Math.min(n.w - 1, i0 + R); i++) if (n.kind[r * n.w + i] === KIND.LOW || n.kind[r * n.w + i] === KIND.HIGH) return true;
+        }
+        return false;
+      });
+      assert.deepEqual(n.coverCells(rad, near), want, `${name}, radius ${rad}`);
+      assert.equal(want.length > 0, map !== null, `${name}: cover somewhere`);
+    }
+  }
 });
 
 test('A* goes around the inner wall and never through an obstacle', () => {
