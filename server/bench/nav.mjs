@@ -1,7 +1,7 @@
 // Cost of a battle's navigation space on the room maps a game meets: building it (clearance of
 // every floor cell), the players' distance field for each bot size, and the cells beside cover.
 //   node bench/nav.mjs [--src DIR] [--runs 30]     (--src: the same figures for another build)
-// Prints the median and the slowest run of each, in milliseconds.
+// Prints the median and the slowest run of each, in milliseconds, after a few runs to warm up.
 import path from 'node:path';
 import { fileURLToPath, pathToFileURL } from 'node:url';
 import { readMap } from '../src/map.js';
@@ -27,6 +27,7 @@ const MAPS = [
 ];
 
 function time(fn) {
+  for (let i = 0; i < 5; i++) fn(-1 - i); // warm: a running server has built many
   const t = [];
   for (let i = 0; i < RUNS; i++) { const t0 = performance.now(); fn(i); t.push(performance.now() - t0); }
   t.sort((a, b) => a - b);

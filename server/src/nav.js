@@ -11,6 +11,15 @@ const NEIGH = [[1, 0, 1], [-1, 0, 1], [0, 1, 1], [0, -1, 1], [1, 1, SQRT2], [1, 
 const DEFAULT_SIZE = 5; // metres: the square a game without a room map plays in
 const CLEAR_MAX = 1; // metres of clearance worth knowing: more than the biggest bot needs
 
+// Working memory of the distance fields, shared by every map (a field is built in one go): the steps
+// so far, and eight buckets (steps modulo 8) of n cells each; a bucket holds cells of one step count
+// only, and a cell enters it at most once for that count.
+let scratch = null;
+function scratchFor(n) {
+  if (!scratch || scratch.dist.length < n) scratch = { dist: new Int32Array(n), queue: new Int32Array(8 * n), len: new Int32Array(8) };
+  return scratch;
+}
+
 // A cover rectangle (centre, size along its rotated axes, rotation in radians).
 export function insideRect(c, x, z, grow = 0) {
   const dx = x - c.x, dz = z - c.z;
@@ -239,28 +248,33 @@ export class Nav {
     const n = this.w * this.h, w = this.w, h = this.h;
     const m = this.mask(rad);
     const INF = 0x7fffffff;
-    const dist = new Int32Array(n).fill(INF);
-    const buckets = [[], [], [], [], [], [], [], []];
+    const { dist, queue, len } = scratchFor(n);
+    dist.fill(INF, 0, n);
+    len.fill(0);
     let pending = 0;
     for (const [x, z] of points) {
       const k = this.nearestWalkable(x, z, rad);
-      if (k >= 0 && dist[k] !== 0) { dist[k] = 0; buckets[0].push(k); pending++; }
+      if (k >= 0 && dist[k] !== 0) { dist[k] = 0; queue[len[0]++] = k; pending++; }
     }
     for (let cur = 0; pending > 0; cur++) {
-      const bk = buckets[cur & 7];
-      while (bk.length) {
-        const k = bk.pop();
+      const b = cur & 7, base = b * n;
+      while (len[b] > 0) {
+        const k = queue[base + --len[b]];
         pending--;
         if (dist[k] !== cur) continue;
-        const i = k % w, r = (k - i) / w;
-        for (let q = 0; q < 8; q++) {
-          const ii = i + DI[q], rr = r + DR[q];
-          if (ii < 0 || rr < 0 || ii >= w || rr >= h) continue;
-          const nb = rr * w + ii;
-          if (!m[nb] || (q >= 4 && (!m[r * w + ii] || !m[rr * w + i]))) continue;
-          const nd = cur + (q >= 4 ? 7 : 5);
-          if (nd < dist[nb]) { dist[nb] = nd; buckets[nd & 7].push(nb); pending++; }
-        }
+        const i = k % w;
+        const left = i > 0, right = i < w - 1, up = k >= w, down = k < n - w;
+        const s = cur + 5, d = cur + 7;
+        // the four sides, then the diagonals, each of which needs both side cells walkable
+        const l = left && m[k - 1], rt = right && m[k + 1], u = up && m[k - w], dn = down && m[k + w];
+        if (l && s < dist[k - 1]) { dist[k - 1] = s; queue[((s & 7) * n) + len[s & 7]++] = k - 1; pending++; }
+        if (rt && s < dist[k + 1]) { dist[k + 1] = s; queue[((s & 7) * n) + len[s & 7]++] = k + 1; pending++; }
+        if (u && s < dist[k - w]) { dist[k - w] = s; queue[((s & 7) * n) + len[s & 7]++] = k - w; pending++; }
+        if (dn && s < dist[k + w]) { dist[k + w] = s; queue[((s & 7) * n) + len[s & 7]++] = k + w; pending++; }
+        if (l && u && m[k - w - 1] && d < dist[k - w - 1]) { dist[k - w - 1] = d; queue[((d & 7) * n) + len[d & 7]++] = k - w - 1; pending++; }
+        if (rt && u && m[k - w + 1] && d < dist[k - w + 1]) { dist[k - w + 1] = d; queue[((d & 7) * n) + len[d & 7]++] = k - w + 1; pending++; }
+        if (l && dn && m[k + w - 1] && d < dist[k + w - 1]) { dist[k + w - 1] = d; queue[((d & 7) * n) + len[d & 7]++] = k + w - 1; pending++; }
+        if (rt && dn && m[k + w + 1] && d < dist[k + w + 1]) { dist[k + w + 1] = d; queue[((d & 7) * n) + len[d & 7]++] = k + w + 1; pending++; }
       }
     }
     const f = new Float32Array(n);

@@ -153,6 +153,46 @@ test('cells beside cover: walkable, with a low or high obstacle in the square of
   }
 });
 
+// A field by relaxing every cell until nothing changes: steps of 5 to a side and 7 to a corner,
+// a corner only between two walkable side cells.
+function relaxedField(n, points, rad) {
+  const m = n.mask(rad), INF = Infinity;
+  const d = new Array(n.w * n.h).fill(INF);
+  for (const [x, z] of points) { const k = n.nearestWalkable(x, z, rad); if (k >= 0) d[k] = 0; }
+  for (let changed = true; changed;) {
+    changed = false;
+    for (let k = 0; k < d.length; k++) {
+      if (d[k] === INF) continue;
+      const i = k % n.w, r = (k - i) / n.w;
+      for (const [di, dr] of [[1, 0], [-1, 0], [0, 1], [0, -1], [1, 1], [1, -1], [-1, 1], [-1, -1]]) {
+        const ii = i + di, rr = r + dr;
+        if (ii < 0 || rr < 0 || ii >= n.w || rr >= n.h || !m[rr * n.w + ii]) continue;
+        if (di && dr && (!m[r * n.w + ii] || !m[rr * n.w + i])) continue;
+        const nd = d[k] + (di && dr ? 7 : 5);
+        if (nd < d[rr * n.w + ii]) { d[rr * n.w + ii] = nd; changed = true; }
+      }
+    }
+  }
+  return Float32Array.from(d, v => (v === INF ? -1 : v * (n.c / 5)));
+}
+
+test('distance fields: the shortest walk over walkable cells from the nearest of the points', () => {
+  const cases = [
+    ['the furnished room, one player', CLEARANCE_MAPS[0][1], [[0, 0]], 0.3],
+    ['the furnished room, two players, the boss', CLEARANCE_MAPS[0][1], [[-2.5, 2.5], [3.2, -1]], 0.9],
+    ['the furnished room, a player inside the table', CLEARANCE_MAPS[0][1], [[-1.5, 1.6]], 0.27],
+    ['scattered cells, 5 cm', CLEARANCE_MAPS[7][1], [[0.5, -1], [1.5, -0.5]], 0.1],
+    ['the star, 0.3 m cells', CLEARANCE_MAPS[4][1], [[0, 0], [-15, 5], [22, 0]], 0.5],
+    ['no map', null, [[1, 1]], 0.32],
+  ];
+  for (const [name, map, points, rad] of cases) {
+    const n = new Nav(map);
+    const want = relaxedField(n, points, rad);
+    assert.ok(want.filter(v => v > 0).length > 20, `${name}: the field reaches far`);
+    assert.deepEqual(n.field(points, rad, 1), want, name);
+  }
+});
+
 test('A* goes around the inner wall and never through an obstacle', () => {
   const p = nav.path(3.3, 0.5, 0.9, 0.5, 0.3);
   assert.ok(p && p.length > 10);
