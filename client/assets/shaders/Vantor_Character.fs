@@ -40,9 +40,13 @@ float noise(vec3 x)
 
 void main()
 {
-    // the noise costs a lot per pixel on a software renderer: only while dissolving
+#ifdef SOLID
+    // neither dissolving nor cloaked: no discard, so hidden pixels are rejected before shading
+    float dn = 1.0;
+#else
     float dn = _Dissolve > 0.0 ? noise(fragPos * 14.0) : 1.0;
     if (dn < _Dissolve) discard;
+#endif
     vec4 base = texture(_MainTex, fragTexCoord) * colDiffuse * fragColor;
     vec3 n = normalize(fragNormal);
     // the far side of a double-sided face, with the side flipped back for mirrored objects
