@@ -62,14 +62,15 @@ public class CombatWindowTests
         return s;
     }
 
-    // on an arc 3.5 m around the camera, 8.4° apart, clear of the furniture
-    private static readonly Vector3 ArcCam = new(-0.5f, 1.6f, -3f);
+    // on an arc 4 m around the camera, 8.4° apart, clear of the furniture; the small drone and turret in the middle
+    private static readonly Vector3 ArcCam = new(-0.5f, 1.6f, -3.6f);
+    private static readonly string[] ArcOrder = { "rekrut", "penyerbu", "perisai", "jitu", "drone", "turret", "granat", "medis", "teknisi", "siluman", "juggernaut" };
 
     private static IEnumerable<(string type, float x, float z)> Layout() =>
-        CombatScene.Types.Select((t, i) =>
+        ArcOrder.Select((t, i) =>
         {
             float a = (-42f + 8.4f * i) * Rot.Deg;
-            return (t, ArcCam.X + 3.5f * MathF.Sin(a), ArcCam.Z + 3.5f * MathF.Cos(a));
+            return (t, ArcCam.X + 4f * MathF.Sin(a), ArcCam.Z + 4f * MathF.Cos(a));
         });
 
     [Fact]

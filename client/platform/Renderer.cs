@@ -83,6 +83,10 @@ internal static unsafe partial class Renderer
     }
 
     internal static bool CopySwap => copySwap;
+    /// <summary>What the last frame collected for the 3D pass (the frame runner's -areas).</summary>
+    internal static string SceneCounts => meshes.Count + " meshes, " + lines.Count + " lines, " + cameras.Count + " cameras: "
+        + string.Join(", ", meshes.Where(m => m.Node.Active).GroupBy(m => m.Material!.Shader + "/" + m.Material.Blend + (m.Material.DepthOnly ? "/depth" : "") + "@" + m.Material.RenderQueue)
+            .Select(g => g.Key + " x" + g.Count()));
     /// <summary>Off draws every frame (the frame runner measures the drawing with it off).</summary>
     internal static bool AllowIdle = true;
 
