@@ -95,7 +95,8 @@ internal static unsafe partial class Renderer
         var cam = frameCam;
         SetVec4(shader, Material.MainColor, mat.Color * it.Tint);
         SetVec3(shader, "_CamPos", Gl(cam.Pos));
-        SetFloat(shader, "_FrontSign", it.World.GetDeterminant() < 0 ? -1 : 1);
+        // characters keep a floor under the ambient, so that side-lit bodies stay readable in dim corners
+        SetFloat(shader, "_MinAmbient", mat.Shader == "Vantor/Character" ? 0.55f : 0f);
         SetVec4(shader, "_Time", new Vector4(Time.T, Time.Real, 0, 0));
         // column-vector elements of the GL projection: m00, m11, m02, m12, m22, m23
         var p = cam.Proj;
