@@ -26,6 +26,7 @@ public class DepthBench
         world.Cam.Node.Rotation = Rot.Euler(8, 0, 0);
         world.FloorGuide = true;
         for (int i = 0; i < 3; i++) Engine.Step(1f / 60f);
+        world.Tick();   // the occluder shapes for the geometric peer
         if (!depth.Usable || depth.Occluded(Behind) != 1 || depth.Occluded(Front) != 0 || depth.BotHiddenAt(BotFeet) != 0)
             throw new InvalidOperationException("unexpected depth: " + depth.Occluded(Behind) + " " + depth.Occluded(Front) + " " + depth.BotHiddenAt(BotFeet));
         Console.WriteLine($"// {depth.SimBoxes.Count} boxes, snapshot {depth.Width}×{depth.Height}");
@@ -39,6 +40,10 @@ public class DepthBench
 
     [Benchmark]
     public int BotHidden() => depth.BotHiddenAt(BotFeet);
+
+    /// <summary>The geometric peer: the camera-to-bot segment against the room's occluder shapes.</summary>
+    [Benchmark]
+    public bool SegmentBlocked() => world.SegmentBlocked(world.Cam!.Node.Position, BotFeet + new Vector3(0, 1.05f, 0), 0.04f);
 
     [Benchmark]
     public int SimulatedTick()

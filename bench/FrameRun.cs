@@ -8,12 +8,14 @@ namespace Vantor.Bench;
 /// <summary>
 /// Frame times of the real client in a real window: the home, loadout and room screens at each size,
 /// uncapped and at 60 fps; "bare" measures a bare Raylib window (with and without 4x MSAA) at the same sizes.
-/// Usage: Vantor.Bench frames [bare] -server URL [-seconds S] [-sizes 1280x720,1920x1080] [-areas]
+/// Usage: Vantor.Bench frames -server URL [-seconds S] [-sizes 1280x720,1920x1080] [-areas]
+///        Vantor.Bench frames bare msaa4x|plain|plain60 [-seconds S] [-sizes WxH]
 /// (-areas: the home screen's UI fill per node, in screens)
 /// </summary>
 public static class FrameRun
 {
-    private sealed record Row(string What, int W, int H, int Frames, double Fps, double MedianMs, double P95Ms, double Cores);
+    private sealed record Row(string What, int W, int H, int Frames, double Fps, double MedianMs, double P95Ms, double Cores, double Idle = 0,
+        double LogicMs = 0);
 
     public static int Run(string[] args)
     {
@@ -37,20 +39,16 @@ public static class FrameRun
             foreach (var (w, h) in sizes)
             {
                 Engine.ResizeWindow(w, h);
+                // the drawing itself: every frame drawn, none presented again unchanged
+                Renderer.AllowIdle = false;
                 Screens.I!.Home();
                 Run(0.7);
                 rows.Add(Measure("home", w, h, seconds));
-                if (args.Contains("-areas"))
-                {
-                    Vantor.Platform.UiDraw.AreaByNode = new();
-                    Engine.Frame(1f / 60f);
-                    foreach (var kv in Vantor.Platform.UiDraw.AreaByNode.OrderByDescending(k => k.Value).Take(40)) Console.WriteLine($"{kv.Key,-40} {kv.Value / (w * h):F3}");
-                    Console.WriteLine("total " + Vantor.Platform.UiDraw.LastArea / (w * h) + " quads " + Vantor.Platform.UiDraw.LastQuads);
-                    Vantor.Platform.UiDraw.AreaByNode = null;
-                }
+                Areas(args, "home", w, h);
                 Screens.I!.Loadout(Screens.I.Home);
                 Run(0.7);
                 rows.Add(Measure("loadout", w, h, seconds));
+                Areas(args, "loadout", w, h);
                 Screens.I!.Close();
                 Run(0.7);
                 rows.Add(Measure("room", w, h, seconds));
@@ -58,17 +56,26 @@ public static class FrameRun
                 Screens.I!.Scan(false, true, null);
                 Run(0.7);
                 rows.Add(Measure("scan", w, h, seconds));
+                Areas(args, "scan", w, h);
                 Screens.I!.Close();
                 Hud.I!.Show(true);
                 Hud.I.Refresh();
                 Run(0.7);
                 rows.Add(Measure("hud", w, h, seconds));
+                Areas(args, "hud", w, h);
                 Hud.I.Show(false);
                 // the player's case: capped at the display's 60 fps, what the idle home screen costs
+                Renderer.AllowIdle = true;
                 Screens.I!.Home();
                 Run(0.7);
                 Raylib.SetTargetFPS(60);
                 rows.Add(Measure("home @60", w, h, seconds));
+                Screens.I!.Loadout(Screens.I.Home);
+                Run(0.7);
+                rows.Add(Measure("loadout @60", w, h, seconds));
+                Screens.I!.Close();
+                Run(0.7);
+                rows.Add(Measure("room @60", w, h, seconds));
                 Raylib.SetTargetFPS(0);
             }
             Scene.Clear();
@@ -82,34 +89,50 @@ public static class FrameRun
         return 0;
     }
 
-    /// <summary>The bare window, in a process of its own: a second window in one process is not what is measured.</summary>
+    /// <summary>
+    /// One bare window per process (a second window in one process is not what is measured, and the window
+    /// library does not always survive it): "bare msaa4x|plain|plain60", at the first of -sizes.
+    /// </summary>
     private static int RunBare(string[] args)
     {
         double seconds = double.Parse(Opt(args, "-seconds", "4"), CultureInfo.InvariantCulture);
-        var rows = new List<Row>();
-        foreach (var (w, h) in Sizes(args))
+        string variant = args.Length > 1 && !args[1].StartsWith('-') ? args[1] : "plain";
+        var (w, h) = Sizes(args)[0];
+        var row = variant switch
         {
-            rows.Add(Bare(w, h, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint, "bare msaa4x", seconds));
-            rows.Add(Bare(w, h, ConfigFlags.ResizableWindow, "bare", seconds));
-        }
-        Print(rows);
+            "msaa4x" => Bare(w, h, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint, "bare msaa4x", seconds),
+            "plain60" => Bare(w, h, ConfigFlags.ResizableWindow, "bare @60", seconds, 60),
+            _ => Bare(w, h, ConfigFlags.ResizableWindow, "bare", seconds),
+        };
+        Print(new List<Row> { row }, header: false);
         return 0;
     }
 
     private static List<(int, int)> Sizes(string[] args) => Opt(args, "-sizes", "1280x720,1920x1080").Split(',')
         .Select(s => s.Split('x')).Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
 
-    private static void Print(List<Row> rows)
+    private static void Print(List<Row> rows, bool header = true)
     {
-        Console.WriteLine($"{"screen",-12} {"size",-10} {"frames",7} {"fps",7} {"median ms",10} {"p95 ms",8} {"cores",6}");
+        if (header) Console.WriteLine($"{"screen",-12} {"size",-10} {"frames",7} {"fps",7} {"median ms",10} {"p95 ms",8} {"cores",6} {"unchanged",9} {"logic ms",9}");
         foreach (var r in rows)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.What,-12} {r.W + "x" + r.H,-10} {r.Frames,7} {r.Fps,7:F1} {r.MedianMs,10:F2} {r.P95Ms,8:F2} {r.Cores,6:F2}"));
+                $"{r.What,-12} {r.W + "x" + r.H,-10} {r.Frames,7} {r.Fps,7:F1} {r.MedianMs,10:F2} {r.P95Ms,8:F2} {r.Cores,6:F2} {r.Idle,9:P0} {r.LogicMs,9:F2}"));
+    }
+
+    /// <summary>With -areas: the UI's fill of one frame per node, in window areas, largest first.</summary>
+    private static void Areas(string[] args, string screen, int w, int h)
+    {
+        if (!args.Contains("-areas")) return;
+        UiDraw.AreaByNode = new();
+        Engine.Frame(1f / 60f);
+        Console.WriteLine($"-- {screen} {w}x{h}: UI fill {UiDraw.LastArea / (w * h):F2} areas, {UiDraw.LastQuads} quads; 3D {Renderer.SceneCounts}");
+        foreach (var kv in UiDraw.AreaByNode.OrderByDescending(k => k.Value).Take(12)) Console.WriteLine($"   {kv.Key,-40} {kv.Value / (w * h):F3}");
+        UiDraw.AreaByNode = null;
     }
 
     private static string Opt(string[] a, string name, string d)
     {
-        int i = Array.IndexOf(a, name);
+        int i = Array.LastIndexOf(a, name);
         return i >= 0 && i + 1 < a.Length ? a[i + 1] : d;
     }
 
@@ -136,6 +159,8 @@ public static class FrameRun
     private static Row Time(string what, int w, int h, double seconds, Action frame)
     {
         var times = new List<double>();
+        var logic = new List<double>();
+        int idle0 = Renderer.IdleFrames;
         var proc = Process.GetCurrentProcess();
         proc.Refresh();
         var cpu0 = proc.TotalProcessorTime;
@@ -145,20 +170,23 @@ public static class FrameRun
             long t0 = Stopwatch.GetTimestamp();
             frame();
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            logic.Add(FrameStats.LogicMs);
         }
         double wall = all.Elapsed.TotalSeconds;
         proc.Refresh();
         double cores = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall;
         times.Sort();
-        return new Row(what, w, h, times.Count, times.Count / wall, times[times.Count / 2], times[(int)(times.Count * 0.95)], cores);
+        logic.Sort();
+        return new Row(what, w, h, times.Count, times.Count / wall, times[times.Count / 2], times[(int)(times.Count * 0.95)], cores,
+            (double)(Renderer.IdleFrames - idle0) / times.Count, logic[logic.Count / 2]);
     }
 
-    private static Row Bare(int w, int h, ConfigFlags flags, string what, double seconds)
+    private static Row Bare(int w, int h, ConfigFlags flags, string what, double seconds, int fps = 0)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(w, h, "bare");
-        Raylib.SetTargetFPS(0);
+        Raylib.SetTargetFPS(fps);
         var frame = () =>
         {
             Raylib.BeginDrawing();

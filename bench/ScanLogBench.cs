@@ -48,6 +48,15 @@ public class ScanLogBench
     [Benchmark]
     public string? Save() => rec.Save(text);
 
+    /// <summary>The peer: the same text written plainly, without compression.</summary>
+    [Benchmark]
+    public int WritePlain()
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        Storage.WriteAllBytesAtomic(Path.Combine(dir, "plain.json"), bytes);
+        return bytes.Length;
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {

@@ -15,4 +15,11 @@ SERVER_PID=$!
 trap 'kill -- -"$SERVER_PID" 2>/dev/null || true; rm -rf "$DATA"' EXIT
 for _ in $(seq 1 100); do curl -fs "http://127.0.0.1:$PORT/api/ar/config" >/dev/null 2>&1 && break; sleep 0.1; done
 dotnet bench/bin/Release/net10.0/Vantor.Bench.dll frames -server "http://127.0.0.1:$PORT" "$@"
-dotnet bench/bin/Release/net10.0/Vantor.Bench.dll frames bare "$@" | tail -n +2
+SIZES=1280x720,1920x1080
+args=("$@")
+for ((i = 0; i < ${#args[@]}; i++)); do [ "${args[$i]}" = "-sizes" ] && SIZES="${args[$((i + 1))]}"; done
+for size in ${SIZES//,/ }; do
+  for variant in msaa4x plain plain60; do
+    dotnet bench/bin/Release/net10.0/Vantor.Bench.dll frames bare "$variant" "$@" -sizes "$size" || echo "bare $variant $size: window failed"
+  done
+done

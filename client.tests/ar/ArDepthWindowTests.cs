@@ -45,6 +45,10 @@ public class ArDepthWindowTests
         var bot = MeshRenderer.Primitive(PrimitiveType.Capsule, "bot", new Material("Unlit/Color") { Color = BotRed, RenderQueue = BotView.LateQueueNo });
         bot.LocalPosition = new Vector3(-1.5f, 0.85f, 2.35f);
         bot.LocalScale = new Vector3(0.45f, 0.85f, 0.45f);
+        // and one in the open beside the table: nothing real hides any of it
+        var open = MeshRenderer.Primitive(PrimitiveType.Capsule, "open", new Material("Unlit/Color") { Color = BotRed, RenderQueue = BotView.LateQueueNo });
+        open.LocalPosition = new Vector3(-0.3f, 0.6f, 2.0f);
+        open.LocalScale = new Vector3(0.3f, 0.6f, 0.3f);
         window.Frames(3);
         Assert.Equal(ArDepth.Mode.Sim, d.Active);
         Assert.True(d.Usable);
@@ -55,6 +59,11 @@ public class ArDepthWindowTests
         var legs = At(cam, img, new Vector3(-1.5f, 0.4f, 2.35f));
         Assert.True(IsRed(img.Get(head.x, head.y)), "the head above the table is seen: " + img.Get(head.x, head.y));
         Assert.False(IsRed(img.Get(legs.x, legs.y)), "the legs behind the table are hidden: " + img.Get(legs.x, legs.y));
+        foreach (var y in new[] { 0.3f, 0.6f, 0.9f })
+        {
+            var p = At(cam, img, new Vector3(-0.3f, y, 2.0f - 0.16f));
+            Assert.True(IsRed(img.Get(p.x, p.y)), "the bot in the open is whole at " + y + " m: " + img.Get(p.x, p.y));
+        }
         // down the bot's middle column the red ends at the table's far top edge, within one depth pixel
         int lastRed = -1;
         for (int y = head.y; y >= 0; y--)
@@ -70,6 +79,7 @@ public class ArDepthWindowTests
         Assert.True(IsRed(plain.Get(legs.x, legs.y)), "without the pass the legs show: " + plain.Get(legs.x, legs.y));
         root.Destroy();
         bot.Destroy();
+        open.Destroy();
     }
 
     [Fact]

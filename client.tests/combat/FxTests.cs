@@ -266,3 +266,27 @@ public class FxTests
         Assert.True(fill.Destroyed && ring.Destroyed);
     }
 }
+
+public class OwnMatTests
+{
+    [Fact]
+    public void ItDestroysItsOwnObjectsMaterialsButNotTheFontsNorAChildsNorAShareds()
+    {
+        using var env = new TestEnv();
+        var n = new Node("o");
+        var own = new Material("Vantor/Glow");
+        MeshRenderer.Make(n, Primitives.Get(PrimitiveType.Quad), own);
+        var text = n.Add<TextMesh>();
+        text.Material = TextMesh.FontMaterial;
+        var lineMat = new Material("Vantor/Glow");
+        var child = new Node("c", n);
+        var childMat = new Material("Vantor/Glow");
+        MeshRenderer.Make(child, Primitives.Get(PrimitiveType.Quad), childMat);
+        n.Add<OwnMat>().Own(lineMat);
+        n.Destroy();
+        Assert.True(own.Destroyed);
+        Assert.True(lineMat.Destroyed);
+        Assert.False(TextMesh.FontMaterial.Destroyed);
+        Assert.False(childMat.Destroyed);
+    }
+}

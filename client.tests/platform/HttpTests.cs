@@ -66,7 +66,52 @@ public class HttpTests
         probe.Stop();
         var r = Await(Http.Get("http://127.0.0.1:" + port + "/api/ar/config"));
         Assert.False(r.Ok);
-        Assert.False(string.IsNullOrEmpty(r.Error));
+        // the player's words, not the platform's English
+        Assert.Equal(NetError.Refused, r.Error);
+    }
+
+    [Fact]
+    public void AReplyOverTheCapIsDroppedWithALogLine()
+    {
+        using var log = new Vantor.Tests.Net.LogRecorder();
+        var big = new string('x', Http.MaxReplyBytes + 1);
+        using var server = new TestHttpServer(_ => (200, big));
+        var r = Await(Http.Get(server.BaseUrl + "/big", 30f));
+        Assert.False(r.Ok);
+        Assert.Equal(NetError.TooLarge, r.Error);
+        Assert.Empty(r.Bytes);
+        Assert.True(log.Has("dibuang"));
+        // just under the cap still arrives whole
+        var fits = new string('y', Http.MaxReplyBytes - 16);
+        using var server2 = new TestHttpServer(_ => (200, fits));
+        var ok = Await(Http.Get(server2.BaseUrl + "/fits", 30f));
+        Assert.True(ok.Ok);
+        Assert.Equal(fits.Length, ok.Bytes.Length);
+    }
+
+    [Fact]
+    public void ADeclaredHugeReplyIsNotReadAtAll()
+    {
+        // a server that announces 300 MB and sends a trickle: the client gives up on the announcement
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var serve = Task.Run(async () =>
+        {
+            using var c = await listener.AcceptTcpClientAsync();
+            var st = c.GetStream();
+            var buf = new byte[4096];
+            await st.ReadAsync(buf);
+            await st.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 300000000\r\nContent-Type: application/json\r\n\r\n{\"a\":"));
+            try { await Task.Delay(3000); } catch (Exception) { }
+        });
+        try
+        {
+            var r = Await(Http.Get("http://127.0.0.1:" + port + "/api/ar/config", 10f));
+            Assert.False(r.Ok);
+            Assert.Equal(NetError.TooLarge, r.Error);
+        }
+        finally { listener.Stop(); }
     }
 
     [Fact]

@@ -272,4 +272,24 @@ public sealed class HudTests : IDisposable
         Assert.Null(UiSystem.Find("dot0"));
         Assert.Null(UiSystem.Find("Boss"));
     }
+
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(2520, 1080)]
+    [InlineData(1440, 1080)]
+    public void AFullHudFitsEveryWindowWithoutOverlaps(int w, int h)
+    {
+        Screen.SetHeadlessSize(w, h);
+        hud.Apply(new MeState { Hp = 55, Ammo = 12, Mag = 30, Grenades = 3, Score = 123456, Kills = 88 }, Rifle,
+            Game("intermission", 4, 5, 125, 7.5f, 3, false, new[] { 0f, 0f, 2f, 64f }));
+        for (int i = 0; i < 4; i++) hud.KillFeed("Penyerbu Perisai", i % 2 == 0);
+        hud.Toast("Senjata baru: Assault");
+        hud.Warn("LASER! MENGHINDAR KE SAMPING", 3);
+        Engine.Step(1f / 60f);
+        Assert.Equal("Dekati peti bercahaya untuk mengambil loot", T("CrateHint").Text);
+        var problems = LayoutCheck.Current();
+        Assert.True(problems.Count == 0, string.Join(" ; ", problems));
+    }
 }

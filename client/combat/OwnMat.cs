@@ -25,9 +25,11 @@ public sealed class OwnMat : Component
     {
         foreach (var r in Node.GetAll<MeshRenderer>())
             if (r.Material != null && !IsFontMaterial(r.Material)) r.Material.Destroy();
+        foreach (var t in Node.GetAll<TextMesh>())
+            if (t.Material != null && !IsFontMaterial(t.Material)) t.Material.Destroy();
         foreach (var m in owned) m.Destroy();
         owned.Clear();
     }
 
-    internal static bool IsFontMaterial(Material m) => m.Shader.StartsWith("Font", StringComparison.Ordinal);
+    private static bool IsFontMaterial(Material m) => ReferenceEquals(m, TextMesh.FontMaterial);
 }

@@ -19,6 +19,8 @@ public partial class GameClient : Component
     public readonly GameHooks Hooks = new();
 
     private SocketIo? net;
+    /// <summary>The game socket this client is bound to, or null.</summary>
+    public SocketIo? Net => net;
     /// <summary>The session code; empty when not in a session.</summary>
     public string Code = "";
     /// <summary>"solo", "coop", "mission" or "mixed".</summary>
@@ -52,12 +54,11 @@ public partial class GameClient : Component
     private JsonValue Settings => Host?.Settings ?? JsonValue.NewObject().Set("minutes", 5.0).Set("difficulty", "normal");
     private static float Now => Time.T;
 
+    /// <summary>Called by the frame loop once a frame: a held-back "ar:closed" is served.</summary>
+    public override void Update() => ServeClosed();
+
     /// <summary>Called by the frame loop once a frame, after the bot views have moved and animated.</summary>
-    public override void LateUpdate()
-    {
-        ServeClosed();
-        UpdateWorld();
-    }
+    public override void LateUpdate() => UpdateWorld();
 
     public void Bind(SocketIo socket)
     {

@@ -174,50 +174,58 @@ internal static unsafe partial class Renderer
         return at;
     }
 
-    private static bool TextItem(TextMesh tm, Vector3 camPos, out Item it)
+    private static readonly List<UiFont> textFonts = new();
+
+    /// <summary>The text's glyph meshes, one per font it uses, as items.</summary>
+    private static void TextItems(TextMesh tm, Vector3 camPos, ref int order)
     {
-        it = default;
-        var font = tm.DrawFont;
-        var at = TextAtlas(font, tm.FontSize);
-        if (at == null) return false;
         var glyphs = tm.Layout();
-        var key = (tm.Text, font, tm.Em, tm.Anchor, tm.Alignment, tm.LineSpacing, at.Font.Texture.Id);
-        var mesh = tm.DrawMesh ??= new Mesh { Name = "text", Dynamic = true };
-        if (!Equals(tm.DrawKey, key))
-        {
-            tm.DrawKey = key;
-            BeginGeo();
-            float tw = at.Font.Texture.Width, th = at.Font.Texture.Height, pad = at.Font.GlyphPadding;
-            var white = new Color32(255, 255, 255, 255);
-            foreach (var g in glyphs)
-            {
-                if (g.Codepoint is ' ' or '\t') continue;
-                int cp = at.Index.ContainsKey(g.Codepoint) ? g.Codepoint : '?';
-                if (!at.Index.TryGetValue(cp, out int gi)) continue;
-                var info = at.Font.Glyphs[gi];
-                var rec = at.Font.Recs[gi];
-                if (rec.Width <= 0 || rec.Height <= 0) continue;
-                float k = g.Em / font.Ttf!.UnitsPerEm / at.Scale; // metres per atlas pixel
-                float x0 = g.X + (info.OffsetX - pad) * k;
-                float top = g.Baseline + (at.AscentPx - info.OffsetY + pad) * k;
-                float w = (rec.Width + 2 * pad) * k, h = (rec.Height + 2 * pad) * k;
-                float u0 = (rec.X - pad) / tw, u1 = (rec.X + rec.Width + pad) / tw;
-                float vt = (rec.Y - pad) / th, vb = (rec.Y + rec.Height + pad) / th;
-                int b = dv.Count;
-                dv.Add(new Vector3(x0, top - h, 0)); dv.Add(new Vector3(x0, top, 0)); dv.Add(new Vector3(x0 + w, top, 0)); dv.Add(new Vector3(x0 + w, top - h, 0));
-                duv.Add(new Vector2(u0, vb)); duv.Add(new Vector2(u0, vt)); duv.Add(new Vector2(u1, vt)); duv.Add(new Vector2(u1, vb));
-                dcol.Add(white); dcol.Add(white); dcol.Add(white); dcol.Add(white);
-                Quad(b, b + 1, b + 2, b + 3);
-            }
-            EndGeo(mesh);
-        }
-        if (mesh.Indices.Length == 0) return false;
+        textFonts.Clear();
+        foreach (var g in glyphs) if (!textFonts.Contains(g.Font)) textFonts.Add(g.Font);
+        var key = (tm.Text, tm.DrawFont, tm.Em, tm.Anchor, tm.Alignment, tm.LineSpacing, tm.FontSize);
+        bool rebuild = !Equals(tm.DrawKey, key);
+        tm.DrawKey = key;
         var mat = tm.Material is { Destroyed: false } m ? m : TextMesh.FontMaterial;
-        it = new Item
+        foreach (var font in textFonts)
         {
-            Mesh = mesh, Mat = mat, World = tm.Node.World, Queue = mat.RenderQueue, Layer = tm.Node.Layer,
-            Dist = Vector3.DistanceSquared(tm.Node.Position, camPos), Tint = tm.Color, RawTex = at.Font.Texture.Id,
-        };
-        return true;
+            var at = TextAtlas(font, tm.FontSize);
+            if (at == null) continue;
+            if (!tm.DrawMeshes.TryGetValue(font, out var mesh)) { tm.DrawMeshes[font] = mesh = new Mesh { Name = "text", Dynamic = true }; rebuild = true; }
+            if (rebuild) BuildGlyphs(mesh, glyphs, font, at);
+            if (mesh.Indices.Length == 0) continue;
+            items.Add(new Item
+            {
+                Mesh = mesh, Mat = mat, World = tm.Node.World, Queue = mat.RenderQueue, Layer = tm.Node.Layer,
+                Dist = Vector3.DistanceSquared(tm.Node.Position, camPos), Tint = tm.Color, RawTex = at.Font.Texture.Id, Order = order++,
+            });
+        }
+    }
+
+    private static void BuildGlyphs(Mesh mesh, IReadOnlyList<TextMesh.Glyph> glyphs, UiFont font, GlyphAtlas at)
+    {
+        BeginGeo();
+        float tw = at.Font.Texture.Width, th = at.Font.Texture.Height, pad = at.Font.GlyphPadding;
+        var white = new Color32(255, 255, 255, 255);
+        foreach (var g in glyphs)
+        {
+            if (g.Font != font || g.Codepoint is ' ' or '\t') continue;
+            int cp = at.Index.ContainsKey(g.Codepoint) ? g.Codepoint : '?';
+            if (!at.Index.TryGetValue(cp, out int gi)) continue;
+            var info = at.Font.Glyphs[gi];
+            var rec = at.Font.Recs[gi];
+            if (rec.Width <= 0 || rec.Height <= 0) continue;
+            float k = g.Em / font.Ttf!.UnitsPerEm / at.Scale; // metres per atlas pixel
+            float x0 = g.X + (info.OffsetX - pad) * k;
+            float top = g.Baseline + (at.AscentPx - info.OffsetY + pad) * k;
+            float w = (rec.Width + 2 * pad) * k, h = (rec.Height + 2 * pad) * k;
+            float u0 = (rec.X - pad) / tw, u1 = (rec.X + rec.Width + pad) / tw;
+            float vt = (rec.Y - pad) / th, vb = (rec.Y + rec.Height + pad) / th;
+            int b = dv.Count;
+            dv.Add(new Vector3(x0, top - h, 0)); dv.Add(new Vector3(x0, top, 0)); dv.Add(new Vector3(x0 + w, top, 0)); dv.Add(new Vector3(x0 + w, top - h, 0));
+            duv.Add(new Vector2(u0, vb)); duv.Add(new Vector2(u0, vt)); duv.Add(new Vector2(u1, vt)); duv.Add(new Vector2(u1, vb));
+            dcol.Add(white); dcol.Add(white); dcol.Add(white); dcol.Add(white);
+            Quad(b, b + 1, b + 2, b + 3);
+        }
+        EndGeo(mesh);
     }
 }

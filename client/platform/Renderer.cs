@@ -41,6 +41,7 @@ internal static unsafe partial class Renderer
         public uint RawTex;   // a texture the engine owns (font atlases) instead of the material's main texture
         public int Order;     // collection order keeps sorting stable
         public bool Batchable; // a plain mesh that may be merged with its neighbours
+        public bool Blended;   // drawn blended (sorted far to near) rather than solid
     }
 
     private static readonly List<Item> items = new();
@@ -51,6 +52,75 @@ internal static unsafe partial class Renderer
     {
         baseMaterial = Raylib.LoadMaterialDefault();
         ready = true;
+        var gl = GlRenderer();
+        copySwap = IsSoftware(gl);
+        Log.Info("GL: " + (gl ?? "?") + (copySwap ? " (perangkat lunak)" : ""));
+    }
+
+    // ---- idle frames ----
+
+    /// <summary>
+    /// Software renderers present by copying the back buffer, which keeps its picture: a frame that would
+    /// draw the same as the last one can simply present it again. (A GPU may flip buffers: it always draws.)
+    /// </summary>
+    private static bool copySwap;
+    private static int lastFingerprint;
+    private static float lastDrawnAt = float.NegativeInfinity;
+    private static int lastW, lastH;
+    /// <summary>Frames presented again without drawing, and frames drawn (tests, the frame runner).</summary>
+    internal static int IdleFrames, DrawnFrames;
+    /// <summary>Even an unchanged picture is drawn again this often (a window uncovered by another gets its picture back).</summary>
+    private const float RedrawEvery = 0.5f;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern IntPtr glGetString(uint name);
+
+    private static string? GlRenderer()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try { return System.Runtime.InteropServices.Marshal.PtrToStringAnsi(glGetString(0x1F01)); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    internal static bool CopySwap => copySwap;
+    /// <summary>What the last frame collected for the 3D pass (the frame runner's -areas).</summary>
+    internal static string SceneCounts => meshes.Count + " meshes, " + lines.Count + " lines, " + cameras.Count + " cameras: "
+        + string.Join(", ", meshes.Where(m => m.Node.Active).GroupBy(m => m.Material!.Shader + "/" + m.Material.Blend + (m.Material.DepthOnly ? "/depth" : "") + "@" + m.Material.RenderQueue)
+            .Select(g => g.Key + " x" + g.Count()));
+    /// <summary>Off draws every frame (the frame runner measures the drawing with it off).</summary>
+    internal static bool AllowIdle = true;
+
+    /// <summary>Saves what the back buffer holds now, outside any frame (tests: an idle frame's picture).</summary>
+    internal static void SaveBackBuffer(string path)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+    }
+
+    internal static bool IsSoftware(string? renderer) =>
+        renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Nothing under the cover changed, nothing drawn live changed: present the last picture again.</summary>
+    private static bool Idle(UiCover cover)
+    {
+        if (!copySwap || !AllowIdle || captures.Count > 0 || FrameStats.Visible) return false;
+        if (Overlay.Drawers.Count != 1 || Overlay.Drawers[0].draw != (Action)UiDraw.DrawAll) return false;
+        foreach (var cam in cameras) if (cam.Target != null) return false;
+        if (Stale(cover, SceneKey())) return false;
+        int fp = UiDraw.LiveFingerprint(cover);
+        bool same = fp == lastFingerprint && lastW == Screen.Width && lastH == Screen.Height && Time.Real - lastDrawnAt < RedrawEvery;
+        lastFingerprint = fp;
+        return same;
+    }
+
+    private static void Drawn(UiCover? cover)
+    {
+        DrawnFrames++;
+        lastDrawnAt = Time.Real;
+        lastW = Screen.Width; lastH = Screen.Height;
+        if (cover == null) lastFingerprint = 0;
     }
 
     internal static void RequestCapture(string path) => captures.Add(path);
@@ -58,11 +128,18 @@ internal static unsafe partial class Renderer
     internal static void Frame()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RlColor(12, 14, 20, 255));
         drawCount = 0;
         CollectScene();
         // under an opaque full-screen layer the window's view is baked into it: only offscreen cameras run
         var cover = UiDraw.ActiveCover();
+        if (cover != null && Idle(cover))
+        {
+            IdleFrames++;
+            Raylib.EndDrawing();
+            return;
+        }
+        Drawn(cover);
+        Raylib.ClearBackground(new RlColor(12, 14, 20, 255));
         foreach (var cam in cameras)
             if (cover == null || cam.Target != null) DrawCamera(cam);
         if (cover != null) BakeIfStale(cover);
@@ -105,8 +182,7 @@ internal static unsafe partial class Renderer
         int w = Screen.Width, h = Screen.Height;
         long key = SceneKey();
         bool sized = cover.Gpu is RenderTexture2D && cover.Width == w && cover.Height == h;
-        bool stale = cover.Dirty || !sized || key != cover.SceneKey && Time.Real - cover.BakedAt >= cover.RefreshEvery;
-        if (!stale) return;
+        if (!Stale(cover, key)) return;
         if (!sized)
         {
             if (cover.Gpu is RenderTexture2D old) Raylib.UnloadRenderTexture(old);
@@ -125,6 +201,12 @@ internal static unsafe partial class Renderer
         cover.SceneKey = key;
         cover.BakedAt = Time.Real;
         cover.Bakes++;
+    }
+
+    private static bool Stale(UiCover cover, long key)
+    {
+        bool sized = cover.Gpu is RenderTexture2D && cover.Width == Screen.Width && cover.Height == Screen.Height;
+        return cover.Dirty || !sized || key != cover.SceneKey && Time.Real - cover.BakedAt >= cover.RefreshEvery;
     }
 
     /// <summary>A fingerprint of what the window's cameras would draw: their poses and every visible mesh's place and version.</summary>
@@ -227,11 +309,13 @@ internal static unsafe partial class Renderer
 
         items.Clear();
         int order = 0;
+        var viewProj = view * projRow;
         foreach (var mr in meshes)
         {
             if (!Sees(cam, mr.Node.Layer) || !mr.Node.Active) continue;
             var mesh = mr.Mesh!;
             var world = mr.Node.World;
+            if (mr.Skin == null && Outside(mr.LocalBounds, world * viewProj)) continue;
             if (mr.Skin != null) { mesh = mr.Skin.Deform(mesh); world = Matrix4x4.Identity; }
             items.Add(new Item
             {
@@ -245,11 +329,19 @@ internal static unsafe partial class Renderer
         foreach (var ps in particles)
             if (Sees(cam, ps.Node.Layer) && ps.Node.Active && ParticleItem(ps, cam, camPos, out var it)) { it.Order = order++; items.Add(it); }
         foreach (var tm in texts)
-            if (Sees(cam, tm.Node.Layer) && tm.Node.Active && TextItem(tm, camPos, out var it)) { it.Order = order++; items.Add(it); }
+            if (Sees(cam, tm.Node.Layer) && tm.Node.Active) TextItems(tm, camPos, ref order);
+        for (int i = 0; i < items.Count; i++) { var it = items[i]; it.Blended = EffectiveBlend(it.Mat) != BlendMode.Opaque; items[i] = it; }
+        // by queue; inside a transparent queue, what draws solid first and near to far (hidden pixels
+        // fail the depth test early), then what blends, far to near
         items.Sort((a, b) =>
         {
             if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
-            if (a.Queue >= 2500) { int d = b.Dist.CompareTo(a.Dist); if (d != 0) return d; }
+            if (a.Queue >= 2500)
+            {
+                if (a.Blended != b.Blended) return a.Blended ? 1 : -1;
+                int d = a.Blended ? b.Dist.CompareTo(a.Dist) : a.Dist.CompareTo(b.Dist);
+                if (d != 0) return d;
+            }
             return a.Order.CompareTo(b.Order);
         });
 
@@ -270,6 +362,25 @@ internal static unsafe partial class Renderer
             Raylib.EndTextureMode();
             if (cam.Target.ReadBack) ReadBack(cam.Target, rt);
         }
+    }
+
+    /// <summary>Whether a local box lies wholly beyond one side of the view volume (local to clip: m).</summary>
+    private static bool Outside(Bounds b, Matrix4x4 m)
+    {
+        int l = 0, r = 0, d = 0, u = 0, n = 0, f = 0;
+        var lo = b.Min; var hi = b.Max;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) != 0 ? hi.X : lo.X, (i & 2) != 0 ? hi.Y : lo.Y, (i & 4) != 0 ? hi.Z : lo.Z);
+            var c = Vector4.Transform(new Vector4(p, 1), m);
+            if (c.X < -c.W) l++;
+            if (c.X > c.W) r++;
+            if (c.Y < -c.W) d++;
+            if (c.Y > c.W) u++;
+            if (c.Z < -c.W) n++;
+            if (c.Z > c.W) f++;
+        }
+        return l == 8 || r == 8 || d == 8 || u == 8 || n == 8 || f == 8;
     }
 
     private static void RunBuffers(Camera cam, CameraEvent at)

@@ -31,12 +31,14 @@ public sealed class TextMesh : Component
     /// <summary>The shared material all texts are drawn with unless given their own: alpha-blended, late queue.</summary>
     public static Material FontMaterial => fontMaterial ??= new Material("Vantor/Text") { Name = "font", Blend = BlendMode.Alpha, ZWrite = false, RenderQueue = 3000, DoubleSided = true };
 
-    /// <summary>A placed glyph: pen x and baseline y in the node's local metres, em size in metres.</summary>
-    public readonly record struct Glyph(int Codepoint, float X, float Baseline, float Em);
+    /// <summary>A placed glyph: pen x and baseline y in the node's local metres, em size in metres, and the font
+    /// that draws it (the engine's default font for characters the chosen font lacks, such as "◆").</summary>
+    public readonly record struct Glyph(int Codepoint, float X, float Baseline, float Em, UiFont Font);
 
-    internal Mesh? DrawMesh;
+    /// <summary>One glyph mesh per font the text uses, with the key it was built for.</summary>
+    internal readonly Dictionary<UiFont, Mesh> DrawMeshes = new();
     internal object? DrawKey;
-    public override void OnDestroy() { if (DrawMesh != null) GpuResources.Release(DrawMesh); }
+    public override void OnDestroy() { foreach (var m in DrawMeshes.Values) GpuResources.Release(m); }
 
     public UiFont DrawFont
     {
@@ -71,7 +73,7 @@ public sealed class TextMesh : Component
         var lines = (Text ?? "").Replace("\r", "").Split('\n');
         float asc = font.Ascent(em), desc = font.Descent(em);
         float pitch = font.LineHeight(em) * LineSpacing;
-        var widths = lines.Select(l => font.Measure(l, em)).ToArray();
+        var widths = lines.Select(l => Measure(font, l, em)).ToArray();
         float blockW = widths.Length > 0 ? widths.Max() : 0;
         float blockH = asc - desc + pitch * (lines.Length - 1);
         int col = (int)Anchor % 3, row = (int)Anchor / 3;
@@ -90,11 +92,23 @@ public sealed class TextMesh : Component
             for (int i = 0; i < s.Length; i++)
             {
                 int cp = char.IsHighSurrogate(s[i]) && i + 1 < s.Length ? char.ConvertToUtf32(s[i], s[++i]) : s[i];
-                glyphs.Add(new Glyph(cp, x, baseline, em));
-                x += font.Advance(cp, em);
+                var gf = font.HasGlyph(cp) || !UiFont.Default.HasGlyph(cp) ? font : UiFont.Default;
+                glyphs.Add(new Glyph(cp, x, baseline, em, gf));
+                x += gf.Advance(cp, em);
             }
         }
         box = Bounds.FromMinMax(new Vector3(left, top - blockH, 0), new Vector3(left + blockW, top, 0));
+    }
+
+    private static float Measure(UiFont font, string s, float em)
+    {
+        float w = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            int cp = char.IsHighSurrogate(s[i]) && i + 1 < s.Length ? char.ConvertToUtf32(s[i], s[++i]) : s[i];
+            w += (font.HasGlyph(cp) || !UiFont.Default.HasGlyph(cp) ? font : UiFont.Default).Advance(cp, em);
+        }
+        return w;
     }
 
     /// <summary>World box of the text block.</summary>

@@ -170,7 +170,7 @@ public sealed partial class Screens
                     SetAct(sp, "MENGIRIM DENAH…", false);
                     mapErr = null;
                     var scan = ar.Scan;
-                    RecEvent("mapsend", "area", scan.FloorArea, "objects", scan.Objects.Count, "connected", App.I?.Ar?.Connected ?? false);
+                    RecEvent("mapsend", "area", scan.FloorArea, "objects", scan.Objects.Count, "connected", (GameClient.I?.Net ?? App.I?.Ar)?.Connected ?? false);
                     try
                     {
                         GameClient.I?.SendMap(r => res = r ?? JsonValue.NewObject());
@@ -197,7 +197,7 @@ public sealed partial class Screens
                     }
                     mapErr = err;
                     Toast(err);
-                    if (res == null && buildErr == null) App.I?.Ar?.Kick();
+                    if (res == null && buildErr == null) (GameClient.I?.Net ?? App.I?.Ar)?.Kick();
                     continue;
                 }
                 yield return Wait.Seconds(ArWorld.TickInterval);

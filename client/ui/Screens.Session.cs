@@ -232,11 +232,7 @@ public sealed partial class Screens
     /// <summary>Leaves the menus for the game: the HUD shows, the room hides its planes and occludes.</summary>
     public void Play()
     {
-        // the page's own task may be what calls this: let it end by itself
-        var running = flow;
-        flow = null;
         Close();
-        running?.Stop();
         canvas.Enabled = false;
         redraw = null;
         if (ArWorld.I is { } ar)

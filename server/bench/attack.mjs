@@ -1,7 +1,7 @@
 // Hostile clients against a server in its own process, with a well-behaved player beside them
 // whose "ar:ping" round trips show what the attack does to everyone else.
 //   node bench/attack.mjs [--src DIR] [--only NAME,...] [--prof-dir DIR]   (a CPU profile of each server, written as it stops)
-// Attacks: rooms, rootdisc, map, bigmsg, scandisk, scanpending, scanstall, idle, starts, bigstarts.
+// Attacks: rooms, rootdisc, map, bigmsg, rest, scandisk, scanpending, scanstall, idle, starts, bigstarts.
 import { spawn } from 'node:child_process';
 import fs from 'node:fs';
 import http from 'node:http';
@@ -150,6 +150,26 @@ const attacks = {
     }
     await sleep(500);
     return `${n} messages of ${(size / 1e6).toFixed(2)} MB in 8 s, attacker ${s.connected ? 'still connected' : 'disconnected'}; ${await obs.report()}`;
+  },
+  // one client asks the REST endpoints as fast as 64 kept-alive connections let it
+  async rest(srv, obs) {
+    const agent = new http.Agent({ keepAlive: true, maxSockets: 64 });
+    const paths = ['/api/ar/config', '/api/players/' + key(1), '/api/ar/missions?lat=-6.2&lng=106.8'];
+    let n = 0;
+    const codes = {};
+    const t0 = performance.now();
+    await Promise.all(Array.from({ length: 64 }, async (_, i) => {
+      while (performance.now() - t0 < 8000) {
+        const code = await new Promise(res => {
+          const req = http.get({ host: '127.0.0.1', port: srv.port, path: paths[(n + i) % 3], agent }, r => { r.resume(); r.on('end', () => res(r.statusCode)); });
+          req.on('error', () => res('error'));
+        });
+        codes[code] = (codes[code] || 0) + 1;
+        n++;
+      }
+    }));
+    agent.destroy();
+    return `${n} requests in 8 s ${JSON.stringify(codes)}; ${await obs.report()}`;
   },
   // one client uploads parts as fast as it can for 10 s
   async scandisk(srv, obs) {

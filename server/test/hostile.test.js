@@ -7,6 +7,7 @@ import path from 'node:path';
 import { start, ack, waitFor, roomMap, newKey, settings, seeded } from './helpers.js';
 import { Session } from '../src/session.js';
 import { readMap } from '../src/map.js';
+import { MapWork, SLOW, BUSY } from '../src/mapwork.js';
 
 const PART = 716800;
 const sleep = ms => new Promise(r => setTimeout(r, ms));
@@ -148,6 +149,20 @@ describe('room maps and bursts', () => {
       for (const k of Object.keys(want)) assert.equal(r[k], want[k], JSON.stringify(r));
     }
   });
+});
+
+test('the map readers: a job that runs too long restarts its worker, a full queue says busy, the pool goes on', async () => {
+  const work = new MapWork({ size: 1, queueMax: 2, jobMs: 50 });
+  try {
+    const slow = [work.read(heavyMap()), work.read(heavyMap()), work.read(heavyMap()), work.read(heavyMap())];
+    const r = await Promise.all(slow);
+    assert.deepEqual(r.map(x => x.error), [SLOW, SLOW, SLOW, BUSY]);
+    work.jobMs = 20000;
+    const ok = await work.read(roomMap());
+    assert.equal(ok.map.grid.w, 60);
+    assert.equal((await work.read({ floor: 'x' })).error, 'Denah tidak valid: lantai');
+    assert.equal(work.pending, 0);
+  } finally { work.close(); }
 });
 
 describe('message size and bytes', () => {

@@ -34,11 +34,12 @@ internal static class Characters
         var pal = new Palette(d.Color);
         float W = d.Width, H = d.Height;
         bool stealth = d.Extra == Extra.Hood;
-        int armour = stealth ? Dark : Mid;
+        // armour plates in the type's colour, so that each reads as its type at a glance; the suit under them dark
+        int armour = stealth ? TeamDark : Team;
         var rig = new RNode("rig", Vector3.Zero);
         var hips = rig.Kid("hips", new Vector3(0, 0.9f * H, 0));
         hips.Geo.Box(new Vector3(0, -0.02f, 0), new Vector3(0.34f * W, 0.14f, 0.2f), Dark);
-        hips.Geo.Box(new Vector3(0, -0.02f, 0.105f), new Vector3(0.12f * W, 0.1f, 0.02f), Team);
+        hips.Geo.Box(new Vector3(0, -0.02f, 0.105f), new Vector3(0.12f * W, 0.1f, 0.02f), TeamDark);
 
         foreach (var (name, side) in new[] { ("leg-right", -1f), ("leg-left", 1f) })
         {
@@ -47,16 +48,16 @@ internal static class Characters
             leg.Geo.Box(new Vector3(0, -0.22f * k, 0), new Vector3(0.14f * W, 0.42f * k, 0.16f), armour);
             leg.Geo.Box(new Vector3(0, -0.45f * k, 0.02f), new Vector3(0.11f * W, 0.08f, 0.12f), Joint);
             leg.Geo.Box(new Vector3(0, -0.65f * k, 0), new Vector3(0.125f * W, 0.38f * k, 0.14f), Dark);
-            leg.Geo.Box(new Vector3(0, -0.6f * k, 0.075f), new Vector3(0.09f * W, 0.22f * k, 0.02f), Team);
+            leg.Geo.Box(new Vector3(0, -0.6f * k, 0.075f), new Vector3(0.09f * W, 0.22f * k, 0.02f), armour);
             leg.Geo.Box(new Vector3(0, -0.84f * k, 0.05f), new Vector3(0.13f * W, 0.08f, 0.25f), Joint);
         }
 
         var torso = rig.Kid("torso", new Vector3(0, 0.95f * H, 0));
         float chestW = 0.44f * W, chestD = 0.26f * (0.8f + 0.2f * W);
-        torso.Geo.Box(new Vector3(0, 0.12f, 0), new Vector3(chestW * 0.8f, 0.22f, chestD * 0.85f), Dark);
+        torso.Geo.Box(new Vector3(0, 0.12f, 0), new Vector3(chestW * 0.8f, 0.22f, chestD * 0.85f), TeamDark);
         torso.Geo.Box(new Vector3(0, 0.34f, 0), new Vector3(chestW, 0.26f, chestD), armour);
-        torso.Geo.Box(new Vector3(0, 0.36f, chestD / 2 + 0.01f), new Vector3(chestW * 0.55f, 0.14f, 0.02f), Team);
-        torso.Geo.Box(new Vector3(0, 0.3f, -chestD / 2 - 0.05f), new Vector3(chestW * 0.6f, 0.26f, 0.1f), Dark);
+        torso.Geo.Box(new Vector3(0, 0.36f, chestD / 2 + 0.01f), new Vector3(chestW * 0.55f, 0.14f, 0.02f), Visor);
+        torso.Geo.Box(new Vector3(0, 0.3f, -chestD / 2 - 0.05f), new Vector3(chestW * 0.6f, 0.26f, 0.1f), TeamDark);
 
         var head = torso.Kid("head", new Vector3(0, 0.5f, 0));
         head.Geo.Box(new Vector3(0, 0.03f, 0), new Vector3(0.09f, 0.08f, 0.09f), Joint);
@@ -75,7 +76,7 @@ internal static class Characters
         {
             head.Geo.Box(new Vector3(0, 0.16f, 0), new Vector3(0.22f, 0.22f, 0.24f), armour);
             head.Geo.Box(new Vector3(0, 0.16f, 0.115f), new Vector3(0.18f, d.Extra == Extra.Shield ? 0.08f : 0.05f, 0.03f), Visor);
-            head.Geo.Box(new Vector3(0, 0.28f, 0), new Vector3(0.06f, 0.03f, 0.2f), Team);
+            head.Geo.Box(new Vector3(0, 0.28f, 0), new Vector3(0.06f, 0.03f, 0.2f), TeamDark);
         }
 
         foreach (var (name, side) in new[] { ("arm-right", -1f), ("arm-left", 1f) })
@@ -83,11 +84,11 @@ internal static class Characters
             var arm = torso.Kid(name, new Vector3(side * (chestW / 2 + 0.065f), 0.42f, 0));
             arm.Geo.Box(new Vector3(0, -0.16f, 0), new Vector3(0.11f, 0.3f, 0.12f), armour);
             arm.Geo.Box(new Vector3(0, -0.33f, 0), new Vector3(0.09f, 0.06f, 0.1f), Joint);
-            arm.Geo.Box(new Vector3(0, -0.47f, 0), new Vector3(0.1f, 0.24f, 0.11f), Dark);
-            arm.Geo.Box(new Vector3(side * 0.052f, -0.46f, 0), new Vector3(0.01f, 0.16f, 0.06f), Team);
+            arm.Geo.Box(new Vector3(0, -0.47f, 0), new Vector3(0.1f, 0.24f, 0.11f), armour);
+            arm.Geo.Box(new Vector3(side * 0.052f, -0.46f, 0), new Vector3(0.01f, 0.16f, 0.06f), Visor);
             arm.Geo.Box(new Vector3(0, -0.63f, 0.01f), new Vector3(0.085f, 0.09f, 0.1f), Joint);
             float pad = d.Extra is Extra.Shield or Extra.Heavy ? 1.5f : d.Extra == Extra.Crest ? 1.25f : 1f;
-            arm.Geo.Box(new Vector3(side * 0.01f, 0.0f, 0), new Vector3(0.15f * pad, 0.09f * pad, 0.16f * pad), Team);
+            arm.Geo.Box(new Vector3(side * 0.01f, 0.0f, 0), new Vector3(0.15f * pad, 0.09f * pad, 0.16f * pad), TeamDark);
             if (d.Extra == Extra.Crest && side < 0)
                 arm.Geo.Box(new Vector3(0, -0.55f, 0.09f), new Vector3(0.02f, 0.34f, 0.05f), Metal);
         }

@@ -95,4 +95,22 @@ public class ShaderWindowTests
         var stun = Sphere(Char("_Stun", 1), "char-stun");
         Assert.True(stun.mean.Z > rim.mean.Z + 10, "stunned: tinted blue: " + rim.mean + " -> " + stun.mean);
     }
+
+    [Fact]
+    public void APropertyOneMaterialSetsDoesNotLeakIntoTheNextOnTheSameShader()
+    {
+        Assert.True(window.Available, window.Why);
+        using var env = new TestEnv();
+        var cam = Draw.Cam();
+        var flashing = new Material("Vantor/Character") { Color = new Vector4(0.2f, 0.2f, 0.6f, 1) };
+        flashing.SetFloat("_Hit", 1);
+        var plain = new Material("Vantor/Character") { Color = new Vector4(0.2f, 0.2f, 0.6f, 1) };
+        var a = MeshRenderer.Primitive(PrimitiveType.Cube, "a", flashing); a.LocalPosition = new Vector3(-0.6f, 0, 3);
+        var b = MeshRenderer.Primitive(PrimitiveType.Cube, "b", plain); b.LocalPosition = new Vector3(0.6f, 0, 3);
+        var img = PngReader.Read(window.Shot("shader-no-leak"));
+        var pa = Draw.Px(img, Draw.At(cam, img, new Vector3(-0.6f, 0, 2.5f)));
+        var pb = Draw.Px(img, Draw.At(cam, img, new Vector3(0.6f, 0, 2.5f)));
+        Assert.True(pa.R > 180 && pa.G > 180, "flashing white: " + pa);
+        Assert.True(pb.B > 2 * pb.R, "the other stays blue: " + pb);
+    }
 }

@@ -70,4 +70,30 @@ public class TextMeshTests
         var blank = PngReader.Read(window.Shot("textmesh-empty"));
         Assert.Equal(0, Draw.Count(blank, c => c.R > 200 && c.G > 120 && c.B < 80));
     }
+
+    /// <summary>"◆" is missing from the display font: it comes from the engine's default font, in place.</summary>
+    [Fact]
+    public void ACharacterTheFontLacksIsDrawnFromTheDefaultFont()
+    {
+        Assert.True(window.Available, window.Why);
+        using var env = new TestEnv();
+        var cam = Draw.Cam();
+        var n = new Node("dmg") { LocalPosition = new Vector3(0, 0, 1) };
+        var t = Text(n, "\u25C6125", UiTextAnchor.MiddleCenter, TextAlignment.Center);
+        t.CharacterSize = 0.03f;
+        t.Color = new Vector4(0.5f, 0.8f, 1, 1);
+        var g = t.Layout();
+        Assert.False(t.Font!.HasGlyph(0x25C6));
+        Assert.Same(UiFont.Default, g[0].Font);
+        Assert.All(g.Skip(1), x => Assert.Same(t.Font, x.Font));
+        var img = PngReader.Read(window.Shot("textmesh-diamond"));
+        // the diamond's box: from its pen position to the first digit's
+        var from = Draw.At(cam, img, n.TransformPoint(new Vector3(g[0].X, 0, 0)));
+        var to = Draw.At(cam, img, n.TransformPoint(new Vector3(g[1].X, 0, 0)));
+        int blue = 0;
+        for (int x = from.x; x < to.x; x++)
+            for (int y = from.y - 40; y <= from.y + 40; y++)
+                if (img.Get(x, y) is var c && c.B > 180 && c.R < 160) blue++;
+        Assert.True(blue > 200, "diamond pixels: " + blue);
+    }
 }

@@ -81,6 +81,38 @@ public class UiCoverWindowTests
     }
 
     [Fact]
+    public void UnchangedMenuFramesShowTheLastPictureWithoutDrawingIt()
+    {
+        Assert.True(window.Available, window.Why);
+        using var f = new ScreenFixture(1280, 720);
+        f.WaitHome();
+        var drawn = PngReader.Read(window.Shot("idle-drawn"));
+        int idle0 = Renderer.IdleFrames, drawn0 = Renderer.DrawnFrames;
+        window.Frames(10);
+        if (!Renderer.CopySwap)
+        {
+            // a GPU may flip its buffers: every frame is drawn
+            Assert.Equal(drawn0 + 10, Renderer.DrawnFrames);
+            return;
+        }
+        Assert.True(Renderer.IdleFrames - idle0 >= 8, "idle " + (Renderer.IdleFrames - idle0));
+        // the presented picture is still the drawn one
+        var path = Path.Combine(Path.GetTempPath(), "vantor-idle-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        Renderer.SaveBackBuffer(path);
+        var held = PngReader.Read(path);
+        File.Delete(path);
+        Assert.True(Differing(drawn, held) < 0.001, "differing share " + Differing(drawn, held));
+
+        // any change is drawn at once
+        int d = Renderer.DrawnFrames;
+        ScreenFixture.Text("Tagline")!.Text = "Teks lain";
+        window.Frames(1);
+        Assert.Equal(d + 1, Renderer.DrawnFrames);
+        window.Frames(3);
+        Assert.Equal(d + 1, Renderer.DrawnFrames);
+    }
+
+    [Fact]
     public void ACoverThatFadesIsDrawnLiveAndNothingIsBaked()
     {
         Assert.True(window.Available, window.Why);

@@ -46,6 +46,29 @@ void main() {
 
     private readonly record struct Clip(Vector4 Rect, Vector4 Ellipse);
 
+    /// <summary>While set, a live pass draws nothing and only folds what it would draw into <see cref="hash"/>.</summary>
+    private static bool hashOnly;
+    private static HashCode hash;
+
+    /// <summary>
+    /// A fingerprint of what <see cref="DrawLive"/> would draw this frame: every quad's corners, texture
+    /// (with its content version), colour, and every clip. Equal fingerprints draw equal pictures.
+    /// </summary>
+    internal static int LiveFingerprint(UiCover cover)
+    {
+        hashOnly = true;
+        hash = new HashCode();
+        try { Draw(Pass.Live, cover); }
+        finally { hashOnly = false; }
+        return hash.ToHashCode();
+    }
+
+    private static void Mix(uint tex, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 ua, Vector2 uc, RlColor col)
+    {
+        hash.Add(tex); hash.Add(a); hash.Add(b); hash.Add(c); hash.Add(d); hash.Add(ua); hash.Add(uc);
+        hash.Add(col.R | col.G << 8 | col.B << 16 | col.A << 24);
+    }
+
     /// <summary>How a pass treats a cover: draw everything, stop after it (baking), or start at its texture (live).</summary>
     private enum Pass { All, Bake, Live }
     private static Pass pass;
@@ -65,6 +88,13 @@ void main() {
         var list = UiSystem.Canvases;
         if (list.Count == 0) return;
         pass = p; passCover = cover; coverReached = false;
+        if (hashOnly)
+        {
+            foreach (var c in list)
+                if (c.Showing) DrawNode(c.Node, 1f, new Clip(new Vector4(0, 0, -1, -1), Vector4.Zero), null);
+            pass = Pass.All; passCover = null;
+            return;
+        }
         Quads = 0; Area = 0;
         if (p != Pass.Live) UiSystem.Layout();
         Rlgl.DrawRenderBatchActive();
@@ -128,6 +158,7 @@ void main() {
 
     private static void SetClip(Clip c, bool force = false)
     {
+        if (hashOnly) { hash.Add(c.Rect); hash.Add(c.Ellipse); return; }
         if (shader.Id == 0) return;
         if (!force && c.Rect == curRect && c.Ellipse == curEllipse) return;
         Rlgl.DrawRenderBatchActive();
@@ -171,6 +202,7 @@ void main() {
     /// <summary>The baked cover over the whole window: opaque, so no blending, and the window's alpha kept.</summary>
     private static void DrawCoverTexture(UiCover cover)
     {
+        if (hashOnly) { hash.Add(cover.Bakes); hash.Add(cover.Width); hash.Add(cover.Height); return; }
         if (cover.Gpu is not RenderTexture2D rt) return;
         SetClip(new Clip(new Vector4(0, 0, -1, -1), Vector4.Zero));
         Rlgl.DrawRenderBatchActive();
@@ -261,6 +293,7 @@ void main() {
         var p1 = ToScreen(n, new Vector2(x0, y0) + off); // bottom-left
         var p2 = ToScreen(n, new Vector2(x1, y0) + off); // bottom-right
         var p3 = ToScreen(n, new Vector2(x1, y1) + off); // top-right
+        if (hashOnly) { Mix(tex, p0, p1, p2, p3, new Vector2(u0, v0), new Vector2(u1, v1), c); return; }
         Count(p0, p1, p2, p3);
         Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Quads);
@@ -275,6 +308,7 @@ void main() {
 
     private static void QuadPts(uint tex, Vector2 a, Vector2 b, Vector2 cpt, Vector2 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, RlColor c)
     {
+        if (hashOnly) { Mix(tex, a, b, cpt, d, ua, uc, c); hash.Add(ub); hash.Add(ud); return; }
         Count(a, b, cpt, d);
         Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Quads);
@@ -311,6 +345,7 @@ void main() {
         var n = img.Node;
         var sprite = img.Sprite is { Alive: true } s ? s : null;
         uint tex = sprite != null ? Renderer.TextureOf(sprite.Texture).Id : White;
+        if (hashOnly && sprite != null) hash.Add(sprite.Texture.Version);
         var r = img.Rect.Rect;
         if (r.W == 0 || r.H == 0) return;
         var type = img.Type;
@@ -422,6 +457,7 @@ void main() {
         if (col.W <= 0) return;
         var r = raw.Rect.Rect;
         uint tex = raw.Texture is { Destroyed: false } t ? Renderer.TextureOf(t).Id : White;
+        if (hashOnly && raw.Texture is { Destroyed: false } tv) hash.Add(tv.Version);
         var uv = raw.UvRect;
         Quad(tex, raw.Node, off, r.X, r.Y, r.XMax, r.YMax, uv.X, uv.Y, uv.XMax, uv.YMax, ToRl(col));
     }
