@@ -99,15 +99,18 @@ export class Nav {
     }
     this.kind = kind;
     this.clear = this.clearance();
-    this.floorIdx = [];
-    let maxClear = 0;
-    for (let k = 0; k < n; k++) if (kind[k] === FLOOR) { this.floorIdx.push(k); if (this.clear[k] > maxClear) maxClear = this.clear[k]; }
+    let floors = 0, maxClear = 0;
+    for (let k = 0; k < n; k++) if (kind[k] === FLOOR) { floors++; if (this.clear[k] > maxClear) maxClear = this.clear[k]; }
+    this.floorIdx = new Int32Array(floors);
+    for (let k = 0, j = 0; k < n; k++) if (kind[k] === FLOOR) this.floorIdx[j++] = k;
     this.maxClear = maxClear;
     // the quadrants that arrivals spread over are those of the grid around its centre
     this.cx = this.x0 + (this.w * this.c) / 2;
     this.cz = this.z0 + (this.h * this.c) / 2;
     this.fields = new Map();
     this.walkCache = new Map();
+    this.levels = new Map(); // bot radius -> its walkable cells
+    this.levelsByNeed = new Map();
   }
 
   // Distance in metres from each floor cell's centre to the nearest point of a cell that is not
@@ -183,17 +186,26 @@ export class Nav {
     return Math.max(0, Math.min(q, this.maxClear - this.c * 0.5));
   }
 
-  // 1 for each cell a bot of radius r may stand on (cached per clearance step)
-  mask(r) {
-    let m = this.masks && this.masks.get(r);
-    if (m) return m;
-    if (!this.masks) this.masks = new Map();
-    const need = this.need(r) - 1e-6;
-    m = new Uint8Array(this.w * this.h);
-    for (const k of this.floorIdx) if (this.clear[k] >= need) m[k] = 1;
-    this.masks.set(r, m);
-    return m;
+  // The cells a bot of radius r may stand on, as a mask (1 for each) and as a list of indices, built
+  // together once per clearance step.
+  level(r) {
+    let lv = this.levels.get(r);
+    if (lv) return lv;
+    const need = this.need(r);
+    lv = this.levelsByNeed.get(need);
+    if (!lv) {
+      const lim = need - 1e-6, clear = this.clear, floor = this.floorIdx;
+      const m = new Uint8Array(this.w * this.h), cells = new Int32Array(floor.length);
+      let count = 0;
+      for (let j = 0; j < floor.length; j++) { const k = floor[j]; if (clear[k] >= lim) { m[k] = 1; cells[count++] = k; } }
+      lv = { m, cells: cells.slice(0, count) };
+      this.levelsByNeed.set(need, lv);
+    }
+    this.levels.set(r, lv);
+    return lv;
   }
+
+  mask(r) { return this.level(r).m; }
 
   cellOf(x, z) { return [Math.floor((x - this.x0) / this.c), Math.floor((z - this.z0) / this.c)]; }
   idx(i, r) { return i < 0 || r < 0 || i >= this.w || r >= this.h ? -1 : r * this.w + i; }
@@ -205,16 +217,8 @@ export class Nav {
   walkableIdx(k, r) { return k >= 0 && this.mask(r)[k] === 1; }
   walkable(x, z, r) { return this.walkableIdx(this.key(x, z), r); }
 
-  // every cell index a bot of radius r may stand on (cached per clearance step)
-  walkCells(r) {
-    const need = this.need(r);
-    let list = this.walkCache.get(need);
-    if (!list) {
-      list = this.floorIdx.filter(k => this.clear[k] >= need - 1e-6);
-      this.walkCache.set(need, list);
-    }
-    return list;
-  }
+  // every cell index a bot of radius r may stand on, in increasing order
+  walkCells(r) { return this.level(r).cells; }
 
   // true when two neighbouring cells can be crossed between (diagonals need both side cells)
   step(i, r, di, dr, rad, m = this.mask(rad)) {
