@@ -99,23 +99,26 @@ export class Nav {
     }
     this.kind = kind;
     this.clear = this.clearance();
-    this.floorIdx = [];
-    let maxClear = 0;
-    for (let k = 0; k < n; k++) if (kind[k] === FLOOR) { this.floorIdx.push(k); if (this.clear[k] > maxClear) maxClear = this.clear[k]; }
+    let floors = 0, maxClear = 0;
+    for (let k = 0; k < n; k++) if (kind[k] === FLOOR) { floors++; if (this.clear[k] > maxClear) maxClear = this.clear[k]; }
+    this.floorIdx = new Int32Array(floors);
+    for (let k = 0, j = 0; k < n; k++) if (kind[k] === FLOOR) this.floorIdx[j++] = k;
     this.maxClear = maxClear;
     // the quadrants that arrivals spread over are those of the grid around its centre
     this.cx = this.x0 + (this.w * this.c) / 2;
     this.cz = this.z0 + (this.h * this.c) / 2;
     this.fields = new Map();
     this.walkCache = new Map();
+    this.levels = new Map(); // bot radius -> its walkable cells
+    this.levelsByNeed = new Map();
   }
 
   // Distance in metres from each floor cell's centre to the nearest point of a cell that is not
   // floor (outside the grid counts as not floor), exact up to CLEAR_MAX; farther counts as CLEAR_MAX.
   // The nearest point of a cell seen from a cell centre is one of its corners or edge midpoints, so
   // on a lattice of half cells (centres at odd coordinates, cell edges at even ones) this is the exact
-  // Euclidean distance transform of the lattice points that touch a non-floor cell: one pass down the
-  // columns, then the lower envelope of parabolas along each row (Felzenszwalb and Huttenlocher),
+  // Euclidean distance transform of the lattice points that touch a non-floor cell: one pass along
+  // the columns, then the lower envelope of parabolas along each row (Felzenszwalb and Huttenlocher),
   // linear in the cells.
   clearance() {
     const { w, h, c, kind } = this;
@@ -131,30 +134,34 @@ export class Nav {
     for (let r = h - 1; r >= 0; r--) for (let i = 0, k = r * w; i < w; i++, k++) {
       if (kind[k] !== FLOOR) last[i] = r; else if (last[i] - r < col[k]) col[k] = last[i] - r;
     }
-    // along one row of the half-cell lattice (2w + 1 points): f[X] is the squared vertical distance,
-    // in half cells, from the row's centre line to the nearest lattice point of column X that touches
-    // a non-floor cell; a cell d rows away is reached at its edge, 2d - 1 half cells off
-    const m = 2 * w + 1;
-    const f = new Float64Array(m), v = new Int32Array(m), z = new Float64Array(m + 1);
-    const sq = d => (d ? (2 * d - 1) * (2 * d - 1) : 0);
+    // Along a row, in half cells: a cell d rows away is reached at its edge, 2d - 1 off. Of the lattice
+    // columns only the cell edges X = 2e count (f[e]: the squared vertical distance there, from either
+    // cell beside the edge), apart from the cell's own centre column: any other centre column has an
+    // edge column nearer to the cell and at least as near vertically.
+    const f = new Float64Array(w + 1), v = new Int32Array(w + 1), z = new Float64Array(w + 2);
     const half = c / 2;
     for (let r = 0; r < h; r++) {
       const row = r * w;
       let any = false;
       for (let i = 0; i < w; i++) if (kind[row + i] === FLOOR) { any = true; break; }
       if (!any) continue;
-      f[0] = 0; f[m - 1] = 0; // the grid's left and right edges
-      for (let i = 0; i < w; i++) {
-        f[2 * i + 1] = sq(col[row + i]);
-        if (i > 0) f[2 * i] = sq(Math.min(col[row + i - 1], col[row + i]));
+      f[0] = 0; f[w] = 0; // the grid's left and right edges
+      for (let e = 1; e < w; e++) {
+        const d = Math.min(col[row + e - 1], col[row + e]);
+        f[e] = d ? (2 * d - 1) * (2 * d - 1) : 0;
       }
-      // lower envelope of the parabolas (X - q)^2 + f[q]
+      // lower envelope of the parabolas (X - 2e)^2 + f[e]; z holds where each takes over
       let top = 0;
       v[0] = 0; z[0] = -Infinity; z[1] = Infinity;
-      for (let q = 1; q < m; q++) {
-        const fq = f[q] + q * q;
-        let s = (fq - (f[v[top]] + v[top] * v[top])) / (2 * (q - v[top]));
-        while (s <= z[top]) { top--; s = (fq - (f[v[top]] + v[top] * v[top])) / (2 * (q - v[top])); } // z[0] is -Infinity
+      for (let q = 1; q <= w; q++) {
+        const fq = f[q] + 4 * q * q;
+        let s;
+        for (;;) {
+          const p = v[top];
+          s = (fq - (f[p] + 4 * p * p)) / (4 * (q - p));
+          if (s > z[top]) break;
+          top--; // z[0] is -Infinity, so this stops at the first parabola
+        }
         top++;
         v[top] = q; z[top] = s; z[top + 1] = Infinity;
       }
@@ -164,8 +171,9 @@ export class Nav {
         if (kind[k] !== FLOOR) continue;
         const X = 2 * i + 1;
         while (z[e + 1] < X) e++;
-        const p = v[e], dx = X - p;
-        const d = Math.sqrt(dx * dx + f[p]) * half;
+        const dx = X - 2 * v[e];
+        const own = (2 * col[k] - 1) * (2 * col[k] - 1);
+        const d = Math.sqrt(Math.min(dx * dx + f[v[e]], own)) * half;
         out[k] = d < CLEAR_MAX ? d : CLEAR_MAX;
       }
     }
@@ -178,17 +186,26 @@ export class Nav {
     return Math.max(0, Math.min(q, this.maxClear - this.c * 0.5));
   }
 
-  // 1 for each cell a bot of radius r may stand on (cached per clearance step)
-  mask(r) {
-    let m = this.masks && this.masks.get(r);
-    if (m) return m;
-    if (!this.masks) this.masks = new Map();
-    const need = this.need(r) - 1e-6;
-    m = new Uint8Array(this.w * this.h);
-    for (const k of this.floorIdx) if (this.clear[k] >= need) m[k] = 1;
-    this.masks.set(r, m);
-    return m;
+  // The cells a bot of radius r may stand on, as a mask (1 for each) and as a list of indices, built
+  // together once per clearance step.
+  level(r) {
+    let lv = this.levels.get(r);
+    if (lv) return lv;
+    const need = this.need(r);
+    lv = this.levelsByNeed.get(need);
+    if (!lv) {
+      const lim = need - 1e-6, clear = this.clear, floor = this.floorIdx;
+      const m = new Uint8Array(this.w * this.h), cells = new Int32Array(floor.length);
+      let count = 0;
+      for (let j = 0; j < floor.length; j++) { const k = floor[j]; if (clear[k] >= lim) { m[k] = 1; cells[count++] = k; } }
+      lv = { m, cells: cells.slice(0, count) };
+      this.levelsByNeed.set(need, lv);
+    }
+    this.levels.set(r, lv);
+    return lv;
   }
+
+  mask(r) { return this.level(r).m; }
 
   cellOf(x, z) { return [Math.floor((x - this.x0) / this.c), Math.floor((z - this.z0) / this.c)]; }
   idx(i, r) { return i < 0 || r < 0 || i >= this.w || r >= this.h ? -1 : r * this.w + i; }
@@ -200,16 +217,8 @@ export class Nav {
   walkableIdx(k, r) { return k >= 0 && this.mask(r)[k] === 1; }
   walkable(x, z, r) { return this.walkableIdx(this.key(x, z), r); }
 
-  // every cell index a bot of radius r may stand on (cached per clearance step)
-  walkCells(r) {
-    const need = this.need(r);
-    let list = this.walkCache.get(need);
-    if (!list) {
-      list = this.floorIdx.filter(k => this.clear[k] >= need - 1e-6);
-      this.walkCache.set(need, list);
-    }
-    return list;
-  }
+  // every cell index a bot of radius r may stand on, in increasing order
+  walkCells(r) { return this.level(r).cells; }
 
   // true when two neighbouring cells can be crossed between (diagonals need both side cells)
   step(i, r, di, dr, rad, m = this.mask(rad)) {

@@ -41,7 +41,19 @@ export class Profiles {
     p.name = name;
   }
 
+  // Writes the file now (and takes the place of a write that was due).
   save() {
+    if (this.due) { clearImmediate(this.due); this.due = null; }
     writeAtomic(this.file, JSON.stringify({ version: 1, players: this.players }));
+  }
+
+  // Writes the file once the current work is done: games that end together (a tick can end hundreds)
+  // share one write instead of each rewriting the whole file.
+  saveSoon() {
+    if (this.due) return;
+    this.due = setImmediate(() => {
+      this.due = null;
+      try { this.save(); } catch (e) { console.warn('[server] players.json not saved: ' + e.message); }
+    });
   }
 }

@@ -200,6 +200,6 @@ export class Session {
       const gain = roundEven((win ? 300 : 0) + 0.5 * Math.round(p.score) + 20 * p.kills + 30);
       this.hub.profiles.addXp(p.key, p.name, gain);
     }
-    this.hub.profiles.save();
+    this.hub.profiles.saveSoon();
   }
 }

@@ -86,6 +86,13 @@ test('clearance is the same as measuring every floor cell one by one', () => {
     const want = bruteClearance(n);
     assert.ok(want.some(v => v > 0), `${name}: has floor`);
     assert.deepEqual(n.clear, want, name);
+    // a bot stands where the clearance covers what its size needs; the mask and the list agree
+    for (const r of [0.1, 0.3, 0.9]) {
+      const cells = [];
+      for (let k = 0; k < want.length; k++) if (want[k] >= 0 && want[k] >= n.need(r) - 1e-6) cells.push(k);
+      assert.deepEqual(Array.from(n.walkCells(r)), cells, `${name}, radius ${r}`);
+      assert.deepEqual(Array.from(n.mask(r), (v, k) => (v ? k : -1)).filter(k => k >= 0), cells, `${name}, radius ${r}`);
+    }
   }
 });
 

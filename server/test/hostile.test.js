@@ -339,7 +339,7 @@ describe('sessions nobody is in', () => {
 describe('no made-up position', () => {
   test('bots aim at no player before its first pose; loot is refused until then', async () => {
     const clock = { t: 1_000_000 };
-    const hub = { now: () => clock.t, opts: { random: seeded(3), waveDelay: 0, portalMs: 0, spawnEvery: 0 }, profiles: { addXp() {}, save() {} } };
+    const hub = { now: () => clock.t, opts: { random: seeded(3), waveDelay: 0, portalMs: 0, spawnEvery: 0 }, profiles: { addXp() {}, save() {}, saveSoon() {} } };
     const s = new Session(hub, { code: 'TESTS', kind: 'solo', settings: { minutes: 5, difficulty: 'brutal' } });
     const p = s.addPlayer('app-' + '0'.repeat(20), 'P');
     p.socketId = 'sock';

@@ -1,6 +1,7 @@
 import { test, describe, before, after } from 'node:test';
 import assert from 'node:assert/strict';
 import { spawn } from 'node:child_process';
+import fs from 'node:fs';
 import path from 'node:path';
 import { fileURLToPath } from 'node:url';
 import { start, tempDir, newKey } from './helpers.js';
@@ -148,3 +149,22 @@ for (const bad of ['AB', 'AB1D', 'ABCDE']) {
     assert.equal(code, 2);
   });
 }
+
+test('experience of games ending together is written once, after their tick; a save now takes its place', async () => {
+  const { Profiles } = await import('../src/profiles.js');
+  const dir = tempDir();
+  const file = path.join(dir, 'players.json');
+  const store = new Profiles(dir);
+  const keys = [newKey(), newKey(), newKey()];
+  keys.forEach((k, i) => { store.addXp(k, 'P' + i, 100 + i); store.saveSoon(); });
+  assert.equal(fs.existsSync(file), false, 'not written inside the tick');
+  await new Promise(r => setImmediate(r));
+  assert.deepEqual(keys.map(k => new Profiles(dir).get(k).xp), [100, 101, 102]);
+  store.addXp(keys[0], 'P0', 50);
+  store.saveSoon();
+  store.save();
+  assert.equal(new Profiles(dir).get(keys[0]).xp, 150);
+  fs.rmSync(file);
+  await new Promise(r => setImmediate(r));
+  assert.equal(fs.existsSync(file), false, 'the write that was due is not made again');
+});

@@ -118,7 +118,7 @@ export class SimGame {
     this.gains = new Map();
     this.logs = [];
     this.io = new Server();
-    const profiles = { addXp: (k, n, g) => this.gains.set(k, (this.gains.get(k) || 0) + g), save() {}, get: () => ({ xp: 0, rank: 0 }) };
+    const profiles = { addXp: (k, n, g) => this.gains.set(k, (this.gains.get(k) || 0) + g), save() {}, saveSoon() {}, get: () => ({ xp: 0, rank: 0 }) };
     this.hub = new Hub({ io: this.io, profiles, opts: { now: () => this.clock.t, random: seeded(seed), tickMs: 100, stepMs: STEP_MS, budget: { rate: 1e6, burst: 1e6 }, ...opts } });
     clearInterval(this.hub.timer); // the test drives the clock
     this.hub.log = (...a) => this.logs.push(a.join(' '));
