@@ -21,6 +21,7 @@ const SAFE_MS = 2000; // no damage just after coming back
 const REGEN_AFTER_MS = 6000, REGEN_PER_S = 3;
 const CARGO_PER_S = 2.5; // percent a second with one player in the drop zone
 const CRATES_DONE_MS = 2000;
+const FIELD_MIN = 2, FILL_MS = 400; // a wave keeps two enemies on the field while it has them
 
 // The pause after a wave that lasted waveMs: half its length, within [minMs, maxMs], so that a wave
 // swept away in seconds is not followed by a long empty wait.
@@ -37,7 +38,7 @@ export class Battle {
   constructor(session, opts = {}) {
     this.s = session;
     this.opts = {
-      waveDelay: opts.waveDelay ?? 2500,
+      waveDelay: opts.waveDelay ?? 1500,
       portalMs: opts.portalMs ?? 1200,
       spawnEvery: opts.spawnEvery ?? 1400,
       interMs: opts.interMs ?? 12000, // the pause after a long wave
@@ -62,6 +63,7 @@ export class Battle {
     this.queue = [];
     this.waveStarts = 0;
     this.nextSpawn = 0;
+    this.fillAt = 0;
     this.interEnd = 0;
     this.fieldStamp = 0;
     this.fieldAt = -Infinity;
@@ -108,6 +110,7 @@ export class Battle {
     this.waveStarts = 0;
     this.waveAt = this.now();
     this.nextSpawn = this.now() + 600;
+    this.fillAt = this.nextSpawn;
     this.s.state = 'playing';
     this.crates.clear();
     this.ev({ k: 'wave', n: this.wave, boss, count: this.queue.length });
@@ -135,9 +138,13 @@ export class Battle {
       if (now >= this.waveStarts) this.startWave();
     } else {
       if (this.bossDue) this.startWave();
-      if (this.queue.length && now >= this.nextSpawn && this.aliveBots() < 4 + s.players.size) {
+      const alive = this.aliveBots();
+      // fewer than two on the field: the next one need not wait its turn
+      const due = alive < FIELD_MIN ? Math.min(this.nextSpawn, this.fillAt) : this.nextSpawn;
+      if (this.queue.length && now >= due && alive < 4 + s.players.size) {
         if (this.spawn(this.queue[0])) this.queue.shift();
         this.nextSpawn = now + this.opts.spawnEvery * this.diff.pace;
+        this.fillAt = now + FILL_MS;
       }
       if (!this.queue.length && this.aliveBots() === 0) this.waveCleared();
     }

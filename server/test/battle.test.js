@@ -163,6 +163,23 @@ test('a quickly cleared wave gets a short pause, a long one the full pause, and 
   assert.ok(waited <= 2100, `next wave after ${waited} ms`);
 });
 
+test('a wave keeps two enemies on the field; more come at the spawn pace', () => {
+  const { s, b, step } = makeSession(1, { spawnEvery: 10000 });
+  const alive = () => [...b.bots.values()].filter(x => !x.dead);
+  step();
+  assert.equal(b.wave, 1);
+  assert.ok(b.queue.length >= 3);
+  for (let i = 0; i < 12; i++) step();
+  assert.equal(alive().length, 2, 'a pair opens the wave');
+  for (let i = 0; i < 30; i++) step();
+  assert.equal(alive().length, 2, 'a third waits for its turn');
+  const one = alive()[0];
+  one.state = 1;
+  b.damageBot(one, 1e6, false, [...s.players.values()][0], new Map());
+  for (let i = 0; i < 6; i++) step();
+  assert.equal(alive().length, 2, 'a fallen enemy is replaced soon');
+});
+
 test('loot: medkit heals, weapon crate changes the current slot, crate leaves the floor', () => {
   const { b, p } = makeSession();
   p[0].hp = 30;
