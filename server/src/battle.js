@@ -38,7 +38,7 @@ export class Battle {
   constructor(session, opts = {}) {
     this.s = session;
     this.opts = {
-      waveDelay: opts.waveDelay ?? 1500,
+      waveDelay: opts.waveDelay ?? 1000, // the first wave, after the game starts
       portalMs: opts.portalMs ?? 1200,
       spawnEvery: opts.spawnEvery ?? 1400,
       interMs: opts.interMs ?? 12000, // the pause after a long wave
