@@ -260,6 +260,12 @@ public sealed partial class QaBot
         }
     }
 
+    /// <summary>How long one shot holds the trigger: a charge weapon its full charge time ("charge" is an
+    /// object with "ms"), an automatic or beam weapon a short burst, any other a tap.</summary>
+    public static float TriggerHold(JsonValue? def) =>
+        WeaponFx.IsCharge(def) ? J.F(J.G(def, "charge"), "ms", 1000f) / 1000f + 0.1f
+        : J.B(def, "auto") || J.B(def, "beam") ? 0.6f : 0.05f;
+
     private IEnumerator FireOnce(BotView target)
     {
         var wc = WeaponController.I;
@@ -268,8 +274,7 @@ public sealed partial class QaBot
         string id = me.WeaponId;
         int hits0 = G?.Hits ?? 0;
         var def = A!.WeaponDef(id);
-        float charge = J.F(def, "charge");
-        float hold = charge > 0 ? charge / 1000f + 0.1f : J.B(def, "auto") || J.B(def, "beam") ? 0.6f : 0.05f;
+        float hold = TriggerHold(def);
         wc.TriggerDown();
         double end = Time.RealD + hold;
         while (Time.RealD < end)
@@ -319,7 +324,10 @@ public sealed partial class QaBot
                 TurnTowards(aim, 8);
                 if (AimError(aim) <= 4)
                 {
+                    // the shot's own time is time with a target too
+                    double f0 = Time.RealD;
                     yield return FireOnce(t);
+                    withTarget += Time.RealD - f0;
                     if (first)
                     {
                         first = false;

@@ -20,6 +20,14 @@ const SEEN_SAMPLE = 240; // seen cells looked at for one arrival
 const SAFE_MS = 2000; // no damage just after coming back
 const REGEN_AFTER_MS = 6000, REGEN_PER_S = 3;
 const CARGO_PER_S = 2.5; // percent a second with one player in the drop zone
+const CRATES_DONE_MS = 2000;
+const FIELD_MIN = 2, FILL_MS = 400; // a wave keeps two enemies on the field while it has them
+
+// The pause after a wave that lasted waveMs: half its length, within [minMs, maxMs], so that a wave
+// swept away in seconds is not followed by a long empty wait.
+export function interPause(waveMs, minMs, maxMs) {
+  return Math.round(Math.min(maxMs, Math.max(minMs, waveMs / 2)));
+}
 
 // weapon ids a crate may hand out for the given slot: pistols for the secondary
 export function lootWeapons(slot, loadout) {
@@ -30,10 +38,11 @@ export class Battle {
   constructor(session, opts = {}) {
     this.s = session;
     this.opts = {
-      waveDelay: opts.waveDelay ?? 2500,
+      waveDelay: opts.waveDelay ?? 1000, // the first wave, after the game starts
       portalMs: opts.portalMs ?? 1200,
       spawnEvery: opts.spawnEvery ?? 1400,
-      interMs: opts.interMs ?? 12000,
+      interMs: opts.interMs ?? 12000, // the pause after a long wave
+      interMinMs: opts.interMinMs ?? 5000, // ... and after a quickly cleared one
       respawnMs: opts.respawnMs ?? 5000,
       downMs: opts.downMs ?? 15000,
       hiddenMs: opts.hiddenMs ?? 4000,
@@ -54,6 +63,7 @@ export class Battle {
     this.queue = [];
     this.waveStarts = 0;
     this.nextSpawn = 0;
+    this.fillAt = 0;
     this.interEnd = 0;
     this.fieldStamp = 0;
     this.fieldAt = -Infinity;
@@ -98,7 +108,9 @@ export class Battle {
     this.queue.push(...q);
     if (boss) { this.queue = this.queue.filter(t => t !== 'juggernaut'); this.queue.unshift('juggernaut'); }
     this.waveStarts = 0;
+    this.waveAt = this.now();
     this.nextSpawn = this.now() + 600;
+    this.fillAt = this.nextSpawn;
     this.s.state = 'playing';
     this.crates.clear();
     this.ev({ k: 'wave', n: this.wave, boss, count: this.queue.length });
@@ -119,14 +131,20 @@ export class Battle {
     // a mission's boss comes for the last quarter of its time, or once the cargo is in
     if (s.kind === 'mission' && !this.final && !this.bossDue && this.endAt && this.endAt - now <= (this.endAt - this.startedAt) * 0.25) this.callBoss();
     if (s.state === 'intermission') {
+      // every crate taken: nothing left to wait for but a short breath
+      if (!this.crates.size && this.interEnd - now > CRATES_DONE_MS) this.interEnd = now + CRATES_DONE_MS;
       if (now >= this.interEnd || this.bossDue) this.startWave();
     } else if (this.waveStarts) {
       if (now >= this.waveStarts) this.startWave();
     } else {
       if (this.bossDue) this.startWave();
-      if (this.queue.length && now >= this.nextSpawn && this.aliveBots() < 4 + s.players.size) {
+      const alive = this.aliveBots();
+      // fewer than two on the field: the next one need not wait its turn
+      const due = alive < FIELD_MIN ? Math.min(this.nextSpawn, this.fillAt) : this.nextSpawn;
+      if (this.queue.length && now >= due && alive < 4 + s.players.size) {
         if (this.spawn(this.queue[0])) this.queue.shift();
         this.nextSpawn = now + this.opts.spawnEvery * this.diff.pace;
+        this.fillAt = now + FILL_MS;
       }
       if (!this.queue.length && this.aliveBots() === 0) this.waveCleared();
     }
@@ -148,8 +166,9 @@ export class Battle {
   waveCleared() {
     if (this.final || (this.total > 0 && this.wave >= this.total)) { this.s.end(true, 'cleared'); return; }
     this.s.state = 'intermission';
-    this.interEnd = this.now() + this.opts.interMs;
-    this.ev({ k: 'intermission', ms: this.opts.interMs });
+    const ms = interPause(this.now() - this.waveAt, this.opts.interMinMs, this.opts.interMs);
+    this.interEnd = this.now() + ms;
+    this.ev({ k: 'intermission', ms });
     this.spawnCrates();
   }
 

@@ -91,10 +91,11 @@ export function waveTotal(minutes) { return minutes <= 0 ? 10 : Math.max(4, Math
 
 // The enemies of wave n (1-based) as a list of types, growing with the wave, the difficulty and
 // the number of players; `rnd` picks the mix. The boss wave leads with the juggernaut.
+const MIN_WAVE = 3; // fewer than three is over before the fight begins
 export function waveTypes(n, total, difficulty, players, rnd = Math.random) {
   const d = DIFFICULTY[difficulty] || DIFFICULTY.normal;
   const boss = n >= total;
-  const head = Math.max(2, Math.round((3 + 1.6 * (n - 1)) * d.count * (1 + 0.35 * Math.max(0, players - 1)) * (boss ? 0.6 : 1)));
+  const head = Math.max(MIN_WAVE, Math.round((3 + 1.6 * (n - 1)) * d.count * (1 + 0.35 * Math.max(0, players - 1)) * (boss ? 0.6 : 1)));
   const pool = ROSTER.filter(r => r.from <= n);
   const out = [];
   // every type of the pool that is new in this wave comes at least once, so each wave shows something new

@@ -449,7 +449,8 @@ export class Hub {
     if (p.shotTokens < 1) return { ...base, result: 'rate' };
     p.shotTokens--;
     st.lastShot = now;
-    if (w.kind === 'ballistic') st.ammo--;
+    // the last round starts the reload at once: an empty weapon does not wait for another pull
+    if (w.kind === 'ballistic') { st.ammo--; if (st.ammo <= 0) st.reloadUntil = now + w.reload; }
     else {
       st.heat += w.heat;
       if (st.heat >= 100) { st.heat = 100; st.overheated = true; s.battle.ev({ k: 'overheat', p: p.id }); }

@@ -4,7 +4,8 @@ import { Session } from '../src/session.js';
 import { readMap, decodeRle } from '../src/map.js';
 import { raySphere, rayBot } from '../src/geom.js';
 import { Nav } from '../src/nav.js';
-import { ENEMIES } from '../src/config.js';
+import { ENEMIES, waveTypes } from '../src/config.js';
+import { interPause } from '../src/battle.js';
 import { roomMap, seeded } from './helpers.js';
 
 function makeSession(players = 1, opts = {}) {
@@ -122,6 +123,61 @@ test('waves: spawning, clearing, intermission with crates, the next wave', () =>
   assert.equal(s.state, 'playing');
   assert.equal(b.wave, 2);
   assert.ok(b.events.some(e => e.k === 'intermission') && b.events.some(e => e.k === 'wave' && e.n === 2));
+});
+
+test('the pause after a wave follows how long the wave lasted', () => {
+  for (const [wave, want] of [[0, 5000], [4000, 5000], [10000, 5000], [16000, 8000], [24000, 12000], [90000, 12000]]) {
+    assert.equal(interPause(wave, 5000, 12000), want, `wave of ${wave} ms`);
+  }
+});
+
+test('no thin waves: even an easy solo wave brings three enemies', () => {
+  for (let n = 1; n <= 4; n++) assert.ok(waveTypes(n, 5, 'mudah', 1, seeded(n)).length >= 3, `wave ${n}`);
+});
+
+test('a quickly cleared wave gets a short pause, a long one the full pause, and taking every crate ends it', () => {
+  const clear = (b, s) => { for (const bot of b.bots.values()) { bot.state = 1; b.damageBot(bot, 1e6, false, [...s.players.values()][0], new Map()); } };
+  const pauseAfter = (waveMs) => {
+    const { s, b, step } = makeSession();
+    step();
+    while (b.queue.length) step();
+    const t0 = b.waveAt;
+    while (b.now() - t0 < waveMs) step(500);
+    clear(b, s);
+    while (s.state !== 'intermission') step();
+    return { s, b, step, ms: b.events.filter(e => e.k === 'intermission').at(-1).ms };
+  };
+  const quick = pauseAfter(3000);
+  assert.equal(quick.ms, quick.b.opts.interMinMs);
+  const slow = pauseAfter(40000);
+  assert.equal(slow.ms, slow.b.opts.interMs);
+  // every crate taken: the next wave comes soon after
+  const { s, b, step } = slow;
+  assert.ok(b.crates.size > 0);
+  step(1000);
+  assert.equal(s.state, 'intermission', 'crates left on the floor keep the pause');
+  for (const c of [...b.crates.values()]) b.loot([...s.players.values()][0], c);
+  let waited = 0;
+  while (s.state === 'intermission' && waited < b.opts.interMs) { step(100); waited += 100; }
+  assert.equal(b.wave, 2);
+  assert.ok(waited <= 2100, `next wave after ${waited} ms`);
+});
+
+test('a wave keeps two enemies on the field; more come at the spawn pace', () => {
+  const { s, b, step } = makeSession(1, { spawnEvery: 10000 });
+  const alive = () => [...b.bots.values()].filter(x => !x.dead);
+  step();
+  assert.equal(b.wave, 1);
+  assert.ok(b.queue.length >= 3);
+  for (let i = 0; i < 12; i++) step();
+  assert.equal(alive().length, 2, 'a pair opens the wave');
+  for (let i = 0; i < 30; i++) step();
+  assert.equal(alive().length, 2, 'a third waits for its turn');
+  const one = alive()[0];
+  one.state = 1;
+  b.damageBot(one, 1e6, false, [...s.players.values()][0], new Map());
+  for (let i = 0; i < 6; i++) step();
+  assert.equal(alive().length, 2, 'a fallen enemy is replaced soon');
 });
 
 test('loot: medkit heals, weapon crate changes the current slot, crate leaves the floor', () => {

@@ -125,12 +125,13 @@ test('weapon traits decide the damage', LIMIT, async t => {
       r.place('rekrut', 0, 14);
       assert.equal(r.shoot(r.aim(0, 1.0, 14)).result, 'miss');
     }],
-    ['a magazine empties, a reload fills it after its time', 'p92', r => {
+    ['the last round starts the reload, which fills the magazine after its time', 'p92', r => {
       r.place('rekrut', 0, 3);
-      for (let i = 0; i < r.w.mag; i++) assert.notEqual(r.shoot(r.aim(0, 1.0, 3)).result, 'empty', 'shot ' + i);
-      assert.equal(r.shoot(r.aim(0, 1.0, 3)).result, 'empty');
+      for (let i = 0; i < r.w.mag; i++) assert.notEqual(r.shoot(r.aim(0, 1.0, 3)).result, 'reloading', 'shot ' + i);
+      assert.equal(r.shoot(r.aim(0, 1.0, 3)).result, 'reloading');
       const rl = r.p.call('ar:reload');
-      assert.deepEqual(rl, { result: 'reloading', ms: r.w.reload });
+      assert.equal(rl.result, 'reloading');
+      assert.ok(rl.ms > 0 && rl.ms <= r.w.reload, 'already under way: ' + rl.ms);
       assert.equal(r.shoot(r.aim(0, 1.0, 3)).result, 'reloading');
       r.g.clock.t += r.w.reload;
       r.g.hub.tick();

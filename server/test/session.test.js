@@ -413,7 +413,7 @@ describe('battle over the socket', () => {
     assert.deepEqual(await (await fetch(`${t.url}/api/players/${key}`)).json(), prof);
   });
 
-  test('ballistic magazine empties, reload refills it', async () => {
+  test('ballistic magazine empties, its reload starts by itself and refills it', async () => {
     const s = await t.socket();
     await ack(s, 'ar:create', { kind: 'solo', name: 'x', key: newKey(), settings });
     await ack(s, 'ar:loadout', { primary: 'rocket', secondary: 'p92' });
@@ -422,7 +422,7 @@ describe('battle over the socket', () => {
     const first = await ack(s, 'ar:shoot', { o: [0, 1.5, 0], d: [0, 1, 0], charge: 0, seq: 0 });
     assert.equal(first.result, 'miss');
     const second = await ack(s, 'ar:shoot', { o: [0, 1.5, 0], d: [0, 1, 0], charge: 0, seq: 1 });
-    assert.equal(second.result, 'empty');
+    assert.equal(second.result, 'reloading');
     const r = await ack(s, 'ar:reload');
     assert.equal(r.result, 'reloading');
     assert.equal((await ack(s, 'ar:shoot', { o: [0, 1.5, 0], d: [0, 1, 0] })).result, 'reloading');

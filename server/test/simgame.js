@@ -96,7 +96,7 @@ export class SimPhone {
     const r = this.call('ar:shoot', { o: this.cam.slice(), d: this.fwd.slice(), charge: w.charge ? w.charge.ms : 0, seq: this.shots });
     this.nextShot = now + w.rof + (w.charge ? w.charge.ms : 0);
     if (!r || r.error) return r;
-    if (r.result === 'empty') { this.call('ar:reload'); this.nextShot = now + w.reload; }
+    if (r.result === 'empty' || r.result === 'reloading') { this.call('ar:reload'); this.nextShot = now + w.reload; }
     else if (r.result === 'overheated') this.nextShot = now + 1500;
     else { this.shots++; if (r.hits.length) this.hits++; }
     return r;
