@@ -26,21 +26,9 @@ echo "== building"
 dotnet build Vantor.slnx -c Release -v q -nologo
 
 # One X server for the whole run: window tests draw into it.
-XVFB_PID=""
-if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
-  for n in $(seq 91 140); do
-    if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
-      Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
-      XVFB_PID=$!
-      export DISPLAY=":$n"
-      break
-    fi
-  done
-  for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
-fi
+. tools/xvfb.sh 91 140
 cleanup() { [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null || true; }
 trap cleanup EXIT
-export LIBGL_ALWAYS_SOFTWARE=1
 
 status=0
 LOGDIR=$(mktemp -d)
