@@ -3,6 +3,7 @@
 // The corner x > 1.5, z > 1.5 is a neighbouring room behind two inner walls that
 // the scan cuts away.
 import { rle } from './helpers.js';
+import { decodeRle } from '../src/map.js';
 
 // [name, kind, centre x, y, z, size x, y, z]
 const FURNITURE = [
@@ -87,6 +88,33 @@ export function simRoomMap() {
     covers,
     grid: { x0, z0, c, w, h, rle: rle(d) },
   };
+}
+
+// The map a scan of the room with a glossy floor sends: no floor plane is found, so the floor is only
+// what the player walked over (a 0.2 m disk under the body, a quarter metre behind the camera, along
+// the route and round the spot where it turned on its heel at the end); furniture and walls as usual.
+export function glossyRoomMap(route) {
+  const m = simRoomMap();
+  const { x0, z0, c, w, h } = m.grid;
+  const kinds = decodeRle(m.grid.rle, w * h);
+  const walked = new Uint8Array(w * h);
+  const body = (bx, bz) => {
+    for (let r = 0; r < h; r++) for (let i = 0; i < w; i++) {
+      const x = x0 + c * (i + 0.5), z = z0 + c * (r + 0.5);
+      if ((x - bx) ** 2 + (z - bz) ** 2 <= 0.04) walked[r * w + i] = 1;
+    }
+  };
+  for (let l = 0; l + 1 < route.length; l++) {
+    const [ax, az] = route[l], [bx, bz] = route[l + 1];
+    const len = Math.hypot(bx - ax, bz - az), fx = (bx - ax) / len, fz = (bz - az) / len;
+    for (let t = 0; t <= len; t += 0.1) body(ax + fx * t - 0.25 * fx, az + fz * t - 0.25 * fz);
+  }
+  const [sx, sz] = route[route.length - 1];
+  for (let a = 0; a < 360; a += 10) body(sx - 0.25 * Math.sin((a * Math.PI) / 180), sz - 0.25 * Math.cos((a * Math.PI) / 180));
+  let d = '';
+  for (let k = 0; k < w * h; k++) d += kinds[k] === 'f' ? (walked[k] ? 'f' : '.') : kinds[k];
+  m.grid.rle = rle(d);
+  return m;
 }
 
 // Floor points of the main room on a 0.25 m lattice (what a finished scan has seen).
