@@ -20,6 +20,8 @@ const SEEN_SAMPLE = 240; // seen cells looked at for one arrival
 const SURE_MS = 20000; // floor a player saw clear stays a sure arrival spot this long...
 const SURE_NEAR = 0.6; // ...for that player standing within this of where it saw it from
 const SURE_MAX = 1500; // sure cells kept
+const MAP_OFF = 0.06; // above this share of a player's view contradicting it, the map counts as drifted
+const SHADOW = 3; // metres beyond a blocked floor sample that count as hidden too
 const GROW_R = 0.4; // floor seen clear where the map knows nothing stands for the floor this far around it
 const GROW_EVERY = 1500; // ms between rebuilds of the navigation with newly seen floor
 const SAFE_MS = 2000; // no damage just after coming back
@@ -81,6 +83,7 @@ export class Battle {
     this.noGrow = new Set(); // unknown cells near a blocked sample: never grown
     this.growDue = 0;
     this.grownAt = -Infinity;
+    this.mapOff = 0; // share of a player's view the map gets wrong (a map that drifted from the room)
     this.dz = null;
   }
 
@@ -346,14 +349,16 @@ export class Battle {
       for (const k of list) { const c = this.quads[quad(k)] + this.rnd() * 0.5; if (c < bc) { bc = c; best = k; } }
       return nav.center(best);
     };
+    // a map the players' views keep contradicting is no judge of what they see
+    const drifted = this.mapOff > MAP_OFF;
     // a quadrant that has had no arrival yet may take one outside the view cone, surely seen if any
     const starved = Object.values(this.quads).reduce((a, b) => a + b, 0) >= 4 && tier1.every(k => this.quads[quad(k)] > 0);
     if (starved) {
       const fresh = list => list.filter(k => this.quads[quad(k)] === 0);
-      const got = pick(fresh(tier3)) || pick(fresh([...tier2, ...tier4]));
+      const got = pick(fresh(tier3)) || (drifted ? null : pick(fresh([...tier2, ...tier4])));
       if (got) return got;
     }
-    const got = pick(tier1) || pick(tier2) || pick(tier3) || pick(tier4);
+    const got = pick(tier1) || (drifted ? pick(tier3) || pick(tier2) : pick(tier2) || pick(tier3)) || pick(tier4);
     if (got) return got;
     // nothing within that reach (a small room, a crowd): nearer or farther will do
     if (!wide && players.length) return this.arrival({ rad, min: Math.min(min, 1), max: 12, near, except, wide: true });
@@ -455,8 +460,25 @@ export class Battle {
         else if (nav.kind[k] === 0) this.noGrow.add(k);
       }
     }
+    // and what lies farther along the same line of sight is hidden behind the same thing
+    if (p) for (const [x, z] of blk) {
+      const dx = x - p.pos[0], dz = z - p.pos[2], l = Math.hypot(dx, dz);
+      if (l < 0.1) continue;
+      for (let t = nav.c; t <= SHADOW; t += nav.c) {
+        const k = nav.key(x + (dx / l) * t, z + (dz / l) * t);
+        if (k < 0) break;
+        if (nav.kind[k] === KIND.HIGH) break;
+        if (nav.kind[k] === KIND.FLOOR) { this.doubt.set(k, now); this.sure.delete(k); }
+      }
+    }
     if (this.doubt.size > 4096) for (const [k, t] of this.doubt) if (now - t > DOUBT_MS) this.doubt.delete(k);
     if (!p) return;
+    // how often the player's view finds blocked what the map shows as open floor in plain sight
+    if (pts.length + blk.length >= 4) {
+      let off = 0;
+      for (const [x, z] of blk) if (this.openOnMap(p.pos[0], p.pos[2], x, z)) off++;
+      this.mapOff += 0.1 * (off / (pts.length + blk.length) - this.mapOff);
+    }
     // the player's own view is the surest judge of what it sees: the map may have drifted from the room
     for (const [x, z] of pts) {
       const k = nav.key(x, z);
@@ -466,6 +488,13 @@ export class Battle {
       if (nav.kind[k] === 0) this.grow(p, x, z);
     }
     if (this.sure.size > SURE_MAX) for (const k of this.sure.keys()) { this.sure.delete(k); if (this.sure.size <= SURE_MAX) break; }
+  }
+
+  // whether the map has floor all the way from a player to (x, z): nothing on it that could hide it
+  openOnMap(px, pz, x, z) {
+    const nav = this.nav, l = hdist(px, pz, x, z);
+    for (let t = 0.5; t <= l; t += nav.c) if (nav.kindAt(px + ((x - px) * t) / l, pz + ((z - pz) * t) / l) !== KIND.FLOOR) return false;
+    return nav.kindAt(x, z) === KIND.FLOOR;
   }
 
   // Floor seen clear on cells the scan left unknown (a glossy floor that gave no plane, only

@@ -70,7 +70,7 @@ const SOLO = [
 for (const c of SOLO) {
   test(`solo game in the simulated room, ${c.name}: it ends, bots stay on the floor and in sight, arrivals spread`, LIMIT, async () => {
     const g = new SimGame({ minutes: 3, difficulty: c.difficulty, seed: c.seed });
-    if (c.stand) { const p = g.phones[0]; p.walks = false; p.cam = [c.stand[0], 1.5, c.stand[1]]; }
+    if (c.stand) { const p = g.phones[0]; p.walks = false; p.camera = true; p.cam = [c.stand[0], 1.5, c.stand[1]]; }
     await g.setup(c.drift ? shifted(...c.drift) : c.glossy ? glossyRoomMap(ROUTE) : simRoomMap());
     const w = watch(g);
     // portal sight lines as the phone had them when each arrival began

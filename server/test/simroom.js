@@ -144,6 +144,30 @@ export function sampleSeenFloor(cam, fwd, rnd, max = 48) {
   return { seen, blk };
 }
 
+// The same as the phone's camera takes it: 3 x 6 rays over the lower half of a 16:9 picture with a
+// 60 degree vertical field, each to the floor 1 to 8 m away; few reach the floor while the phone
+// looks level at a bot.
+export function sampleCameraFloor(cam, fwd) {
+  const f = norm(fwd), right = norm([f[2], 0, -f[0]]), up = cross(f, right);
+  const ty = Math.tan((30 * Math.PI) / 180), tx = ty * 16 / 9;
+  const seen = [], blk = [];
+  for (let i = 0; i < 3; i++) for (let j = 0; j < 6; j++) {
+    const nx = 2 * (0.1 + 0.16 * j) - 1, ny = 2 * (0.1 + 0.17 * i) - 1;
+    const d = norm([0, 1, 2].map(a => f[a] + right[a] * nx * tx + up[a] * ny * ty));
+    if (d[1] > -0.04) continue;
+    const t = -cam[1] / d[1], x = cam[0] + d[0] * t, z = cam[2] + d[2] * t;
+    const hd = Math.hypot(x - cam[0], z - cam[2]);
+    if (hd < 1 || hd > 8) continue;
+    const pt = [Math.round(x * 100) / 100, Math.round(z * 100) / 100];
+    if (underFurniture(x, z) || segBlocked(cam, [x, 0.05, z], 0.02) || segBlocked(cam, [x, 0.9, z], 0.02)) blk.push(pt);
+    else seen.push(pt);
+  }
+  return { seen, blk };
+}
+
+const norm = v => { const l = Math.hypot(...v) || 1; return v.map(a => a / l); };
+const cross = (a, b) => [a[1] * b[2] - a[2] * b[1], a[2] * b[0] - a[0] * b[2], a[0] * b[1] - a[1] * b[0]];
+
 // whether a phone at `cam` can see a bot's centre
 export function botHidden(cam, x, y, z) {
   return underFurniture(x, z) || segBlocked(cam, [x, y, z], 0.04);
