@@ -278,8 +278,8 @@ export class Battle {
   // Candidate arrival cells, best tier first: floor a player surely sees (its live view, or what it
   // saw clear lately from where it stands) in its view cone; floor in a view cone by the map's own
   // sight lines; floor surely seen outside the cone; floor in reach of a player's sight by the map.
-  // The map's sight lines come last where a player's own view says otherwise: a map that drifted
-  // from the room has its walls in the wrong places.
+  // Where the players' views keep contradicting the map (it drifted from the room, its walls are in
+  // the wrong places), floor surely seen outside the cone goes before the map's guesses.
   arrival({ rad = 0.3, min = 2, max = 6, near = null, except = null, wide = false } = {}) {
     const nav = this.nav;
     const now = this.now();
