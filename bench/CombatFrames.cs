@@ -13,8 +13,15 @@ namespace Vantor.Bench;
 /// </summary>
 public static class CombatFrames
 {
-    public static void Run(int frames)
+    /// <summary>The parts of the fight the run draws: bots (walking and shooting), effects (40 live), the beam.</summary>
+    [Flags]
+    public enum Parts { Bots = 1, Effects = 2, Beam = 4, All = 7 }
+
+    private static Parts parts = Parts.All;
+
+    public static void Run(int frames, Parts only = Parts.All)
     {
+        parts = only;
         Environment.SetEnvironmentVariable("VANTOR_DATA", Path.Combine(Path.GetTempPath(), "vantor-bench-" + Environment.ProcessId));
         Log.ToStdout = false;
         Engine.TargetFps = 0;   // draw as fast as the renderer can: the frame time is the cost
@@ -23,8 +30,8 @@ public static class CombatFrames
         {
             var room = Measure(frames, fight: false);
             var fight = Measure(frames, fight: true);
-            Console.WriteLine($"room alone : median {room.median:0.00} ms, p95 {room.p95:0.00} ms ({1000 / room.median:0} fps), {room.draws} things drawn");
-            Console.WriteLine($"fight      : median {fight.median:0.00} ms, p95 {fight.p95:0.00} ms ({1000 / fight.median:0} fps), {fight.draws} things drawn  " +
+            Console.WriteLine($"room alone : median {room.median:0.00} ms, p95 {room.p95:0.00} ms ({1000 / room.median:0} fps), {room.draws} things drawn, CPU {room.cpu:0.0} ms a frame over all threads");
+            Console.WriteLine($"fight      : median {fight.median:0.00} ms, p95 {fight.p95:0.00} ms ({1000 / fight.median:0} fps), {fight.draws} things drawn, CPU {fight.cpu:0.0} ms a frame over all threads  " +
                 $"[{fight.bots} bots, {fight.effects:0.0} live effects on average, beam {(fight.beam ? "on" : "off")}]");
             if (fight.draws > room.draws)
                 Console.WriteLine($"cost of the fight: {(fight.median - room.median) / (fight.draws - room.draws) * 1000:0} µs a thing drawn");
@@ -49,7 +56,7 @@ public static class CombatFrames
         return n;
     }
 
-    private static (float median, float p95, int bots, float effects, bool beam, int draws) Measure(int frames, bool fight)
+    private static (float median, float p95, int bots, float effects, bool beam, int draws, float cpu) Measure(int frames, bool fight)
     {
         Engine.ResetForTests();
         var s = new CombatScene();
@@ -60,18 +67,23 @@ public static class CombatFrames
         var paths = new List<(BotView v, Vector3 c, float r, float w, float phase)>();
         if (fight)
         {
-            for (int i = 0; i < 24; i++)
+            for (int i = 0; i < (parts.HasFlag(Parts.Bots) ? 24 : 0); i++)
             {
                 var type = CombatScene.Types[i % CombatScene.Types.Length];
                 float x = -2.4f + 4.8f * (i % 6) / 5f, z = -0.6f + 0.8f * (i / 6);
                 var v = s.Bot(type, x, z);
                 paths.Add((v, new Vector3(x, v.Node.LocalPosition.Y, z), 0.35f, 0.9f + 0.2f * (i % 3), i * 0.7f));
             }
-            gun = CombatScene.Gun(ServerWeapons.Get("beam"));
-            Engine.Frame(1 / 60f);
-            gun.TriggerDown();
+            if (parts.HasFlag(Parts.Beam))
+            {
+                gun = CombatScene.Gun(ServerWeapons.Get("beam"));
+                Engine.Frame(1 / 60f);
+                gun.TriggerDown();
+            }
         }
         var times = new List<float>(frames);
+        var proc = Process.GetCurrentProcess();
+        TimeSpan cpu0 = TimeSpan.Zero;
         var sw = new Stopwatch();
         float effects = 0;
         long drawn = 0;
@@ -96,17 +108,20 @@ public static class CombatFrames
                     }
                 }
                 int live = LiveEffects(s);
-                for (; live < 40; live++) Spawn(s.Fx, rng);
+                for (; parts.HasFlag(Parts.Effects) && live < 40; live++) Spawn(s.Fx, rng);
                 effects += live;
             }
             sw.Restart();
             Engine.Frame(1 / 60f);
             sw.Stop();
+            if (f == 59) { proc.Refresh(); cpu0 = proc.TotalProcessorTime; }
             if (f >= 60) { times.Add((float)sw.Elapsed.TotalMilliseconds); drawn += Drawn(); }
         }
+        proc.Refresh();
+        float cpu = (float)(proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames;
         bool beam = gun?.BeamLineNow != null;
         times.Sort();
-        return (times[times.Count / 2], times[(int)(times.Count * 0.95f)], paths.Count, effects / (frames + 60), beam, (int)(drawn / frames));
+        return (times[times.Count / 2], times[(int)(times.Count * 0.95f)], paths.Count, effects / (frames + 60), beam, (int)(drawn / frames), cpu);
     }
 
     private static int LiveEffects(CombatScene s)

@@ -14,7 +14,8 @@ namespace Vantor.Bench;
 /// </summary>
 public static class FrameRun
 {
-    private sealed record Row(string What, int W, int H, int Frames, double Fps, double MedianMs, double P95Ms, double Cores, double Idle = 0);
+    private sealed record Row(string What, int W, int H, int Frames, double Fps, double MedianMs, double P95Ms, double Cores, double Idle = 0,
+        double LogicMs = 0);
 
     public static int Run(string[] args)
     {
@@ -43,17 +44,11 @@ public static class FrameRun
                 Screens.I!.Home();
                 Run(0.7);
                 rows.Add(Measure("home", w, h, seconds));
-                if (args.Contains("-areas"))
-                {
-                    Vantor.Platform.UiDraw.AreaByNode = new();
-                    Engine.Frame(1f / 60f);
-                    foreach (var kv in Vantor.Platform.UiDraw.AreaByNode.OrderByDescending(k => k.Value).Take(40)) Console.WriteLine($"{kv.Key,-40} {kv.Value / (w * h):F3}");
-                    Console.WriteLine("total " + Vantor.Platform.UiDraw.LastArea / (w * h) + " quads " + Vantor.Platform.UiDraw.LastQuads);
-                    Vantor.Platform.UiDraw.AreaByNode = null;
-                }
+                Areas(args, "home", w, h);
                 Screens.I!.Loadout(Screens.I.Home);
                 Run(0.7);
                 rows.Add(Measure("loadout", w, h, seconds));
+                Areas(args, "loadout", w, h);
                 Screens.I!.Close();
                 Run(0.7);
                 rows.Add(Measure("room", w, h, seconds));
@@ -61,11 +56,13 @@ public static class FrameRun
                 Screens.I!.Scan(false, true, null);
                 Run(0.7);
                 rows.Add(Measure("scan", w, h, seconds));
+                Areas(args, "scan", w, h);
                 Screens.I!.Close();
                 Hud.I!.Show(true);
                 Hud.I.Refresh();
                 Run(0.7);
                 rows.Add(Measure("hud", w, h, seconds));
+                Areas(args, "hud", w, h);
                 Hud.I.Show(false);
                 // the player's case: capped at the display's 60 fps, what the idle home screen costs
                 Renderer.AllowIdle = true;
@@ -116,10 +113,21 @@ public static class FrameRun
 
     private static void Print(List<Row> rows, bool header = true)
     {
-        if (header) Console.WriteLine($"{"screen",-12} {"size",-10} {"frames",7} {"fps",7} {"median ms",10} {"p95 ms",8} {"cores",6} {"unchanged",9}");
+        if (header) Console.WriteLine($"{"screen",-12} {"size",-10} {"frames",7} {"fps",7} {"median ms",10} {"p95 ms",8} {"cores",6} {"unchanged",9} {"logic ms",9}");
         foreach (var r in rows)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.What,-12} {r.W + "x" + r.H,-10} {r.Frames,7} {r.Fps,7:F1} {r.MedianMs,10:F2} {r.P95Ms,8:F2} {r.Cores,6:F2} {r.Idle,9:P0}"));
+                $"{r.What,-12} {r.W + "x" + r.H,-10} {r.Frames,7} {r.Fps,7:F1} {r.MedianMs,10:F2} {r.P95Ms,8:F2} {r.Cores,6:F2} {r.Idle,9:P0} {r.LogicMs,9:F2}"));
+    }
+
+    /// <summary>With -areas: the UI's fill of one frame per node, in window areas, largest first.</summary>
+    private static void Areas(string[] args, string screen, int w, int h)
+    {
+        if (!args.Contains("-areas")) return;
+        UiDraw.AreaByNode = new();
+        Engine.Frame(1f / 60f);
+        Console.WriteLine($"-- {screen} {w}x{h}: UI fill {UiDraw.LastArea / (w * h):F2} areas, {UiDraw.LastQuads} quads; 3D {Renderer.SceneCounts}");
+        foreach (var kv in UiDraw.AreaByNode.OrderByDescending(k => k.Value).Take(12)) Console.WriteLine($"   {kv.Key,-40} {kv.Value / (w * h):F3}");
+        UiDraw.AreaByNode = null;
     }
 
     private static string Opt(string[] a, string name, string d)
@@ -151,6 +159,7 @@ public static class FrameRun
     private static Row Time(string what, int w, int h, double seconds, Action frame)
     {
         var times = new List<double>();
+        var logic = new List<double>();
         int idle0 = Renderer.IdleFrames;
         var proc = Process.GetCurrentProcess();
         proc.Refresh();
@@ -161,13 +170,15 @@ public static class FrameRun
             long t0 = Stopwatch.GetTimestamp();
             frame();
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            logic.Add(FrameStats.LogicMs);
         }
         double wall = all.Elapsed.TotalSeconds;
         proc.Refresh();
         double cores = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall;
         times.Sort();
+        logic.Sort();
         return new Row(what, w, h, times.Count, times.Count / wall, times[times.Count / 2], times[(int)(times.Count * 0.95)], cores,
-            (double)(Renderer.IdleFrames - idle0) / times.Count);
+            (double)(Renderer.IdleFrames - idle0) / times.Count, logic[logic.Count / 2]);
     }
 
     private static Row Bare(int w, int h, ConfigFlags flags, string what, double seconds, int fps = 0)

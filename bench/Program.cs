@@ -7,16 +7,19 @@ public static class Program
     // dotnet run -c Release --project bench -- --filter '*Json*'
     // dotnet run -c Release --project bench -- frames -server URL   (frame times in a real window)
     // dotnet run -c Release --project bench -- scene                 (the engine's heavy scene against the bare room)
-    // dotnet run -c Release --project bench -- --combat-frames [frames]   (a fight in the room; needs a display)
+    // dotnet run -c Release --project bench -- --combat-frames [frames] [bots,effects,beam]   (a fight in the room; needs a display)
+    // dotnet run -c Release --project bench -- scanroute [runs] [glossy] [-v]   (the scripted scan, its check's failures)
     // tools/siobench.sh                                               (the socket beside the official client)
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "frames") return FrameRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "scene") return SceneRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "sio") return SioRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "scanroute") return ScanRouteRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--combat-frames")
         {
-            CombatFrames.Run(args.Length > 1 && int.TryParse(args[1], out var n) ? Math.Max(60, n) : 600);
+            var only = args.Length > 2 && Enum.TryParse<CombatFrames.Parts>(args[2], true, out var p) ? p : CombatFrames.Parts.All;
+            CombatFrames.Run(args.Length > 1 && int.TryParse(args[1], out var n) ? Math.Max(60, n) : 600, only);
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -11,7 +11,7 @@ namespace Vantor.Bench;
 /// then with 24 walking characters (character shader), 200 live particles and 20 wide glowing lines,
 /// uncapped, alternating the two scenes so that both see the same machine. Prints the medians, the
 /// 95th percentiles and the ratio.
-/// Usage: Vantor.Bench scene [-seconds S] [-rounds N] [-nobatch]
+/// Usage: Vantor.Bench scene [-seconds S] [-rounds N] [-nobatch] [-only chars|sparks|lines]
 /// </summary>
 public static class SceneRun
 {
@@ -32,7 +32,9 @@ public static class SceneRun
             Engine.Frame(1f / 60f);
             world.Cam!.Node.Position = new Vector3(0, 1.5f, -2.6f);
             world.Cam.Node.LocalRotation = Rot.Euler(14, 0, 0);
-            var load = Build();
+            // -only chars|sparks|lines keeps one kind of load, to see what each costs
+            var only = Opt(args, "-only", "");
+            var load = Build(only);
             if (load == null) { Console.Error.WriteLine("no character models: run tools/setup-assets.sh"); return 2; }
             var empty = new List<double>(); var full = new List<double>();
             int particles = 0, drawsEmpty = 0, drawsFull = 0;
@@ -56,7 +58,7 @@ public static class SceneRun
             double me = empty[empty.Count / 2], mf = full[full.Count / 2];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"scene",-34} {"frames",7} {"median ms",10} {"p95 ms",8}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"room 1280x720",-34} {empty.Count,7} {me,10:F2} {empty[(int)(empty.Count * 0.95)],8:F2}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"room + 24 chars, " + particles + " particles, 20 lines",-34} {full.Count,7} {mf,10:F2} {full[(int)(full.Count * 0.95)],8:F2}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{(only == "" ? "room + 24 chars, " + particles + " particles, 20 lines" : "room + " + only),-34} {full.Count,7} {mf,10:F2} {full[(int)(full.Count * 0.95)],8:F2}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio of medians: {mf / me:F2}; draw calls {drawsEmpty} and {drawsFull} (merging {(Renderer.Batching ? "on" : "off")})"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"logic / drawing medians per round: room {string.Join(" ", splitE.Select(x => $"{x.Item1:F2}/{x.Item2:F2}"))}; loaded {string.Join(" ", splitF.Select(x => $"{x.Item1:F2}/{x.Item2:F2}"))} ms"));
@@ -76,11 +78,11 @@ public static class SceneRun
     };
 
     /// <summary>The load: characters in three rows, four particle streams of 50 live sparks, twenty jittering beams.</summary>
-    private static Node? Build()
+    private static Node? Build(string only)
     {
         var root = new Node("load");
         var rng = new Random(3);
-        for (int i = 0; i < 24; i++)
+        for (int i = 0; i < (only is "" or "chars" ? 24 : 0); i++)
         {
             var (letter, colour) = kinds[i % kinds.Length];
             var model = Models.Load("Enemies/character-" + letter);
@@ -104,7 +106,7 @@ public static class SceneRun
             a[i % 3 == 0 ? "sprint" : "walk"]!.NormalizedTime = (float)rng.NextDouble();
         }
         var glow = new Material("Vantor/Glow");
-        for (int s = 0; s < 4; s++)
+        for (int s = 0; s < (only is "" or "sparks" ? 4 : 0); s++)
         {
             var ps = new Node("sparks", root) { LocalPosition = new Vector3(-1.5f + s, 1, 0.5f) }.Add<ParticleSystem>();
             ps.Loop = true; ps.Duration = 1; ps.RateOverTime = 50; ps.StartLifetime = new MinMax(1); ps.MaxParticles = 60;
@@ -113,7 +115,7 @@ public static class SceneRun
             ps.ColorOverLifetime = (Vector4.One, new Vector4(1, 1, 1, 0));
             ps.Material = new Material(glow) { Color = new Vector4(1, 0.7f, 0.3f, 1) };
         }
-        for (int l = 0; l < 20; l++)
+        for (int l = 0; l < (only is "" or "lines" ? 20 : 0); l++)
         {
             var lr = new Node("beam", root).Add<LineRenderer>();
             lr.Material = new Material(glow) { Color = new Vector4(0.3f, 0.9f, 1, 1) };

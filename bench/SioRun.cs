@@ -6,7 +6,7 @@ namespace Vantor.Bench;
 /// <summary>
 /// The client's Socket.IO figures against bench/sio/peer-server.mjs, measured as official-client.mjs measures
 /// the official client: acknowledgement round trips one after another, then events per second up and down.
-/// The socket is pumped in a tight loop, as fast as the transport allows.
+/// The socket is pumped as soon as something arrives (it waits for the receiver between pumps).
 /// Usage: Vantor.Bench sio URL [acks] [events]
 /// </summary>
 public static class SioRun
@@ -67,7 +67,7 @@ public static class SioRun
         {
             if (sw.Elapsed.TotalSeconds > seconds) return false;
             s.Pump();
-            if (!cond()) Thread.Yield();
+            if (!cond()) s.WaitIncoming(5);
         }
         return true;
     }

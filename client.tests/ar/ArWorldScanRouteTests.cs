@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vantor.Platform;
 using Xunit.Abstractions;
 
@@ -75,5 +76,55 @@ public class ArWorldScanRouteTests
         // glossy: an unscanned floor has no area
         var g = ScanRoute.CheckScan(w, true);
         Assert.Equal(new[] { "lantai mengilap: denah tetap terbentuk" }, g.Failed.Select(s => s.Name));
+    }
+    // Frame rates of 25 to 60 fps, steady and uneven, after stretches of ticks that move the point
+    // cloud's randomness on; the first six failed the size check while a table and the chair pushed
+    // up to it, scanned as one object, were measured as the table.
+    [Theory]
+    [InlineData(40, true, 259, 7, false)]
+    [InlineData(30, true, 162, 26, false)]
+    [InlineData(40, true, 19, 87, false)]
+    [InlineData(40, false, 174, 102, false)]
+    [InlineData(25, true, 255, 115, false)]
+    [InlineData(25, true, 15, 195, false)]
+    [InlineData(60, false, 0, 0, false)]
+    [InlineData(50, false, 111, 3, false)]
+    [InlineData(25, true, 185, 5, true)]
+    [InlineData(60, false, 148, 4, true)]
+    public void TheScanCheckPassesAtAnyFrameRateAndRandomState(int fps, bool uneven, int warm, int seed, bool glossy)
+    {
+        using var env = glossy ? new TestEnv("-simfloor", "glossy") : new TestEnv();
+        var w = new Node("ArWorld").Add<ArWorld>();
+        var r = ScanRouteRuns.Run(w, fps, uneven, warm, seed);
+        foreach (var s in r.Steps) output.WriteLine((s.Ok ? "OK    " : "GAGAL ") + s.Name + " " + s.Note);
+        Assert.True(r.Passed, string.Join("\n", r.Failed.Select(s => s.Name + ": " + s.Note)));
+        Assert.Equal(glossy ? 2 : 7, r.Steps.Count);
+        if (!glossy) Assert.InRange(r.Measured, 4, 8);
+    }
+
+    // One object over the table (world centre, extents along its own axes, angle of its W axis):
+    // the note it gets and how many boxes are measured.
+    [Theory]
+    [InlineData(-1.5f, 1.6f, 1.2f, 0.7f, 0f, "Meja 1.20x0.70 (asli 1.20x0.70)", 1)]
+    [InlineData(-1.5f, 1.6f, 0.7f, 1.2f, 90f, "Meja 1.20x0.70 (asli 1.20x0.70)", 1)]
+    [InlineData(-1.5f, 1.6f, 1.4f, 0.7f, 0f, "Meja 1.40x0.70 (asli 1.20x0.70)", 1)]
+    [InlineData(-1.5f, 1.6f, 1.4f, 0.7f, 90f, "Meja: menyatu", 0)]
+    [InlineData(-1.5f, 1.335f, 1.26f, 1.27f, 0f, "Meja: menyatu", 0)]
+    [InlineData(-1.5f, 1.335f, 1.27f, 1.26f, 90f, "Meja: menyatu", 0)]
+    [InlineData(-1.9f, 1.6f, 1.9f, 0.7f, 0f, "Meja: menyatu", 0)]
+    public void AnObjectOverTheTableThatAlsoCoversAnotherPieceIsNotMeasured(float x, float z, float w, float d, float rotDeg, string note, int measured)
+    {
+        using var env = new TestEnv();
+        var world = new Node("ArWorld").Add<ArWorld>();
+        ScanRoute.PlaceAtStart(world.Cam!);
+        Assert.True(world.PlaceAnchorAtCenter());
+        var l = world.ToLocal(new Vector3(x, 0, z));
+        world.Scan.Objects.Add(new ScanMap.Obj("meja", l.X, l.Z, w, d, 0.75f, rotDeg * MathF.PI / 180f, 80, 0, true));
+        var r = ScanRoute.CheckScan(world, false);
+        var size = r.Steps.Single(s => s.Name == "denah: ukuran benda pas dengan aslinya");
+        Assert.Contains(note, size.Note);
+        Assert.DoesNotContain("Kursi", size.Note);
+        Assert.Equal(measured, r.Measured);
+        Assert.False(size.Ok, "one box is too few to judge the sizes by");
     }
 }

@@ -62,14 +62,15 @@ public class CombatWindowTests
         return s;
     }
 
-    // on an arc 3.5 m around the camera, 8.4° apart, clear of the furniture
-    private static readonly Vector3 ArcCam = new(-0.5f, 1.6f, -3f);
+    // on an arc 4 m around the camera, 8.4° apart, clear of the furniture; the small drone and turret in the middle
+    private static readonly Vector3 ArcCam = new(-0.5f, 1.6f, -3.6f);
+    private static readonly string[] ArcOrder = { "rekrut", "penyerbu", "perisai", "jitu", "drone", "turret", "granat", "medis", "teknisi", "siluman", "juggernaut" };
 
     private static IEnumerable<(string type, float x, float z)> Layout() =>
-        CombatScene.Types.Select((t, i) =>
+        ArcOrder.Select((t, i) =>
         {
             float a = (-42f + 8.4f * i) * Rot.Deg;
-            return (t, ArcCam.X + 3.5f * MathF.Sin(a), ArcCam.Z + 3.5f * MathF.Cos(a));
+            return (t, ArcCam.X + 4f * MathF.Sin(a), ArcCam.Z + 4f * MathF.Cos(a));
         });
 
     [Fact]
@@ -152,6 +153,52 @@ public class CombatWindowTests
             float cos = Vector3.Dot(Vector3.Normalize(chroma), Vector3.Normalize(want));
             Assert.True(cos > 0.8f, type + " in its colour: hue " + chroma / n + ", want " + want + " (cos " + cos + ")");
         }
+    }
+
+    [Fact]
+    public void EveryKindOfEffectDrawsInTheRoom()
+    {
+        Assert.True(window.Available, window.Why);
+        using var env = new TestEnv();
+        var s = Room();
+        var fx = s.Fx;
+        var empty = PngReader.Read(window.Shot("combat-room-empty"));
+        var y = new Vector3(0, 1.1f, 0);
+        fx.Explosion(new Vector3(-1.6f, 0.8f, 1.2f), 1.2f, false);
+        fx.Explosion(new Vector3(1.8f, 0.8f, 1.5f), 0.8f, true);
+        fx.Portal(new Vector3(0.2f, 0, 1.6f), 1200);
+        fx.FloorMarker(new Vector3(-0.6f, 0, 0.2f), 1f, 1400, false);
+        fx.FloorMarker(new Vector3(1f, 0, 0.4f), 0.8f, 1400, true);
+        fx.Lightning(new Vector3(-1.2f, 1.3f, 0.5f), new Vector3(-0.2f, 0.9f, 2.5f), new Vector4(0.6f, 0.75f, 1, 1));
+        fx.Rail(new Vector3(0.4f, 1.2f, -1.8f), new Vector3(1.2f, 1f, 3.5f), new Vector4(0.35f, 0.95f, 1, 1), 0.05f);
+        fx.Bolt(true, new Vector3(-0.5f, 1.3f, -1.5f), new Vector3(-0.5f, 1.3f, 4f), 30, new Vector4(1, 0.5f, 0.15f, 1), 0.08f);
+        fx.RingShot(new Vector3(0.1f, 1.2f, -1.5f), new Vector3(0.1f, 1.2f, 4f), 18, new Vector4(0.4f, 0.8f, 1, 1), 0.12f);
+        fx.Rocket(new Vector3(0.6f, 1.0f, -1.5f), new Vector3(0.6f, 1f, 4f), 22, new Vector4(1, 0.6f, 0.25f, 1), 0.05f);
+        fx.Lob(new Vector3(-0.2f, 1.0f, -1.5f), new Vector3(-0.2f, 0f, 3f), 14, new Vector4(0.4f, 1, 0.35f, 1), 0.09f);
+        fx.Laser(new Vector3(1.5f, 1.4f, 2f), new Vector3(0.1f, 1.3f, -2.4f), 1500);
+        fx.Arc(new Vector3(-2f, 1.2f, 1.8f), new Vector3(-1.2f, 1.4f, 2.6f));
+        fx.Tracer(new Vector3(0.3f, 1.2f, -2f), new Vector3(-1f, 0.8f, 3.5f), 0, new Vector4(1, 0.9f, 0.6f, 1), 0.03f);
+        fx.Smoke(new Vector3(0.3f, 1.2f, -2f), new Vector3(-1f, 0.8f, 3.5f), 0.9f);
+        fx.Impact(new Vector3(0.9f, 1.1f, 1f), new Vector4(1, 0.4f, 0.3f, 1));
+        fx.Damage(new Vector3(0.9f, 1.5f, 1f), 125, false, true);
+        fx.Damage(new Vector3(-0.4f, 1.6f, 1f), 40, true, false);
+        TestEnv.Steps(5);
+        var img = PngReader.Read(window.Shot("combat-effects"));
+        foreach (var name in new[] { "explosion", "shockwave", "portal", "portal-beam", "marker", "marker-fill", "fx-bolt", "fx-ring", "fx-rocket", "fx-lob", "dmg", "impact", "fx-smoke" })
+            Assert.Contains(fx.Root.Children, n => n.Name == name && !n.Destroyed);
+        var bursts = fx.Root.Children.Where(n => n.Name == "sparks").Select(n => n.Get<ParticleSystem>()!).ToList();
+        Assert.True(bursts.Count >= 6 && bursts.All(b => b.ParticleCount > 0), "spark bursts alive: " + bursts.Count);
+        int changed = 0, total = 0;
+        for (int yy = 0; yy < img.Height; yy += 6)
+            for (int x = 0; x < img.Width; x += 6)
+            {
+                var a = img.Get(x, yy); var b = empty.Get(x, yy);
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 40) changed++;
+                total++;
+            }
+        Assert.True(changed > total / 20, "effects cover " + changed + " of " + total + " samples");
+        // all of them go by themselves
+        Assert.True(TestEnv.StepUntil(() => fx.Root.Children.All(n => n.Name == "Bots"), 400), "left: " + string.Join(",", fx.Root.Children.Select(n => n.Name)));
     }
 
     [Fact]

@@ -126,6 +126,9 @@ public sealed partial class Fx : Component
     /// <summary>An object drawing <paramref name="mesh"/> under the root; its material goes with it.</summary>
     public Node MeshObj(string name, Mesh mesh, Material mat, Vector3 pos, Vector3 scale)
     {
+        // a small closed shape shows only its front faces: drawing its back too doubles its pixels for
+        // nothing; an explosion stays two-sided, since the camera may stand inside it
+        if (mesh == sphere && !name.StartsWith("explosion", StringComparison.Ordinal)) mat.DoubleSided = false;
         var n = new Node(name, Root) { LocalPosition = pos, LocalScale = scale };
         MeshRenderer.Make(n, mesh, mat);
         n.Add<OwnMat>();

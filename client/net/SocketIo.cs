@@ -268,7 +268,9 @@ public sealed class SocketIo
             if (list.Count == 0 || list[0] is not { IsString: true } name) return;
             if (!handlers.TryGetValue(name.AsString, out var cbs)) return;
             var arg = list.Count > 1 ? list[1] : null;
-            foreach (var cb in cbs.ToArray()) Call(cb, arg, name.AsString);
+            // handlers are only ever added: the ones there when delivery starts, without a copy per message
+            string evName = name.AsString;
+            for (int i = 0, n = cbs.Count; i < n; i++) Call(cbs[i], arg, evName);
         }
         else
         {
@@ -383,6 +385,7 @@ public sealed class SocketIo
         public bool Opened;     // the Engine.IO open packet arrived
         public bool Open;       // the namespace answered too: the heartbeat rule applies
         public int SilenceMs;   // pingInterval + pingTimeout (+ grace) from the open packet
+        public long ResetAt;    // when the silence timer was last moved
     }
 
     private async Task ReceiveLoop(WebSocketClient w, Link link, CancellationTokenSource watch, CancellationToken ct)
@@ -421,7 +424,7 @@ public sealed class SocketIo
                 if (isText) text = Encoding.UTF8.GetString(whole.GetBuffer(), 0, (int)whole.Length);
                 if (whole.Capacity > 4 * ReceiveBufferSize) whole = new MemoryStream();
             }
-            if (link.Open) watch.CancelAfter(link.SilenceMs);
+            if (link.Open) Heard(link, watch);
             if (text == null) continue; // binary frames carry no packets we use
 
             if (text == "2") outbox.Writer.TryWrite(new Outgoing("3", 0));
@@ -437,13 +440,27 @@ public sealed class SocketIo
                 if (!link.Open && IsNamespaceAnswer(text))
                 {
                     link.Open = true;
-                    watch.CancelAfter(link.SilenceMs);
+                    Heard(link, watch);
                     if (text[1] == '0') Measured(connectSentAt);
                 }
                 else if (text.Length > 2 && text[1] == '3') TimeAck(text);
                 if (!await EnqueueOrWait(text, ct).ConfigureAwait(false)) return;
             }
         }
+    }
+
+    /// <summary>
+    /// Something arrived: the silence limit starts again. Moving the timer costs more than a small message,
+    /// so it moves at most every quarter of the limit (or second), and by that much more: the link is never
+    /// given up sooner than the limit after the last message.
+    /// </summary>
+    private static void Heard(Link link, CancellationTokenSource watch)
+    {
+        long now = Stopwatch.GetTimestamp();
+        int step = Math.Min(1000, link.SilenceMs / 4);
+        if (link.ResetAt != 0 && Stopwatch.GetElapsedTime(link.ResetAt, now).TotalMilliseconds < step) return;
+        link.ResetAt = now;
+        watch.CancelAfter(link.SilenceMs + step);
     }
 
     /// <summary>"40…" or "44…" of our namespace: the server took or refused the namespace.</summary>
@@ -503,6 +520,7 @@ public sealed class SocketIo
     private bool Enqueue(Incoming m)
     {
         int len = m.Text?.Length ?? 0;
+        bool wasEmpty;
         lock (inboxGate)
         {
             if (m.Text != null && (inbox.Count >= MaxInbox || inboxChars + len > MaxInboxChars))
@@ -511,11 +529,13 @@ public sealed class SocketIo
                 ShedOldest(len);
                 if (inbox.Count >= MaxInbox || inboxChars + len > MaxInboxChars) return false;
             }
+            wasEmpty = inbox.Count == 0;
             inbox.Enqueue(m);
             inboxChars += len;
             if (m.Sheddable) inboxSheddable++;
         }
-        incoming.Set();
+        // a waiter only ever waits on an empty inbox: waking it once per burst is enough
+        if (wasEmpty) incoming.Set();
         return true;
     }
 

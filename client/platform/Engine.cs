@@ -109,8 +109,11 @@ public static partial class Engine
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) LogShot();
         WindowInput.Poll();
         TrackFocus(Raylib.IsWindowFocused());
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Step(dt);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Renderer.Frame();
+        FrameStats.Split(System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1), System.Diagnostics.Stopwatch.GetElapsedTime(t1));
     }
 
     private static string shotDir = "";

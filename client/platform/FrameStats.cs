@@ -59,8 +59,19 @@ public static class FrameStats
     {
         var c = culture ?? CultureInfo.CurrentCulture;
         var s = string.Format(c, "{0:F0} fps   {1:F1} ms   p95 {2:F1} ms", Fps, MeanMs, P95Ms);
-        if (Engine.Windowed) s += string.Format(c, "   UI {0:F2} layar, {1} quad", UiFill, UiQuads);
+        if (Engine.Windowed) s += string.Format(c, "   logika {0:F1} ms   gambar {1:F1} ms   UI {2:F2} layar, {3} quad", LogicMs, DrawMs, UiFill, UiQuads);
         return s;
+    }
+
+    /// <summary>The last frame's game logic (components, tasks, sound) and its drawing up to the present, in milliseconds;
+    /// the drawing includes waiting for the frame rate cap.</summary>
+    public static float LogicMs { get; private set; }
+    public static float DrawMs { get; private set; }
+
+    internal static void Split(TimeSpan logic, TimeSpan draw)
+    {
+        LogicMs = (float)logic.TotalMilliseconds;
+        DrawMs = (float)draw.TotalMilliseconds;
     }
 
     /// <summary>Window areas the UI filled in the last frame, and its quads.</summary>

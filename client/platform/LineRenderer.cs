@@ -22,7 +22,7 @@ public sealed class LineRenderer : Component
     public bool WorldSpace = true;
     /// <summary>Vertices of each round end cap; 0 leaves the ends flat.</summary>
     public int CapVertices;
-    /// <summary>Vertices rounding each corner (kept for the engine's API; corners are always mitred).</summary>
+    /// <summary>Vertices rounding each corner (kept for the engine's API: corners join along each point's averaged direction).</summary>
     public int CornerVertices;
     public LineTextureMode TextureMode = LineTextureMode.Stretch;
     public Material? Material;

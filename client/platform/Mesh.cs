@@ -52,12 +52,24 @@ public sealed class Mesh
         return n;
     }
 
+    private (Vector3 min, Vector3 max) bounds;
+    private int boundsVersion = -1;
+    private Vector3[]? boundsOf;
+
+    /// <summary>The box around the vertices; kept until the mesh changes (Apply, or new vertex arrays).</summary>
     public (Vector3 min, Vector3 max) Bounds()
     {
-        if (Vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
-        var mn = Vertices[0]; var mx = Vertices[0];
-        foreach (var p in Vertices) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
-        return (mn, mx);
+        if (boundsVersion == Version && ReferenceEquals(boundsOf, Vertices)) return bounds;
+        var mn = Vector3.Zero; var mx = Vector3.Zero;
+        if (Vertices.Length > 0)
+        {
+            mn = Vertices[0]; mx = Vertices[0];
+            foreach (var p in Vertices) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
+        }
+        bounds = (mn, mx);
+        boundsVersion = Version;
+        boundsOf = Vertices;
+        return bounds;
     }
 
     public void Destroy() => GpuResources.Release(this);

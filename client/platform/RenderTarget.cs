@@ -1,7 +1,8 @@
 namespace Vantor.Platform;
 
 /// <summary>
-/// An off-screen colour target with a depth buffer of <see cref="DepthBits"/> (16 or 24) and
+/// An off-screen colour target with a depth buffer of at least <see cref="DepthBits"/> (16 or 24 asked;
+/// raylib's targets always carry 24) and
 /// <see cref="AntiAliasing"/> samples (1, 2, 4 or 8; 4 and 8 are drawn at twice the size and
 /// averaged down on read-back). After a camera renders into it with <see cref="ReadBack"/> set, or
 /// through <see cref="Camera.Render"/>, <see cref="Pixels"/> holds what was drawn (row 0 bottom),

@@ -28,7 +28,7 @@ internal static unsafe partial class Renderer
         var mat = it.Mat;
         var gpu = MeshOf(it.Mesh);
         if (gpu.VertexCount == 0) return;
-        var shader = ShaderOf(mat.Shader);
+        var shader = ShaderOf(mat.Shader, VariantOf(mat));
         var rm = baseMaterial;
         rm.Shader = shader;
         rm.Maps[0].Color = ToRl(Vector4.Clamp(mat.Color * it.Tint, Vector4.Zero, Vector4.One));
@@ -62,7 +62,7 @@ internal static unsafe partial class Renderer
         if (writeDepth) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
         if (mat.DepthOnly) Rlgl.ColorMask(false, false, false, false);
         // characters blend only while cloaked: opaque drawing saves the read-back of every pixel
-        var blend = mat.Blend == BlendMode.Alpha && mat.Shader == "Vantor/Character" && mat.GetFloat("_Cloak") <= 0 ? BlendMode.Opaque : mat.Blend;
+        var blend = EffectiveBlend(mat);
         if (blend == BlendMode.Alpha)
         {
             // colour blended, alpha accumulated, so that off-screen targets keep a usable alpha
@@ -95,7 +95,8 @@ internal static unsafe partial class Renderer
         var cam = frameCam;
         SetVec4(shader, Material.MainColor, mat.Color * it.Tint);
         SetVec3(shader, "_CamPos", Gl(cam.Pos));
-        SetFloat(shader, "_FrontSign", it.World.GetDeterminant() < 0 ? -1 : 1);
+        // characters keep a floor under the ambient, so that side-lit bodies stay readable in dim corners
+        SetFloat(shader, "_MinAmbient", mat.Shader == "Vantor/Character" ? 0.55f : 0f);
         SetVec4(shader, "_Time", new Vector4(Time.T, Time.Real, 0, 0));
         // column-vector elements of the GL projection: m00, m11, m02, m12, m22, m23
         var p = cam.Proj;
@@ -166,20 +167,41 @@ internal static unsafe partial class Renderer
         if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4);
     }
 
-    private static RlShader ShaderOf(string name)
+    /// <summary>
+    /// A shader by name; with a variant, its fragment source gets "#define" + variant after the version
+    /// line (the character shader's "SOLID" variant leaves out the dissolve's discard, which would stop the
+    /// software renderer from rejecting hidden pixels before shading them).
+    /// </summary>
+    private static RlShader ShaderOf(string name, string? variant = null)
     {
-        if (shaders.TryGetValue(name, out var s)) return s;
+        var key = variant == null ? name : name + "#" + variant;
+        if (shaders.TryGetValue(key, out var s)) return s;
         var b = Shaders.FileBase(name);
         string vs = b + ".vs", fs = b + ".fs";
         if (File.Exists(vs) || File.Exists(fs))
         {
-            s = Raylib.LoadShader(File.Exists(vs) ? vs : null, File.Exists(fs) ? fs : null);
-            if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault()) { Log.Warn("shader " + name + " failed, using the default"); s = baseMaterial.Shader; }
+            string? vsText = File.Exists(vs) ? File.ReadAllText(vs) : null;
+            string? fsText = File.Exists(fs) ? File.ReadAllText(fs) : null;
+            if (variant != null && fsText != null)
+            {
+                int nl = fsText.StartsWith("#version", StringComparison.Ordinal) ? fsText.IndexOf('\n') + 1 : 0;
+                fsText = fsText[..nl] + "#define " + variant + "\n" + fsText[nl..];
+            }
+            s = Raylib.LoadShaderFromMemory(vsText, fsText);
+            if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault()) { Log.Warn("shader " + key + " failed, using the default"); s = baseMaterial.Shader; }
         }
         else s = baseMaterial.Shader;
-        shaders[name] = s;
+        shaders[key] = s;
         return s;
     }
+
+    /// <summary>How a material blends: as set, except characters, which blend only while cloaked.</summary>
+    private static BlendMode EffectiveBlend(Material m) =>
+        m.Blend == BlendMode.Alpha && m.Shader == "Vantor/Character" && m.GetFloat("_Cloak") <= 0 ? BlendMode.Opaque : m.Blend;
+
+    /// <summary>The variant a material draws with: characters neither cloaked nor dissolving draw solid.</summary>
+    private static string? VariantOf(Material m) =>
+        m.Shader == "Vantor/Character" && m.GetFloat("_Cloak") <= 0 && m.GetFloat("_Dissolve") <= 0 ? "SOLID" : null;
 
     private static RlMesh MeshOf(Mesh m)
     {

@@ -41,6 +41,7 @@ internal static unsafe partial class Renderer
         public uint RawTex;   // a texture the engine owns (font atlases) instead of the material's main texture
         public int Order;     // collection order keeps sorting stable
         public bool Batchable; // a plain mesh that may be merged with its neighbours
+        public bool Blended;   // drawn blended (sorted far to near) rather than solid
     }
 
     private static readonly List<Item> items = new();
@@ -82,6 +83,10 @@ internal static unsafe partial class Renderer
     }
 
     internal static bool CopySwap => copySwap;
+    /// <summary>What the last frame collected for the 3D pass (the frame runner's -areas).</summary>
+    internal static string SceneCounts => meshes.Count + " meshes, " + lines.Count + " lines, " + cameras.Count + " cameras: "
+        + string.Join(", ", meshes.Where(m => m.Node.Active).GroupBy(m => m.Material!.Shader + "/" + m.Material.Blend + (m.Material.DepthOnly ? "/depth" : "") + "@" + m.Material.RenderQueue)
+            .Select(g => g.Key + " x" + g.Count()));
     /// <summary>Off draws every frame (the frame runner measures the drawing with it off).</summary>
     internal static bool AllowIdle = true;
 
@@ -304,11 +309,13 @@ internal static unsafe partial class Renderer
 
         items.Clear();
         int order = 0;
+        var viewProj = view * projRow;
         foreach (var mr in meshes)
         {
             if (!Sees(cam, mr.Node.Layer) || !mr.Node.Active) continue;
             var mesh = mr.Mesh!;
             var world = mr.Node.World;
+            if (mr.Skin == null && Outside(mr.LocalBounds, world * viewProj)) continue;
             if (mr.Skin != null) { mesh = mr.Skin.Deform(mesh); world = Matrix4x4.Identity; }
             items.Add(new Item
             {
@@ -323,10 +330,18 @@ internal static unsafe partial class Renderer
             if (Sees(cam, ps.Node.Layer) && ps.Node.Active && ParticleItem(ps, cam, camPos, out var it)) { it.Order = order++; items.Add(it); }
         foreach (var tm in texts)
             if (Sees(cam, tm.Node.Layer) && tm.Node.Active) TextItems(tm, camPos, ref order);
+        for (int i = 0; i < items.Count; i++) { var it = items[i]; it.Blended = EffectiveBlend(it.Mat) != BlendMode.Opaque; items[i] = it; }
+        // by queue; inside a transparent queue, what draws solid first and near to far (hidden pixels
+        // fail the depth test early), then what blends, far to near
         items.Sort((a, b) =>
         {
             if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
-            if (a.Queue >= 2500) { int d = b.Dist.CompareTo(a.Dist); if (d != 0) return d; }
+            if (a.Queue >= 2500)
+            {
+                if (a.Blended != b.Blended) return a.Blended ? 1 : -1;
+                int d = a.Blended ? b.Dist.CompareTo(a.Dist) : a.Dist.CompareTo(b.Dist);
+                if (d != 0) return d;
+            }
             return a.Order.CompareTo(b.Order);
         });
 
@@ -347,6 +362,25 @@ internal static unsafe partial class Renderer
             Raylib.EndTextureMode();
             if (cam.Target.ReadBack) ReadBack(cam.Target, rt);
         }
+    }
+
+    /// <summary>Whether a local box lies wholly beyond one side of the view volume (local to clip: m).</summary>
+    private static bool Outside(Bounds b, Matrix4x4 m)
+    {
+        int l = 0, r = 0, d = 0, u = 0, n = 0, f = 0;
+        var lo = b.Min; var hi = b.Max;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) != 0 ? hi.X : lo.X, (i & 2) != 0 ? hi.Y : lo.Y, (i & 4) != 0 ? hi.Z : lo.Z);
+            var c = Vector4.Transform(new Vector4(p, 1), m);
+            if (c.X < -c.W) l++;
+            if (c.X > c.W) r++;
+            if (c.Y < -c.W) d++;
+            if (c.Y > c.W) u++;
+            if (c.Z < -c.W) n++;
+            if (c.Z > c.W) f++;
+        }
+        return l == 8 || r == 8 || d == 8 || u == 8 || n == 8 || f == 8;
     }
 
     private static void RunBuffers(Camera cam, CameraEvent at)

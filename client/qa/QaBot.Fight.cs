@@ -339,12 +339,7 @@ public sealed partial class QaBot
     private void CheckViewmodel(string id)
     {
         var wc = WeaponController.I;
-        var cam = Cam;
-        if (wc == null || cam == null) { Step("model senjata " + id, false, "senjata tidak ada"); return; }
-        var b = wc.ViewBounds();
-        float length = b.Size.Z, height = b.Size.Y, nearest = b.Min.Z;
-        bool ok = length >= 0.12f && length <= 0.75f && height < 0.3f && b.Center.X > 0.02f && b.Center.Y < 0 && nearest > cam.Near;
-        Step("model senjata " + id, ok, F("panjang {0:0.00} m, tinggi {1:0.00} m, pusat ({2:0.00}, {3:0.00}, {4:0.00}), terdekat {5:0.00} m",
-            length, height, b.Center.X, b.Center.Y, b.Center.Z, nearest));
+        var (ok, detail) = wc != null ? ViewmodelCheck.Check(wc) : (false, "tidak ada model senjata");
+        Step(ViewmodelCheck.StepName(id), ok, detail);
     }
 }

@@ -237,6 +237,14 @@ public static class ScanRoute
             var l = w.ToLocal(b.C);
             return MathF.Abs(o.X - l.X) <= b.S.X / 2 + 0.1f && MathF.Abs(o.Z - l.Z) <= b.S.Y / 2 + 0.1f;
         }
+        // A chair pushed up to a table is closer to it than one grid cell, so the two scan as one
+        // object: that object lies over the other piece's middle and is no measure of either.
+        bool Covers(ScanMap.Obj o, (string Name, Vector3 C, Vector2 S) b)
+        {
+            var l = w.ToLocal(b.C);
+            float dx = l.X - o.X, dz = l.Z - o.Z, cos = MathF.Cos(o.Rot), sin = MathF.Sin(o.Rot);
+            return MathF.Abs(cos * dx + sin * dz) <= o.W / 2 && MathF.Abs(cos * dz - sin * dx) <= o.D / 2;
+        }
         var parts = new List<string>();
         float sum = 0;
         foreach (var b in boxes)
@@ -244,7 +252,7 @@ public static class ScanRoute
             var over = objs.Where(o => Over(o, b)).ToList();
             if (over.Count != 1) continue;
             var o = over[0];
-            if (boxes.Any(other => other.Name != b.Name && Over(o, other)))
+            if (boxes.Any(other => other.Name != b.Name && (Over(o, other) || Covers(o, other))))
             {
                 parts.Add(b.Name + ": menyatu");
                 continue;

@@ -29,7 +29,8 @@ public static class WeaponPreview
         var def = App.I?.WeaponDef(weaponId);
         if (def == null) return null;
         var template = WeaponController.TemplateFor(def);
-        if (template == null) return null;
+        // without a window nothing can be drawn: no picture, and nothing built only to be thrown away
+        if (template == null || !Engine.Windowed) return null;
         Setup();
         var inst = template.Instantiate(stage);
         inst.LocalPosition = Vector3.Zero;

@@ -1,7 +1,7 @@
 // Hostile clients against a server in its own process, with a well-behaved player beside them
 // whose "ar:ping" round trips show what the attack does to everyone else.
-//   node bench/attack.mjs [--src DIR] [--only NAME,...]
-// Attacks: rooms, rootdisc, map, bigmsg, rest, scandisk, scanpending, scanstall, idle.
+//   node bench/attack.mjs [--src DIR] [--only NAME,...] [--prof-dir DIR]   (a CPU profile of each server, written as it stops)
+// Attacks: rooms, rootdisc, map, bigmsg, rest, scandisk, scanpending, scanstall, idle, starts, bigstarts.
 import { spawn } from 'node:child_process';
 import fs from 'node:fs';
 import http from 'node:http';
@@ -10,16 +10,18 @@ import path from 'node:path';
 import { fileURLToPath } from 'node:url';
 import { Worker } from 'node:worker_threads';
 import { io } from 'socket.io-client';
+import { simRoomMap } from '../test/simroom.js';
 
 const here = path.dirname(fileURLToPath(import.meta.url));
 const arg = (n, d) => { const i = process.argv.indexOf(n); return i > 0 ? process.argv[i + 1] : d; };
 const SRC = path.resolve(arg('--src', path.join(here, '..', 'src')));
 const ONLY = arg('--only', '');
+const PROF = arg('--prof-dir', '');
 const sleep = ms => new Promise(r => setTimeout(r, ms));
 const key = i => 'app-' + (0xa0000000 + i).toString(16).padStart(20, '0');
 
 async function server(game = {}, dataDir = fs.mkdtempSync(path.join(os.tmpdir(), 'vantor-attack-'))) {
-  const child = spawn(process.execPath, [path.join(here, 'serve.mjs'), SRC, dataDir, JSON.stringify(game)], { stdio: ['pipe', 'pipe', 'inherit'] });
+  const child = spawn(process.execPath, [...(PROF ? ['--cpu-prof', '--cpu-prof-dir', PROF] : []), path.join(here, 'serve.mjs'), SRC, dataDir, JSON.stringify(game)], { stdio: ['pipe', 'pipe', 'inherit'] });
   const port = await new Promise((res, rej) => {
     child.stdout.on('data', d => { const m = /port (\d+)/.exec(String(d)); if (m) res(Number(m[1])); });
     child.once('exit', c => rej(new Error('server exited ' + c)));
@@ -33,7 +35,8 @@ async function server(game = {}, dataDir = fs.mkdtempSync(path.join(os.tmpdir(),
   };
   return {
     port, dataDir, url: `http://127.0.0.1:${port}`, stat,
-    kill() { child.kill('SIGKILL'); },
+    // a profiled server stops on its own when its standard input closes, so that it writes the profile
+    kill() { if (PROF) child.stdin.end(); else child.kill('SIGKILL'); },
   };
 }
 
@@ -228,6 +231,39 @@ const attacks = {
     for (const s of socks) s.disconnect();
     return lines.join('\n    ');
   },
+  // 300 hosts with the furnished room's map start their battles at the same moment
+  async starts(srv, obs) {
+    return this.startMany(srv, obs, 300, simRoomMap(), 'the furnished 8 m x 7 m room');
+  },
+  // 40 hosts start battles at once in the largest grid a map may have (240 x 240 cells of 5 cm)
+  async bigstarts(srv, obs) {
+    const w = 240, h = 240;
+    let d = '';
+    for (let r = 0; r < h; r++) d += r % 60 === 30 ? 'f100w40f100' : 'f240'; // a wall with a gap across every 3 m
+    return this.startMany(srv, obs, 40, { floorY: 0, covers: [], grid: { x0: -6, z0: -6, c: 0.05, w, h, rle: d } }, 'the largest grid');
+  },
+  async startMany(srv, obs, count, map, what) {
+    const socks = [];
+    for (let i = 0; i < count; i += 100) socks.push(...await Promise.all(Array.from({ length: Math.min(100, count - i) }, () => connect(srv.url))));
+    await Promise.all(socks.map(async (s, i) => {
+      await ack(s, 'ar:create', { kind: 'solo', name: 'x', key: key(i), settings: { minutes: 0, difficulty: 'normal' } });
+      for (let k = 0; k < 100 && !(await ack(s, 'ar:map', map, 60000)).ok; k++) await sleep(200);
+      s.onAny(() => {});
+    }));
+    await sleep(1000);
+    obs.reset();
+    const t0 = performance.now();
+    const answers = await Promise.all(socks.map(s => ack(s, 'ar:start', undefined, 60000)));
+    const all = performance.now() - t0;
+    await sleep(500);
+    const lines = [`${count} battles in ${what} started at once: ${answers.filter(a => a.ok).length} ok, all answered in ${all.toFixed(0)} ms; ${await obs.report()}`];
+    // the first waves arrive and the bots start walking
+    obs.reset();
+    await sleep(6000);
+    lines.push(`the 6 s after (first waves): ${await obs.report()}; ${await health(srv.url)}`);
+    for (const s of socks) s.disconnect();
+    return lines.join('\n    ');
+  },
 };
 
 function post(port, p, body) {
@@ -251,7 +287,7 @@ function du(dir) {
 const GAME = { idle: { idleMs: 5000, graceMs: 3000 } };
 console.log(`server source: ${SRC}`);
 for (const [name, run] of Object.entries(attacks)) {
-  if (name === 'sized' || (ONLY && !ONLY.split(',').includes(name))) continue;
+  if (name === 'sized' || name === 'startMany' || (ONLY && !ONLY.split(',').includes(name))) continue;
   let srv = await server(GAME[name] || {});
   const obs = await observer(srv.url);
   const restart = async () => { srv.kill(); await sleep(300); srv = await server(GAME[name] || {}, srv.dataDir); return srv; };

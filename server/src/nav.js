@@ -11,6 +11,15 @@ const NEIGH = [[1, 0, 1], [-1, 0, 1], [0, 1, 1], [0, -1, 1], [1, 1, SQRT2], [1, 
 const DEFAULT_SIZE = 5; // metres: the square a game without a room map plays in
 const CLEAR_MAX = 1; // metres of clearance worth knowing: more than the biggest bot needs
 
+// Working memory of the distance fields, shared by every map (a field is built in one go): the steps
+// so far, and eight buckets (steps modulo 8) of n cells each; a bucket holds cells of one step count
+// only, and a cell enters it at most once for that count.
+let scratch = null;
+function scratchFor(n) {
+  if (!scratch || scratch.dist.length < n) scratch = { dist: new Int32Array(n), queue: new Int32Array(8 * n), len: new Int32Array(8) };
+  return scratch;
+}
+
 // A cover rectangle (centre, size along its rotated axes, rotation in radians).
 export function insideRect(c, x, z, grow = 0) {
   const dx = x - c.x, dz = z - c.z;
@@ -70,13 +79,22 @@ export class Nav {
       kind[i] = ch === 102 ? FLOOR : ch === 111 ? LOW : ch === 119 ? HIGH : 0;
     }
     // covers count even where the grid calls the cell floor: a table the scan missed is still a table
+    const { x0, z0, c, w, h } = this;
     for (const cv of (map && map.covers) || []) {
-      const reach = Math.hypot(cv.w, cv.d) / 2 + this.c;
-      const [i0, r0] = this.cellOf(cv.x - reach, cv.z - reach), [i1, r1] = this.cellOf(cv.x + reach, cv.z + reach);
-      for (let r = Math.max(0, r0); r <= Math.min(this.h - 1, r1); r++) for (let i = Math.max(0, i0); i <= Math.min(this.w - 1, i1); i++) {
-        const k = r * this.w + i;
-        const [x, z] = this.center(k);
-        if (insideRect(cv, x, z, 1e-6) && kind[k] !== HIGH) kind[k] = cv.h >= 1.2 ? HIGH : LOW;
+      const ca = Math.cos(cv.rot || 0), sa = Math.sin(cv.rot || 0);
+      const hw = cv.w / 2 + 1e-6, hd = cv.d / 2 + 1e-6;
+      // the cells under the turned rectangle's bounding box, a cell more on each side
+      const ex = Math.abs(ca) * hw + Math.abs(sa) * hd + c, ez = Math.abs(sa) * hw + Math.abs(ca) * hd + c;
+      const [i0, r0] = this.cellOf(cv.x - ex, cv.z - ez), [i1, r1] = this.cellOf(cv.x + ex, cv.z + ez);
+      const high = cv.h >= 1.2 ? HIGH : LOW;
+      for (let r = Math.max(0, r0); r <= Math.min(h - 1, r1); r++) {
+        const dz = z0 + c * (r + 0.5) - cv.z;
+        for (let i = Math.max(0, i0); i <= Math.min(w - 1, i1); i++) {
+          const k = r * w + i;
+          if (kind[k] === HIGH) continue;
+          const dx = x0 + c * (i + 0.5) - cv.x;
+          if (Math.abs(dx * ca + dz * sa) <= hw && Math.abs(-dx * sa + dz * ca) <= hd) kind[k] = high;
+        }
       }
     }
     this.kind = kind;
@@ -94,25 +112,62 @@ export class Nav {
 
   // Distance in metres from each floor cell's centre to the nearest point of a cell that is not
   // floor (outside the grid counts as not floor), exact up to CLEAR_MAX; farther counts as CLEAR_MAX.
+  // The nearest point of a cell seen from a cell centre is one of its corners or edge midpoints, so
+  // on a lattice of half cells (centres at odd coordinates, cell edges at even ones) this is the exact
+  // Euclidean distance transform of the lattice points that touch a non-floor cell: one pass down the
+  // columns, then the lower envelope of parabolas along each row (Felzenszwalb and Huttenlocher),
+  // linear in the cells.
   clearance() {
     const { w, h, c, kind } = this;
-    const R = Math.ceil(CLEAR_MAX / c);
-    const out = new Float32Array(w * h).fill(-1);
-    // the distance from a cell centre to the nearest point of the cell (di, dr) away
-    const edge = (di, dr) => Math.hypot(Math.max(0, Math.abs(di) - 0.5), Math.max(0, Math.abs(dr) - 0.5)) * c;
-    const offsets = [];
-    for (let dr = -R; dr <= R; dr++) for (let di = -R; di <= R; di++) if (di || dr) offsets.push([di, dr, edge(di, dr)]);
-    offsets.sort((a, b) => a[2] - b[2]);
-    for (let r = 0; r < h; r++) for (let i = 0; i < w; i++) {
-      const k = r * w + i;
-      if (kind[k] !== FLOOR) continue;
-      let d = CLEAR_MAX;
-      for (const [di, dr, e] of offsets) {
-        if (e >= d) break;
-        const ii = i + di, rr = r + dr;
-        if (ii < 0 || rr < 0 || ii >= w || rr >= h || kind[rr * w + ii] !== FLOOR) { d = e; break; }
+    const n = w * h;
+    const out = new Float32Array(n).fill(-1);
+    // col[k]: cells from k to the nearest non-floor cell in its column, the rows beyond the grid included
+    const col = new Int32Array(n);
+    const last = new Int32Array(w).fill(-1);
+    for (let r = 0, k = 0; r < h; r++) for (let i = 0; i < w; i++, k++) {
+      if (kind[k] !== FLOOR) { last[i] = r; col[k] = 0; } else col[k] = r - last[i];
+    }
+    last.fill(h);
+    for (let r = h - 1; r >= 0; r--) for (let i = 0, k = r * w; i < w; i++, k++) {
+      if (kind[k] !== FLOOR) last[i] = r; else if (last[i] - r < col[k]) col[k] = last[i] - r;
+    }
+    // along one row of the half-cell lattice (2w + 1 points): f[X] is the squared vertical distance,
+    // in half cells, from the row's centre line to the nearest lattice point of column X that touches
+    // a non-floor cell; a cell d rows away is reached at its edge, 2d - 1 half cells off
+    const m = 2 * w + 1;
+    const f = new Float64Array(m), v = new Int32Array(m), z = new Float64Array(m + 1);
+    const sq = d => (d ? (2 * d - 1) * (2 * d - 1) : 0);
+    const half = c / 2;
+    for (let r = 0; r < h; r++) {
+      const row = r * w;
+      let any = false;
+      for (let i = 0; i < w; i++) if (kind[row + i] === FLOOR) { any = true; break; }
+      if (!any) continue;
+      f[0] = 0; f[m - 1] = 0; // the grid's left and right edges
+      for (let i = 0; i < w; i++) {
+        f[2 * i + 1] = sq(col[row + i]);
+        if (i > 0) f[2 * i] = sq(Math.min(col[row + i - 1], col[row + i]));
       }
-      out[k] = d;
+      // lower envelope of the parabolas (X - q)^2 + f[q]
+      let top = 0;
+      v[0] = 0; z[0] = -Infinity; z[1] = Infinity;
+      for (let q = 1; q < m; q++) {
+        const fq = f[q] + q * q;
+        let s = (fq - (f[v[top]] + v[top] * v[top])) / (2 * (q - v[top]));
+        while (s <= z[top]) { top--; s = (fq - (f[v[top]] + v[top] * v[top])) / (2 * (q - v[top])); } // z[0] is -Infinity
+        top++;
+        v[top] = q; z[top] = s; z[top + 1] = Infinity;
+      }
+      let e = 0;
+      for (let i = 0; i < w; i++) {
+        const k = row + i;
+        if (kind[k] !== FLOOR) continue;
+        const X = 2 * i + 1;
+        while (z[e + 1] < X) e++;
+        const p = v[e], dx = X - p;
+        const d = Math.sqrt(dx * dx + f[p]) * half;
+        out[k] = d < CLEAR_MAX ? d : CLEAR_MAX;
+      }
     }
     return out;
   }
@@ -193,28 +248,33 @@ export class Nav {
     const n = this.w * this.h, w = this.w, h = this.h;
     const m = this.mask(rad);
     const INF = 0x7fffffff;
-    const dist = new Int32Array(n).fill(INF);
-    const buckets = [[], [], [], [], [], [], [], []];
+    const { dist, queue, len } = scratchFor(n);
+    dist.fill(INF, 0, n);
+    len.fill(0);
     let pending = 0;
     for (const [x, z] of points) {
       const k = this.nearestWalkable(x, z, rad);
-      if (k >= 0 && dist[k] !== 0) { dist[k] = 0; buckets[0].push(k); pending++; }
+      if (k >= 0 && dist[k] !== 0) { dist[k] = 0; queue[len[0]++] = k; pending++; }
     }
     for (let cur = 0; pending > 0; cur++) {
-      const bk = buckets[cur & 7];
-      while (bk.length) {
-        const k = bk.pop();
+      const b = cur & 7, base = b * n;
+      while (len[b] > 0) {
+        const k = queue[base + --len[b]];
         pending--;
         if (dist[k] !== cur) continue;
-        const i = k % w, r = (k - i) / w;
-        for (let q = 0; q < 8; q++) {
-          const ii = i + DI[q], rr = r + DR[q];
-          if (ii < 0 || rr < 0 || ii >= w || rr >= h) continue;
-          const nb = rr * w + ii;
-          if (!m[nb] || (q >= 4 && (!m[r * w + ii] || !m[rr * w + i]))) continue;
-          const nd = cur + (q >= 4 ? 7 : 5);
-          if (nd < dist[nb]) { dist[nb] = nd; buckets[nd & 7].push(nb); pending++; }
-        }
+        const i = k % w;
+        const left = i > 0, right = i < w - 1, up = k >= w, down = k < n - w;
+        const s = cur + 5, d = cur + 7;
+        // the four sides, then the diagonals, each of which needs both side cells walkable
+        const l = left && m[k - 1], rt = right && m[k + 1], u = up && m[k - w], dn = down && m[k + w];
+        if (l && s < dist[k - 1]) { dist[k - 1] = s; queue[((s & 7) * n) + len[s & 7]++] = k - 1; pending++; }
+        if (rt && s < dist[k + 1]) { dist[k + 1] = s; queue[((s & 7) * n) + len[s & 7]++] = k + 1; pending++; }
+        if (u && s < dist[k - w]) { dist[k - w] = s; queue[((s & 7) * n) + len[s & 7]++] = k - w; pending++; }
+        if (dn && s < dist[k + w]) { dist[k + w] = s; queue[((s & 7) * n) + len[s & 7]++] = k + w; pending++; }
+        if (l && u && m[k - w - 1] && d < dist[k - w - 1]) { dist[k - w - 1] = d; queue[((d & 7) * n) + len[d & 7]++] = k - w - 1; pending++; }
+        if (rt && u && m[k - w + 1] && d < dist[k - w + 1]) { dist[k - w + 1] = d; queue[((d & 7) * n) + len[d & 7]++] = k - w + 1; pending++; }
+        if (l && dn && m[k + w - 1] && d < dist[k + w - 1]) { dist[k + w - 1] = d; queue[((d & 7) * n) + len[d & 7]++] = k + w - 1; pending++; }
+        if (rt && dn && m[k + w + 1] && d < dist[k + w + 1]) { dist[k + w + 1] = d; queue[((d & 7) * n) + len[d & 7]++] = k + w + 1; pending++; }
       }
     }
     const f = new Float32Array(n);
@@ -297,7 +357,7 @@ export class Nav {
   // cells a bot can take cover beside: walkable, with an obstacle within `near` metres
   coverCells(rad, near = 0.75) {
     const need = this.need(rad);
-    const key = 'cover' + need;
+    const key = 'cover' + need + ':' + near;
     let list = this.walkCache.get(key);
     if (!list) {
       const lim = need + near;
@@ -307,14 +367,25 @@ export class Nav {
     return list;
   }
 
-  // an obstacle (low or high cell, not the map's edge) within rad cells
+  // an obstacle (low or high cell, not the map's edge) within rad cells: a count over the square
+  // around the cell from a table of running sums of the obstacle cells
   obstacleNear(k, rad) {
-    const i0 = k % this.w, r0 = (k - i0) / this.w;
-    for (let dr = -rad; dr <= rad; dr++) for (let di = -rad; di <= rad; di++) {
-      const n = this.idx(i0 + di, r0 + dr);
-      if (n >= 0 && (this.kind[n] === LOW || this.kind[n] === HIGH)) return true;
+    const w = this.w, h = this.h, W = w + 1;
+    let sum = this.obstacleSums;
+    if (!sum) {
+      sum = this.obstacleSums = new Int32Array(W * (h + 1));
+      for (let r = 0; r < h; r++) {
+        let run = 0;
+        for (let i = 0; i < w; i++) {
+          const q = this.kind[r * w + i];
+          if (q === LOW || q === HIGH) run++;
+          sum[(r + 1) * W + i + 1] = sum[r * W + i + 1] + run;
+        }
+      }
     }
-    return false;
+    const i0 = k % w, r0 = (k - i0) / w;
+    const a = Math.max(0, i0 - rad), b = Math.min(w, i0 + rad + 1), t = Math.max(0, r0 - rad), u = Math.min(h, r0 + rad + 1);
+    return sum[u * W + b] - sum[t * W + b] - sum[u * W + a] + sum[t * W + a] > 0;
   }
 
   // "E"/"W" of the map's centre then "N"/"S" (north = +z)

@@ -4,8 +4,17 @@ import path from 'node:path';
 import { io as connectIo } from 'socket.io-client';
 import { startServer } from '../src/server.js';
 
+// Temporary folders live until the test file's process ends: a test may stop a server and start
+// another on the same data, or hand a folder to a child process.
+const temps = new Set();
+process.on('exit', () => {
+  for (const dir of temps) fs.rmSync(dir, { recursive: true, force: true, maxRetries: 3 });
+});
+
 export function tempDir() {
-  return fs.mkdtempSync(path.join(os.tmpdir(), 'vantor-server-test-'));
+  const dir = fs.mkdtempSync(path.join(os.tmpdir(), 'vantor-server-test-'));
+  temps.add(dir);
+  return dir;
 }
 
 // small deterministic generator so battles in tests repeat

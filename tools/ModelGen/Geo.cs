@@ -25,6 +25,18 @@ internal sealed class Geo
         foreach (var p in new[] { a, b, c }) { Idx.Add(Pos.Count); Pos.Add(p); Nrm.Add(n); Swatch.Add(sw); }
     }
 
+    /// <summary>A flat quad a-b-c-d (in order round its edge) as two triangles sharing four corners.</summary>
+    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 centre, int sw)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-14f) { Tri(a, c, d, centre, sw); return; }
+        if (Vector3.Dot(n, (a + b + c + d) / 4 - centre) < 0) { (b, d) = (d, b); n = -n; }
+        n = Vector3.Normalize(n);
+        int o = Pos.Count;
+        foreach (var p in new[] { a, b, c, d }) { Pos.Add(p); Nrm.Add(n); Swatch.Add(sw); }
+        Idx.AddRange(new[] { o, o + 1, o + 2, o, o + 2, o + 3 });
+    }
+
     /// <summary>A box of size s around c, turned by r about c.</summary>
     public Geo Box(Vector3 c, Vector3 s, int sw, Quaternion? r = null)
     {
@@ -33,7 +45,7 @@ internal sealed class Geo
         Vector3 P(float x, float y, float z) => c + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), q);
         var v = new[] { P(-1, -1, -1), P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1), P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1) };
         int[][] faces = { new[] { 0, 1, 2, 3 }, new[] { 4, 5, 6, 7 }, new[] { 0, 1, 5, 4 }, new[] { 3, 2, 6, 7 }, new[] { 0, 3, 7, 4 }, new[] { 1, 2, 6, 5 } };
-        foreach (var f in faces) { Tri(v[f[0]], v[f[1]], v[f[2]], c, sw); Tri(v[f[0]], v[f[2]], v[f[3]], c, sw); }
+        foreach (var f in faces) Quad(v[f[0]], v[f[1]], v[f[2]], v[f[3]], c, sw);
         return this;
     }
 
@@ -55,7 +67,7 @@ internal sealed class Geo
         {
             float a0 = MathF.Tau * i / seg, a1 = MathF.Tau * (i + 1) / seg;
             var p0 = Local(a0, -h); var p1 = Local(a1, -h); var p2 = Local(a1, h); var p3 = Local(a0, h);
-            Tri(p0, p1, p2, c, sw); Tri(p0, p2, p3, c, sw);
+            Quad(p0, p1, p2, p3, c, sw);
             Tri(top, p3, p2, c, capSw); Tri(bot, p0, p1, c, capSw);
         }
         return this;

@@ -18,8 +18,6 @@ internal static class GlbWriter
         mat.InitializePBRMetallicRoughness();
         var baseColor = mat.FindChannel("BaseColor")!.Value;
         baseColor.SetTexture(0, image);
-        var mr = mat.FindChannel("MetallicRoughness");
-        if (mr is { } m) m.Parameter = new Vector4(0, 0.8f, 0, 0);
 
         var made = new Dictionary<RNode, Node>();
         void Build(RNode r, Node n)
@@ -72,7 +70,7 @@ internal static class GlbWriter
     {
         var bytes = MemoryMarshal.AsBytes(data.AsSpan()).ToArray();
         var acc = model.CreateAccessor();
-        acc.SetVertexData(model.UseBufferView(bytes, 0, null, 0, BufferMode.ARRAY_BUFFER), 0, data.Length, dim, EncodingType.FLOAT, false);
+        acc.SetVertexData(model.UseBufferView(bytes, 0, null, 0, BufferMode.ARRAY_BUFFER), 0, data.Length, new AttributeFormat(dim, EncodingType.FLOAT, false));
         return acc;
     }
 }

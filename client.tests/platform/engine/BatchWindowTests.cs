@@ -3,7 +3,7 @@ using Vantor.Platform;
 
 namespace Vantor.Tests.Platform.EngineDraw;
 
-/// <summary>Small meshes with equal materials are merged into one draw and look exactly as drawn one by one.</summary>
+/// <summary>Small meshes with equal materials are merged into one draw and look exactly as drawn one by one; what lies outside the view is not drawn.</summary>
 [Collection("window")]
 public class BatchWindowTests
 {
@@ -46,5 +46,26 @@ public class BatchWindowTests
             if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 6) differ++;
         }
         Assert.True(differ < 200, differ + " pixels differ between merged and separate draws");
+    }
+
+    [Fact]
+    public void MeshesOutsideTheViewAreSkippedAndOnesReachingIntoItAreDrawn()
+    {
+        Assert.True(window.Available, window.Why);
+        using var env = new TestEnv();
+        var cam = Draw.Cam();
+        Renderer.Batching = false;
+        // behind, far left, beyond the far plane: skipped
+        MeshRenderer.Primitive(PrimitiveType.Cube, "behind", Material.Unlit(new Vector4(1, 0, 0, 1))).LocalPosition = new Vector3(0, 0, -3);
+        MeshRenderer.Primitive(PrimitiveType.Cube, "left", Material.Unlit(new Vector4(1, 0, 0, 1))).LocalPosition = new Vector3(-40, 0, 5);
+        MeshRenderer.Primitive(PrimitiveType.Cube, "far", Material.Unlit(new Vector4(1, 0, 0, 1))).LocalPosition = new Vector3(0, 0, 500);
+        // a floor whose corners are all out of view but whose middle crosses it: drawn
+        var floor = MeshRenderer.Primitive(PrimitiveType.Cube, "floor", Material.Unlit(new Vector4(0, 1, 0, 1)));
+        floor.LocalPosition = new Vector3(0, -1, 0);
+        floor.LocalScale = new Vector3(60, 0.1f, 60);
+        var img = PngReader.Read(window.Shot("culling"));
+        Renderer.Batching = true;
+        Assert.Equal(1, Renderer.DrawCalls);
+        Draw.Near(new Color32(0, 255, 0, 255), Draw.Px(img, Draw.At(cam, img, new Vector3(0, -0.95f, 3))), 2, "the floor");
     }
 }

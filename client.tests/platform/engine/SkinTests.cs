@@ -23,7 +23,7 @@ public class SkinTests : IDisposable
     private static Accessor Acc<T>(ModelRoot m, T[] data, DimensionType dim, EncodingType enc = EncodingType.FLOAT) where T : unmanaged
     {
         var a = m.CreateAccessor();
-        a.SetVertexData(m.UseBufferView(MemoryMarshal.AsBytes(data.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER), 0, data.Length, dim, enc, false);
+        a.SetVertexData(m.UseBufferView(MemoryMarshal.AsBytes(data.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER), 0, data.Length, new SharpGLTF.Memory.AttributeFormat(dim, enc, false));
         return a;
     }
 

@@ -5,16 +5,11 @@
 in vec3 fragPos;
 in vec2 fragTexCoord;
 in vec4 fragColor;
-in vec3 fragNormal;
+in vec3 fragLight;
+in float fragRim;
 uniform sampler2D _MainTex;
 uniform vec4 colDiffuse;
-uniform vec3 _CamPos;
 uniform vec4 _Time;
-uniform vec3 _LightDir[4];
-uniform vec4 _LightColor[4];
-uniform int _LightCount;
-uniform float _Ambient;
-uniform float _FrontSign;
 uniform vec4 _Rim;
 uniform float _Hit;
 uniform float _Cloak;
@@ -40,22 +35,17 @@ float noise(vec3 x)
 
 void main()
 {
-    // the noise costs a lot per pixel on a software renderer: only while dissolving
+#ifdef SOLID
+    // neither dissolving nor cloaked: no discard, so hidden pixels are rejected before shading
+    float dn = 1.0;
+#else
     float dn = _Dissolve > 0.0 ? noise(fragPos * 14.0) : 1.0;
     if (dn < _Dissolve) discard;
+#endif
     vec4 base = texture(_MainTex, fragTexCoord) * colDiffuse * fragColor;
-    vec3 n = normalize(fragNormal);
-    // the far side of a double-sided face, with the side flipped back for mirrored objects
-    if (gl_FrontFacing == (_FrontSign < 0.0)) n = -n;
-    vec3 v = normalize(_CamPos - fragPos);
-    // a floor under the ambient keeps side-lit bodies readable in the room's dim corners
-    vec3 light = vec3(max(_Ambient, 0.55));
-    for (int i = 0; i < 4; i++)
-    {
-        if (i >= _LightCount) break;
-        light += max(dot(n, -_LightDir[i]), 0.0) * _LightColor[i].rgb;
-    }
-    float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 2.5);
+    // lighting and rim come from the vertex stage (flat faces: the same as per pixel, for less)
+    vec3 light = fragLight;
+    float rim = fragRim;
     // a light wash of the type's colour over the whole body, and its rim at the silhouette
     float wash = 0.25 * max(_Rim.r, max(_Rim.g, _Rim.b));
     vec3 col = mix(base.rgb, base.rgb * _Rim.rgb * 1.6, wash) * light + _Rim.rgb * rim * 0.9;
