@@ -17,6 +17,13 @@ const LIVE_MS = 2500; // a live seen report counts this long
 const HEAD_K = 2;
 const DOUBT_MS = 10000;
 const SEEN_SAMPLE = 240; // seen cells looked at for one arrival
+const SURE_MS = 20000; // floor a player saw clear stays a sure arrival spot this long...
+const SURE_NEAR = 0.6; // ...for that player standing within this of where it saw it from
+const SURE_MAX = 1500; // sure cells kept
+const MAP_OFF = 0.06; // above this share of a player's view contradicting it, the map counts as drifted
+const SHADOW = 3; // metres beyond a blocked floor sample that count as hidden too
+const GROW_R = 0.4; // floor seen clear where the map knows nothing stands for the floor this far around it
+const GROW_EVERY = 1500; // ms between rebuilds of the navigation with newly seen floor
 const SAFE_MS = 2000; // no damage just after coming back
 const REGEN_AFTER_MS = 6000, REGEN_PER_S = 3;
 const CARGO_PER_S = 2.5; // percent a second with one player in the drop zone
@@ -32,6 +39,16 @@ export function interPause(waveMs, minMs, maxMs) {
 // weapon ids a crate may hand out for the given slot: pistols for the secondary
 export function lootWeapons(slot, loadout) {
   return WEAPONS.filter(w => (slot === 'secondary') === (w.cls === 'pistol') && w.id !== loadout.primary && w.id !== loadout.secondary).map(w => w.id);
+}
+
+// whether (x, z) lies inside the polygon of [x, z] points (even-odd rule)
+function inPoly(poly, x, z) {
+  let inside = false;
+  for (let i = 0, j = poly.length - 1; i < poly.length; j = i++) {
+    const [xi, zi] = poly[i], [xj, zj] = poly[j];
+    if ((zi > z) !== (zj > z) && x < ((xj - xi) * (z - zi)) / (zj - zi) + xi) inside = !inside;
+  }
+  return inside;
 }
 
 export class Battle {
@@ -71,6 +88,12 @@ export class Battle {
     this.quads = { EN: 0, ES: 0, WN: 0, WS: 0 };
     this.lastReport = -Infinity; // last live seen report of a standing player
     this.doubt = new Map(); // cell -> time a player reported it blocked
+    this.sure = new Map(); // cell -> { t, x, z, p }: last seen clear by player p standing at (x, z)
+    this.grown = new Set(); // unknown cells of the map that the players' clear views made floor
+    this.noGrow = new Set(); // unknown cells near a blocked sample: never grown
+    this.growDue = 0;
+    this.grownAt = -Infinity;
+    this.mapOff = 0; // share of a player's view the map gets wrong (a map that drifted from the room)
     this.dz = null;
   }
 
@@ -126,6 +149,7 @@ export class Battle {
       if (this.timers[i].at <= now) { const t = this.timers.splice(i, 1)[0]; t.fn(); if (!s.running) return; } else i++;
     }
     if (this.endAt && now >= this.endAt) { s.end(false, 'time-out'); return; }
+    this.growFloor(now);
     this.tickPlayers(dt, now);
     if (!s.running) return;
     // a mission's boss comes for the last quarter of its time, or once the cargo is in
@@ -270,13 +294,21 @@ export class Battle {
     return false;
   }
 
-  // Candidate arrival cells, best tier first: floor the players see right now in their view cone,
-  // then floor seen during the game or the scan within reach of a player's sight, then any floor.
+  // Candidate arrival cells, best tier first: floor a player surely sees (its live view, or what it
+  // saw clear lately from where it stands) in its view cone; floor in a view cone by the map's own
+  // sight lines; floor surely seen outside the cone; floor in reach of a player's sight by the map.
+  // Where the players' views keep contradicting the map (it drifted from the room, its walls are in
+  // the wrong places), floor surely seen outside the cone goes before the map's guesses.
   arrival({ rad = 0.3, min = 2, max = 6, near = null, except = null, wide = false } = {}) {
     const nav = this.nav;
     const now = this.now();
     const players = near ? [near] : this.targets();
     const fits = k => nav.walkableIdx(k, rad);
+    const inCone = (p, x, z, d) => {
+      const fl = Math.hypot(p.fwd[0], p.fwd[2]);
+      return fl > 1e-3 && ((x - p.pos[0]) * p.fwd[0] + (z - p.pos[2]) * p.fwd[2]) / (d * fl) >= CONE_COS;
+    };
+    // by the map: in some player's reach with a clear line, and in its view cone
     const sightOf = (x, z) => {
       let cone = false, clear = false;
       for (const p of players) {
@@ -284,49 +316,68 @@ export class Battle {
         if (d < min || d > max) continue;
         if (nav.blocked(p.pos[0], p.pos[2], x, z)) continue;
         clear = true;
-        const fl = Math.hypot(p.fwd[0], p.fwd[2]);
-        if (fl > 1e-3 && ((x - p.pos[0]) * p.fwd[0] + (z - p.pos[2]) * p.fwd[2]) / (d * fl) >= CONE_COS) cone = true;
+        if (inCone(p, x, z, d)) cone = true;
       }
       return { cone, clear };
     };
-    const tier1 = [], tier2 = [], tier3 = [];
+    // by a player's own view: seen clear now, or lately from about where it stands
+    const surely = k => {
+      const [x, z] = nav.center(k);
+      let cone = false, sure = false;
+      const l = this.sure.get(k);
+      for (const p of players) {
+        const d = hdist(x, z, p.pos[0], p.pos[2]);
+        if (d < min || d > max) continue;
+        const mine = l && l.p === p.id && now - l.t < SURE_MS && hdist(l.x, l.z, p.pos[0], p.pos[2]) <= SURE_NEAR;
+        if (!mine) continue;
+        sure = true;
+        if (inCone(p, x, z, d)) cone = true;
+      }
+      return { cone, sure };
+    };
+    const tier1 = [], tier2 = [], tier3 = [], tier4 = [];
     const seenK = new Set();
-    const look = (k, live) => {
-      if (seenK.has(k) || !fits(k)) return;
+    const look = k => {
+      if (k < 0 || seenK.has(k) || !fits(k)) return;
       seenK.add(k);
       const [x, z] = nav.center(k);
       if (this.taken(x, z, except) || this.doubtful(x, z, now)) return;
-      if (!players.length) { tier3.push(k); return; }
+      if (!players.length) { tier4.push(k); return; }
+      const s = surely(k);
+      if (s.sure) { (s.cone ? tier1 : tier3).push(k); return; }
       const v = sightOf(x, z);
-      if (v.cone && live) tier1.push(k);
-      else if (v.cone || (v.clear && live)) tier2.push(k);
-      else if (v.clear) tier3.push(k);
+      if (v.cone) tier2.push(k);
+      else if (v.clear) tier4.push(k);
     };
-    for (const p of players) if (now - (p.liveAt || 0) < LIVE_MS) for (const pt of p.livePts || []) look(nav.key(pt[0], pt[1]), true);
+    // the latest first: what the players see right now
+    for (const k of [...this.sure.keys()].reverse()) look(k);
     // a sample of the floor seen during the game and the scan keeps this cheap in a big room
     const seenList = this.seenList();
     const n = Math.min(seenList.length, tier1.length >= 8 ? SEEN_SAMPLE / 4 : SEEN_SAMPLE);
-    for (let i = 0; i < n; i++) look(seenList[n === seenList.length ? i : Math.floor(this.rnd() * seenList.length)], false);
+    for (let i = 0; i < n; i++) look(seenList[n === seenList.length ? i : Math.floor(this.rnd() * seenList.length)]);
     // without any seen floor, the walkable cells stand in for it
-    if (!tier1.length && !tier2.length && !tier3.length) {
+    if (!tier1.length && !tier2.length && !tier3.length && !tier4.length) {
       const all = nav.walkCells(rad);
-      for (let i = 0; i < Math.min(400, all.length); i++) look(all[Math.floor(this.rnd() * all.length)], false);
+      for (let i = 0; i < Math.min(400, all.length); i++) look(all[Math.floor(this.rnd() * all.length)]);
     }
+    const quad = k => nav.quadrant(...nav.center(k));
     const pick = list => {
       if (!list.length) return null;
       // the least used quadrant of this game's arrivals first, so they spread over the room
       let best = null, bc = Infinity;
-      const order = list.map(k => ({ k, q: nav.quadrant(...nav.center(k)), r: this.rnd() }));
-      for (const o of order) { const c = this.quads[o.q] + o.r * 0.5; if (c < bc) { bc = c; best = o.k; } }
+      for (const k of list) { const c = this.quads[quad(k)] + this.rnd() * 0.5; if (c < bc) { bc = c; best = k; } }
       return nav.center(best);
     };
-    // a quadrant that has had no arrival yet may take one seen from afar, if a player has a clear line to it
-    const starved = Object.values(this.quads).reduce((a, b) => a + b, 0) >= 4 && tier1.every(k => this.quads[nav.quadrant(...nav.center(k))] > 0);
+    // a map the players' views keep contradicting is no judge of what they see
+    const drifted = this.mapOff > MAP_OFF;
+    // a quadrant that has had no arrival yet may take one outside the view cone, surely seen if any
+    const starved = Object.values(this.quads).reduce((a, b) => a + b, 0) >= 4 && tier1.every(k => this.quads[quad(k)] > 0);
     if (starved) {
-      const fresh = [...tier2, ...tier3].filter(k => this.quads[nav.quadrant(...nav.center(k))] === 0);
-      if (fresh.length) return pick(fresh);
+      const fresh = list => list.filter(k => this.quads[quad(k)] === 0);
+      const got = pick(fresh(tier3)) || (drifted ? null : pick(fresh([...tier2, ...tier4])));
+      if (got) return got;
     }
-    const got = pick(tier1) || pick(tier2) || pick(tier3);
+    const got = pick(tier1) || (drifted ? pick(tier3) || pick(tier2) : pick(tier2) || pick(tier3)) || pick(tier4);
     if (got) return got;
     // nothing within that reach (a small room, a crowd): nearer or farther will do
     if (!wide && players.length) return this.arrival({ rad, min: Math.min(min, 1), max: 12, near, except, wide: true });
@@ -422,10 +473,76 @@ export class Battle {
       const [i, r] = nav.cellOf(x, z);
       for (let dr = -1; dr <= 1; dr++) for (let di = -1; di <= 1; di++) {
         const k = nav.idx(i + di, r + dr);
-        if (k >= 0 && nav.kind[k] === KIND.FLOOR) this.doubt.set(k, now);
+        if (k < 0) continue;
+        this.sure.delete(k);
+        if (nav.kind[k] === KIND.FLOOR) this.doubt.set(k, now);
+        else if (nav.kind[k] === 0) this.noGrow.add(k);
+      }
+    }
+    // and what lies farther along the same line of sight is hidden behind the same thing
+    if (p) for (const [x, z] of blk) {
+      const dx = x - p.pos[0], dz = z - p.pos[2], l = Math.hypot(dx, dz);
+      if (l < 0.1) continue;
+      for (let t = nav.c; t <= SHADOW; t += nav.c) {
+        const k = nav.key(x + (dx / l) * t, z + (dz / l) * t);
+        if (k < 0) break;
+        if (nav.kind[k] === KIND.HIGH) break;
+        if (nav.kind[k] === KIND.FLOOR) { this.doubt.set(k, now); this.sure.delete(k); }
       }
     }
     if (this.doubt.size > 4096) for (const [k, t] of this.doubt) if (now - t > DOUBT_MS) this.doubt.delete(k);
+    if (!p) return;
+    // how often the player's view finds blocked what the map shows as open floor in plain sight
+    if (pts.length + blk.length >= 4) {
+      let off = 0;
+      for (const [x, z] of blk) if (this.openOnMap(p.pos[0], p.pos[2], x, z)) off++;
+      this.mapOff += 0.1 * (off / (pts.length + blk.length) - this.mapOff);
+    }
+    // the player's own view is the surest judge of what it sees: the map may have drifted from the room
+    for (const [x, z] of pts) {
+      const k = nav.key(x, z);
+      if (k < 0) continue;
+      this.sure.delete(k);
+      this.sure.set(k, { t: now, x: p.pos[0], z: p.pos[2], p: p.id });
+      if (nav.kind[k] === 0) this.grow(p, x, z);
+    }
+    if (this.sure.size > SURE_MAX) for (const k of this.sure.keys()) { this.sure.delete(k); if (this.sure.size <= SURE_MAX) break; }
+  }
+
+  // whether the map has floor all the way from a player to (x, z): nothing on it that could hide it
+  openOnMap(px, pz, x, z) {
+    const nav = this.nav, l = hdist(px, pz, x, z);
+    for (let t = 0.5; t <= l; t += nav.c) if (nav.kindAt(px + ((x - px) * t) / l, pz + ((z - pz) * t) / l) !== KIND.FLOOR) return false;
+    return nav.kindAt(x, z) === KIND.FLOOR;
+  }
+
+  // Floor seen clear on cells the scan left unknown (a glossy floor that gave no plane, only
+  // footsteps): the patch around it inside the map's outline, in the map's own sight of the player,
+  // becomes floor, so that bots can come where the player sees floor.
+  grow(p, x, z) {
+    const nav = this.nav, map = this.s.map;
+    if (!map || !map.grid || !Array.isArray(map.floor) || map.floor.length < 3) return;
+    if (!inPoly(map.floor, x, z) || nav.blocked(p.pos[0], p.pos[2], x, z)) return;
+    const [ci, cr] = nav.cellOf(x, z), n = Math.ceil(GROW_R / nav.c);
+    for (let dr = -n; dr <= n; dr++) for (let di = -n; di <= n; di++) {
+      const k = nav.idx(ci + di, cr + dr);
+      if (k < 0 || nav.kind[k] !== 0 || this.grown.has(k) || this.noGrow.has(k)) continue;
+      const [cx, cz] = nav.center(k);
+      if (Math.hypot(cx - x, cz - z) > GROW_R || !inPoly(map.floor, cx, cz)) continue;
+      this.grown.add(k);
+      this.growDue++;
+    }
+  }
+
+  // the navigation rebuilt with the grown floor, now and then
+  growFloor(now) {
+    if (!this.growDue || now - this.grownAt < GROW_EVERY) return;
+    this.grownAt = now;
+    this.growDue = 0;
+    const map = this.s.map, g = map.grid;
+    const d = g.d.split('');
+    for (const k of this.grown) d[k] = 'f';
+    this.nav = new Nav({ ...map, grid: { ...g, d: d.join('') } });
   }
 
   // Floor of the map that a player's view finds blocked and nobody has seen clear since: under real

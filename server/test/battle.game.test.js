@@ -1,8 +1,8 @@
 // Whole games in the simulated room at accelerated time, through the hub's own handlers.
 import { test } from 'node:test';
 import assert from 'node:assert/strict';
-import { SimGame, STEP_MS } from './simgame.js';
-import { simRoomMap, insideFurniture, inRoom, botHidden, segBlocked } from './simroom.js';
+import { SimGame, STEP_MS, ROUTE } from './simgame.js';
+import { simRoomMap, glossyRoomMap, insideFurniture, inRoom, botHidden, segBlocked } from './simroom.js';
 import { insideRect } from '../src/nav.js';
 import { roundEven } from '../src/validate.js';
 import { missionsNear } from '../src/missions.js';
@@ -61,12 +61,17 @@ const SOLO = [
   { name: 'easy', difficulty: 'mudah', seed: 11 },
   { name: 'brutal', difficulty: 'brutal', seed: 5 },
   { name: 'map drifted from the room', difficulty: 'normal', seed: 3, drift: [0.9, 0.7] },
+  // a player who stays where the scan ended and turns to the bots
+  { name: 'map drifted from the room, the player standing', difficulty: 'mudah', seed: 8, drift: [0.9, 0.7], stand: [0, -2.4] },
+  { name: 'glossy floor, the map has only the footsteps', difficulty: 'mudah', seed: 6, glossy: true, stand: [0, -2.4] },
+  { name: 'glossy floor, the player walking', difficulty: 'normal', seed: 12, glossy: true },
 ];
 
 for (const c of SOLO) {
   test(`solo game in the simulated room, ${c.name}: it ends, bots stay on the floor and in sight, arrivals spread`, LIMIT, async () => {
     const g = new SimGame({ minutes: 3, difficulty: c.difficulty, seed: c.seed });
-    await g.setup(c.drift ? shifted(...c.drift) : simRoomMap());
+    if (c.stand) { const p = g.phones[0]; p.walks = false; p.camera = true; p.cam = [c.stand[0], 1.5, c.stand[1]]; }
+    await g.setup(c.drift ? shifted(...c.drift) : c.glossy ? glossyRoomMap(ROUTE) : simRoomMap());
     const w = watch(g);
     // portal sight lines as the phone had them when each arrival began
     const portalSight = [];
@@ -94,14 +99,15 @@ for (const c of SOLO) {
     const portals = g.events.filter(e => e.k === 'portal');
     const grid = g.session.map.grid;
     const cx = grid.x0 + (grid.w * grid.c) / 2, cz = grid.z0 + (grid.h * grid.c) / 2;
-    const quads = new Set(portals.map(e => (e.x >= cx ? 'E' : 'W') + (e.z >= cz ? 'N' : 'S')));
-    assert.ok(portals.length >= 6 && quads.size >= 3, `${portals.length} portals in ${[...quads]}`);
+    // a portal within a quarter metre of the lines between the quadrants counts for none of them
+    const quads = new Set(portals.filter(e => Math.abs(e.x - cx) > 0.25 && Math.abs(e.z - cz) > 0.25).map(e => (e.x >= cx ? 'E' : 'W') + (e.z >= cz ? 'N' : 'S')));
+    // a glossy floor leaves less of the room known, still the arrivals must not keep to one corner
+    assert.ok(portals.length >= 6 && quads.size >= (c.glossy ? 2 : 3), `${portals.length} portals in ${[...quads]}`);
     for (const e of portals) assert.ok(g.battle.nav.walkable(e.x, e.z, 0.25), `portal at ${e.x},${e.z} on walkable floor`);
-    if (!c.drift) {
-      for (const e of portals) assert.ok(inRoom(e.x, e.z), `portal at ${e.x},${e.z} inside the scanned room`);
-      const seen = portalSight.filter(v => v === true).length;
-      assert.ok(seen >= 0.7 * portals.length, `${seen}/${portals.length} portals in sight when they opened`);
-    }
+    if (!c.drift) for (const e of portals) assert.ok(inRoom(e.x, e.z), `portal at ${e.x},${e.z} inside the scanned room`);
+    // in sight of the real room, also when the map's walls are no longer where the room's are
+    const seen = portalSight.filter(v => v === true).length;
+    assert.ok(seen >= 0.7 * portals.length, `${seen}/${portals.length} portals in sight when they opened`);
     g.close();
   });
 }

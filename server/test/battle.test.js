@@ -7,6 +7,7 @@ import { Nav } from '../src/nav.js';
 import { ENEMIES, waveTypes } from '../src/config.js';
 import { interPause } from '../src/battle.js';
 import { roomMap, seeded } from './helpers.js';
+import { simRoomMap, scannedFloor, sampleCameraFloor, segBlocked } from './simroom.js';
 
 function makeSession(players = 1, opts = {}) {
   const clock = { t: 1_000_000 };
@@ -317,3 +318,46 @@ test('arrivals in a small room keep their distance from the player and stay on w
     assert.ok(Math.hypot(bot.x, bot.z) >= 1, `${bot.x},${bot.z} too close`);
   }
 });
+
+// The simulated room with its map drifted 0.9 m and 0.7 m from where the room really is: a player
+// stands still, looks down the room (its view reports the floor it really sees), then looks level at
+// the bots, when its camera finds hardly any floor.
+for (const cam of [[0, 1.5, -2.4], [2, 1.5, 0.5]]) {
+  test(`on a drifted map, arrivals go where the player at ${cam[0]},${cam[2]} has seen the floor clear, not where the map says it could`, () => {
+    const clock = { t: 1_000_000 };
+    const hub = { now: () => clock.t, opts: { random: seeded(7), waveDelay: 1e9, portalMs: 0 }, profiles: { addXp() {}, save() {} } };
+    const s = new Session(hub, { code: 'DRIFT', kind: 'solo', settings: { minutes: 5, difficulty: 'normal' } });
+    const p = s.addPlayer('app-' + '2'.repeat(20), 'P');
+    p.socketId = 'sock';
+    const m = simRoomMap();
+    m.grid.x0 += 0.9; m.grid.z0 += 0.7;
+    for (const c of m.covers) { c.x += 0.9; c.z += 0.7; }
+    m.floor = m.floor.map(([x, z]) => [x + 0.9, z + 0.7]);
+    s.setMap(readMap(m));
+    s.seen(p, scannedFloor().map(([x, z]) => [x + 0.9, z + 0.7]), false, [], []);
+    s.start();
+    const b = s.battle;
+    p.pos = cam;
+    const look = (fwd, ms) => {
+      p.fwd = fwd;
+      for (let t = 0; t < ms; t += 500) {
+        const { seen, blk } = sampleCameraFloor(cam, fwd);
+        s.seen(p, seen, true, [], [], blk);
+        clock.t += 500;
+      }
+    };
+    for (const yaw of [-50, -25, 0, 25, 50]) look([Math.sin((yaw * Math.PI) / 180) * 0.85, -0.52, Math.cos((yaw * Math.PI) / 180) * 0.85], 1000);
+    let visible = 0;
+    const quads = new Set();
+    for (let i = 0; i < 16; i++) {
+      look([Math.sin(i) * 0.4, 0, 1], 500); // level, at a bot somewhere ahead
+      const bot = b.spawn('rekrut');
+      assert.ok(bot && b.nav.walkable(bot.x, bot.z, bot.def.r));
+      if (!segBlocked(cam, [bot.x, 0.9, bot.z], 0.04)) visible++;
+      quads.add(b.nav.quadrant(bot.x, bot.z));
+      bot.dead = true;
+    }
+    assert.ok(visible >= 15, `${visible}/16 arrivals in the player's real sight`);
+    assert.ok(quads.size >= 2, [...quads].join(' '));
+  });
+}

@@ -5,7 +5,7 @@
 import { Server } from 'socket.io';
 import { Hub } from '../src/hub.js';
 import { WEAPON_BY_ID, ENEMIES, ENEMY_ORDER } from '../src/config.js';
-import { simRoomMap, scannedFloor, sampleSeenFloor, botHidden } from './simroom.js';
+import { simRoomMap, scannedFloor, sampleSeenFloor, sampleCameraFloor, botHidden } from './simroom.js';
 import { seeded } from './helpers.js';
 
 export const STEP_MS = 50;
@@ -36,6 +36,7 @@ export class SimPhone {
     this.walks = true;
     this.hold = null; // a spot to stand on instead of the route
     this.aimJitter = 0.12;
+    this.camera = false; // the seen floor as the phone's camera rays find it, else anywhere in its view cone
     this.id = null;
   }
 
@@ -105,7 +106,7 @@ export class SimPhone {
   pose() { this.call('ar:pose', { p: this.cam.slice(), f: this.fwd.slice() }); }
 
   seenLive(rnd) {
-    const { seen, blk } = sampleSeenFloor(this.cam, this.fwd, rnd);
+    const { seen, blk } = this.camera ? sampleCameraFloor(this.cam, this.fwd) : sampleSeenFloor(this.cam, this.fwd, rnd);
     const hid = [], vis = [];
     for (const r of this.liveBots()) (botHidden(this.cam, ...this.centre(r)) ? hid : vis).push(r[0]);
     this.call('ar:seen', { pts: seen, blk, hid, vis });

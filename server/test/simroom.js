@@ -3,6 +3,7 @@
 // The corner x > 1.5, z > 1.5 is a neighbouring room behind two inner walls that
 // the scan cuts away.
 import { rle } from './helpers.js';
+import { decodeRle } from '../src/map.js';
 
 // [name, kind, centre x, y, z, size x, y, z]
 const FURNITURE = [
@@ -89,6 +90,33 @@ export function simRoomMap() {
   };
 }
 
+// The map a scan of the room with a glossy floor sends: no floor plane is found, so the floor is only
+// what the player walked over (a 0.2 m disk under the body, a quarter metre behind the camera, along
+// the route and round the spot where it turned on its heel at the end); furniture and walls as usual.
+export function glossyRoomMap(route) {
+  const m = simRoomMap();
+  const { x0, z0, c, w, h } = m.grid;
+  const kinds = decodeRle(m.grid.rle, w * h);
+  const walked = new Uint8Array(w * h);
+  const body = (bx, bz) => {
+    for (let r = 0; r < h; r++) for (let i = 0; i < w; i++) {
+      const x = x0 + c * (i + 0.5), z = z0 + c * (r + 0.5);
+      if ((x - bx) ** 2 + (z - bz) ** 2 <= 0.04) walked[r * w + i] = 1;
+    }
+  };
+  for (let l = 0; l + 1 < route.length; l++) {
+    const [ax, az] = route[l], [bx, bz] = route[l + 1];
+    const len = Math.hypot(bx - ax, bz - az), fx = (bx - ax) / len, fz = (bz - az) / len;
+    for (let t = 0; t <= len; t += 0.1) body(ax + fx * t - 0.25 * fx, az + fz * t - 0.25 * fz);
+  }
+  const [sx, sz] = route[route.length - 1];
+  for (let a = 0; a < 360; a += 10) body(sx - 0.25 * Math.sin((a * Math.PI) / 180), sz - 0.25 * Math.cos((a * Math.PI) / 180));
+  let d = '';
+  for (let k = 0; k < w * h; k++) d += kinds[k] === 'f' ? (walked[k] ? 'f' : '.') : kinds[k];
+  m.grid.rle = rle(d);
+  return m;
+}
+
 // Floor points of the main room on a 0.25 m lattice (what a finished scan has seen).
 export function scannedFloor() {
   const out = [];
@@ -115,6 +143,30 @@ export function sampleSeenFloor(cam, fwd, rnd, max = 48) {
   }
   return { seen, blk };
 }
+
+// The same as the phone's camera takes it: 3 x 6 rays over the lower half of a 16:9 picture with a
+// 60 degree vertical field, each to the floor 1 to 8 m away; few reach the floor while the phone
+// looks level at a bot.
+export function sampleCameraFloor(cam, fwd) {
+  const f = norm(fwd), right = norm([f[2], 0, -f[0]]), up = cross(f, right);
+  const ty = Math.tan((30 * Math.PI) / 180), tx = ty * 16 / 9;
+  const seen = [], blk = [];
+  for (let i = 0; i < 3; i++) for (let j = 0; j < 6; j++) {
+    const nx = 2 * (0.1 + 0.16 * j) - 1, ny = 2 * (0.1 + 0.17 * i) - 1;
+    const d = norm([0, 1, 2].map(a => f[a] + right[a] * nx * tx + up[a] * ny * ty));
+    if (d[1] > -0.04) continue;
+    const t = -cam[1] / d[1], x = cam[0] + d[0] * t, z = cam[2] + d[2] * t;
+    const hd = Math.hypot(x - cam[0], z - cam[2]);
+    if (hd < 1 || hd > 8) continue;
+    const pt = [Math.round(x * 100) / 100, Math.round(z * 100) / 100];
+    if (underFurniture(x, z) || segBlocked(cam, [x, 0.05, z], 0.02) || segBlocked(cam, [x, 0.9, z], 0.02)) blk.push(pt);
+    else seen.push(pt);
+  }
+  return { seen, blk };
+}
+
+const norm = v => { const l = Math.hypot(...v) || 1; return v.map(a => a / l); };
+const cross = (a, b) => [a[1] * b[2] - a[2] * b[1], a[2] * b[0] - a[0] * b[2], a[0] * b[1] - a[1] * b[0]];
 
 // whether a phone at `cam` can see a bot's centre
 export function botHidden(cam, x, y, z) {
