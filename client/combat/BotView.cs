@@ -121,6 +121,8 @@ public sealed partial class BotView : Component
     }
 
     public bool Flies => fly > 0;
+    /// <summary>How high a flyer hovers over the floor it stands for (0 for the others).</summary>
+    public float FlyHeight => fly;
 
     /// <summary>Takes one snapshot row: position, yaw, state, health, shield and the flag bits.</summary>
     public void Apply(JsonValue? row)

@@ -200,7 +200,8 @@ public sealed partial class QaBot
             if (b == null) Step("lantai mengilap: musuh menapak lantai", true, "belum ada musuh");
             else
             {
-                float feet = b.Node.Position.Y, floor = w.FloorWorldY;
+                // a flyer stands for the floor point under it, where its ring is
+                float feet = b.Node.Position.Y - b.FlyHeight, floor = w.FloorWorldY;
                 Step("lantai mengilap: musuh menapak lantai", MathF.Abs(feet - floor) <= 0.05f, F("kaki musuh {0:0.000}, lantai {1:0.000}", feet, floor));
             }
             yield return Fight(45, false);
