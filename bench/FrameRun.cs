@@ -1,16 +1,22 @@
+using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Raylib_cs;
 using Vantor.Platform;
 
 namespace Vantor.Bench;
 
 /// <summary>
-/// Frame times of the real client in a real window: the home, loadout and room screens at each size,
-/// uncapped and at 60 fps; "bare" measures a bare Raylib window (with and without 4x MSAA) at the same sizes.
-/// Usage: Vantor.Bench frames -server URL [-seconds S] [-sizes 1280x720,1920x1080] [-areas]
+/// Frame times of the real client in a real window, every screen the player sees at each size, uncapped
+/// and at 60 fps: home, loadout, the room, the missions list, mixed mode, the co-op lobby, then a solo
+/// game against the server: scan step 1 and 2, the fight (HUD, the first wave in view, the weapon firing)
+/// and the result page. The camera moves as a player's does (a slow look around; in the fight it follows
+/// the enemies), so no screen with the room in it is ever an unchanged picture.
+/// "bare" measures a bare Raylib window (with and without 4x MSAA) at the same sizes.
+/// Usage: Vantor.Bench frames -server URL [-seconds S] [-sizes 1280x720,1920x1080] [-areas] [-only home,fight,...]
 ///        Vantor.Bench frames bare msaa4x|plain|plain60 [-seconds S] [-sizes WxH]
-/// (-areas: the home screen's UI fill per node, in screens)
+/// (-areas: each screen's UI fill per node, in window areas, and what the 3D pass drew)
 /// </summary>
 public static class FrameRun
 {
@@ -21,13 +27,14 @@ public static class FrameRun
     {
         if (args.Length > 0 && args[0] == "bare") return RunBare(args);
         string server = Opt(args, "-server", "http://127.0.0.1:8787");
-        double seconds = double.Parse(Opt(args, "-seconds", "4"), CultureInfo.InvariantCulture);
+        seconds = double.Parse(Opt(args, "-seconds", "4"), CultureInfo.InvariantCulture);
         var sizes = Sizes(args);
+        var only = Opt(args, "-only", "").Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
         var data = Path.Combine(Path.GetTempPath(), "vantor-frames-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(data);
         Environment.SetEnvironmentVariable("VANTOR_DATA", data);
         Args.Set(new[] { "-server", server });
-        var rows = new List<Row>();
+        rows.Clear();
         try
         {
             Engine.TargetFps = 0;
@@ -36,48 +43,37 @@ public static class FrameRun
             Engine.TargetFps = 0;
             Raylib.SetTargetFPS(0);
             if (!Until(() => UiSystem.Find("LATIHAN SOLO") != null, 30)) { Console.Error.WriteLine("no home screen: is the server at " + server + " up?"); return 2; }
+            var s = Screens.I!;
+            bool Want(string screen) => only.Count == 0 || only.Contains(screen);
+            // the menus, one size after the other
+            bool coop = false;
             foreach (var (w, h) in sizes)
             {
                 Engine.ResizeWindow(w, h);
-                // the drawing itself: every frame drawn, none presented again unchanged
-                Renderer.AllowIdle = false;
-                Screens.I!.Home();
-                Run(0.7);
-                rows.Add(Measure("home", w, h, seconds));
-                Areas(args, "home", w, h);
-                Screens.I!.Loadout(Screens.I.Home);
-                Run(0.7);
-                rows.Add(Measure("loadout", w, h, seconds));
-                Areas(args, "loadout", w, h);
-                Screens.I!.Close();
-                Run(0.7);
-                rows.Add(Measure("room", w, h, seconds));
-                // the scan page over the room (step 1), then the HUD over the room as in play
-                Screens.I!.Scan(false, true, null);
-                Run(0.7);
-                rows.Add(Measure("scan", w, h, seconds));
-                Areas(args, "scan", w, h);
-                Screens.I!.Close();
-                Hud.I!.Show(true);
-                Hud.I.Refresh();
-                Run(0.7);
-                rows.Add(Measure("hud", w, h, seconds));
-                Areas(args, "hud", w, h);
-                Hud.I.Show(false);
-                // the player's case: capped at the display's 60 fps, what the idle home screen costs
-                Renderer.AllowIdle = true;
-                Screens.I!.Home();
-                Run(0.7);
-                Raylib.SetTargetFPS(60);
-                rows.Add(Measure("home @60", w, h, seconds));
-                Screens.I!.Loadout(Screens.I.Home);
-                Run(0.7);
-                rows.Add(Measure("loadout @60", w, h, seconds));
-                Screens.I!.Close();
-                Run(0.7);
-                rows.Add(Measure("room @60", w, h, seconds));
-                Raylib.SetTargetFPS(0);
+                if (Want("home")) Both("home", w, h, s.Home, args);
+                if (Want("loadout")) Both("loadout", w, h, () => s.Loadout(s.Home), args);
+                if (Want("room")) Both("room", w, h, s.Close, args, Sway);
+                if (Want("missions"))
+                {
+                    // a location stands in for the GPS fix a desktop lacks, so the list itself shows
+                    Qa.HasFakeLocation = true; Qa.Lat = -6.2; Qa.Lng = 106.8; Qa.Acc = 8;
+                    Both("missions", w, h, s.Missions, args);
+                    Qa.HasFakeLocation = false;
+                }
+                if (Want("mixed")) Both("mixed", w, h, s.Mixed, args);
+                if (Want("lobby"))
+                {
+                    if (!coop)
+                    {
+                        bool made = false;
+                        GameClient.I!.Create("coop", null, _ => made = true);
+                        coop = Until(() => made && GameClient.I.Code is { Length: > 0 }, 10);
+                    }
+                    if (coop) Both("lobby", w, h, s.Lobby, args);
+                }
             }
+            if (coop) GameClient.I!.Leave();
+            if (only.Count == 0 || only.Overlaps(new[] { "scan1", "scan2", "fight", "result" })) Game(sizes, args, Want);
             Scene.Clear();
             Engine.CloseWindow();
         }
@@ -87,6 +83,119 @@ public static class FrameRun
         }
         Print(rows);
         return 0;
+    }
+
+    private static double seconds = 4;
+    private static readonly List<Row> rows = new();
+
+    /// <summary>
+    /// A solo game as a player goes through it: the base placed (scan step 1), the room walked and scanned
+    /// (step 2), the map sent and the fight with the HUD, the server's waves in view and the weapon firing,
+    /// then the result page. Each stage is measured at every size before the next.
+    /// </summary>
+    private static void Game(List<(int, int)> sizes, string[] args, Func<string, bool> want)
+    {
+        var s = Screens.I!;
+        var ar = ArWorld.I!;
+        var cam = ar.Cam!;
+        Input.PlayerControl = false;
+        s.StartSolo();
+        if (!Until(() => Title() == "PASANG MARKAS", 15)) { Console.Error.WriteLine("no scan page"); return; }
+        ScanRoute.PlaceAtStart(cam);
+        Run(0.3);
+        if (want("scan1"))
+            foreach (var (w, h) in sizes) { Engine.ResizeWindow(w, h); Both("scan1", w, h, null, args, Sway); }
+        ScanRoute.PlaceAtStart(cam);
+        Press("Act");
+        if (!Until(() => Title() == "PINDAI AREA BERMAIN", 10)) { Console.Error.WriteLine("no scan step 2"); return; }
+        // the walk runs as game logic only: what is measured is the page once the room is scanned
+        var walk = Tasks.Start(WalkAndSpin(cam));
+        var sw = Stopwatch.StartNew();
+        while (walk.Running && sw.Elapsed.TotalSeconds < 60) Engine.Step(1f / 30f);
+        if (want("scan2"))
+            foreach (var (w, h) in sizes) { Engine.ResizeWindow(w, h); Both("scan2", w, h, null, args, Sway); }
+        Press("Act");
+        if (!Until(() => UiSystem.Find("Fire") is { } f && f.Active, 15)) { Console.Error.WriteLine("the map was not taken: no HUD"); return; }
+        // the first wave walks in: wait for it, then look at it and fire
+        Until(() => GameClient.I!.Bots.Count >= 3, 30);
+        if (want("fight"))
+            foreach (var (w, h) in sizes) { Engine.ResizeWindow(w, h); Both("fight", w, h, null, args, Fight); }
+        WeaponController.I?.TriggerUp();
+        if (want("result"))
+        {
+            var me = App.I?.Me;
+            var player = J.Make("id", GameClient.I!.YouId, "name", "Pemain", "score", me?.Score ?? 0, "kills", me?.Kills ?? 0, "accuracy", 40, "heads", 1);
+            var list = JsonValue.NewList();
+            list.Add(player);
+            // the server's end event as it sends one when the time is up
+            var end = J.Make("k", "end", "win", false, "reason", "time-out", "wave", 2, "seconds", 125, "players", list);
+            foreach (var (w, h) in sizes) { Engine.ResizeWindow(w, h); Both("result", w, h, () => s.Result(end), args); }
+        }
+        GameClient.I!.Leave();
+        Input.PlayerControl = true;
+    }
+
+    private static IEnumerator WalkAndSpin(Camera cam)
+    {
+        yield return ScanRoute.Walk(cam);
+        yield return ScanRoute.SpinAndSettle(cam);
+    }
+
+    private static string Title() => UiSystem.Find("T")?.Get<UiText>()?.Text ?? "";
+
+    private static void Press(string name)
+    {
+        if (UiSystem.Find(name) is { } n) UiSystem.Press(n);
+        Run(0.2);
+    }
+
+    /// <summary>One screen uncapped (every frame drawn), then as the player has it: at 60 fps, unchanged frames presented again.</summary>
+    private static void Both(string what, int w, int h, Action? show, string[] args, Action<Camera>? move = null)
+    {
+        Renderer.AllowIdle = false;
+        Raylib.SetTargetFPS(0);
+        show?.Invoke();
+        Run(0.7, move);
+        rows.Add(Measure(what, w, h, seconds, move));
+        Areas(args, what, w, h);
+        Renderer.AllowIdle = true;
+        Raylib.SetTargetFPS(60);
+        Run(0.3, move);
+        rows.Add(Measure(what + " @60", w, h, seconds, move));
+        Raylib.SetTargetFPS(0);
+    }
+
+    private static Quaternion? swayFrom;
+
+    /// <summary>The head looking slowly left and right, as a player holding the phone does.</summary>
+    private static void Sway(Camera cam)
+    {
+        swayFrom ??= cam.Node.Rotation;
+        cam.Node.Rotation = swayFrom.Value * Rot.Euler(0, 10 * MathF.Sin(1.3f * Platform.Time.Real), 0);
+    }
+
+    /// <summary>The player keeps the nearest enemies in view and fires in bursts.</summary>
+    private static void Fight(Camera cam)
+    {
+        swayFrom = null;
+        var pos = cam.Node.Position;
+        Vector3 sum = Vector3.Zero;
+        int n = 0;
+        foreach (var v in GameClient.I!.Bots.Values.Where(b => b.Alive).OrderBy(b => Vector3.DistanceSquared(b.Node.Position, pos)).Take(4))
+        {
+            sum += v.Node.Position;
+            n++;
+        }
+        if (n > 0)
+        {
+            var d = sum / n + new Vector3(0, 0.6f, 0) - pos;
+            if (d.LengthSquared() > 0.01f) cam.Node.Rotation = Quaternion.Slerp(cam.Node.Rotation, Rot.Look(Vector3.Normalize(d), Vector3.UnitY), 0.1f);
+        }
+        var gun = WeaponController.I;
+        if (gun == null) return;
+        bool fire = Platform.Time.Real % 1.5f < 0.9f;
+        if (fire && !gun.TriggerHeld) gun.TriggerDown();
+        else if (!fire && gun.TriggerHeld) gun.TriggerUp();
     }
 
     /// <summary>
@@ -147,14 +256,22 @@ public static class FrameRun
         return true;
     }
 
-    private static void Run(double seconds)
+    private static void Run(double seconds, Action<Camera>? move = null)
     {
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds) Engine.Frame(1f / 60f);
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (move != null && ArWorld.I?.Cam is { } cam) move(cam);
+            Engine.Frame(1f / 60f);
+        }
     }
 
-    private static Row Measure(string what, int w, int h, double seconds) =>
-        Time(what, w, h, seconds, () => Engine.Frame(Raylib.GetFrameTime()));
+    private static Row Measure(string what, int w, int h, double seconds, Action<Camera>? move = null) =>
+        Time(what, w, h, seconds, () =>
+        {
+            if (move != null && ArWorld.I?.Cam is { } cam) move(cam);
+            Engine.Frame(Raylib.GetFrameTime());
+        });
 
     private static Row Time(string what, int w, int h, double seconds, Action frame)
     {
