@@ -43,6 +43,8 @@ public static class FrameRun
             Engine.TargetFps = 0;
             Raylib.SetTargetFPS(0);
             if (!Until(() => UiSystem.Find("LATIHAN SOLO") != null, 30)) { Console.Error.WriteLine("no home screen: is the server at " + server + " up?"); return 2; }
+            // the socket, too: the lobby and the game need it
+            Until(() => App.I?.Ar is { Connected: true }, 20);
             var s = Screens.I!;
             bool Want(string screen) => only.Count == 0 || only.Contains(screen);
             // the menus, one size after the other
@@ -114,8 +116,14 @@ public static class FrameRun
         while (walk.Running && sw.Elapsed.TotalSeconds < 60) Engine.Step(1f / 30f);
         if (want("scan2"))
             foreach (var (w, h) in sizes) { Engine.ResizeWindow(w, h); Both("scan2", w, h, null, args, Sway); }
-        Press("Act");
-        if (!Until(() => UiSystem.Find("Fire") is { } f && f.Active, 15)) { Console.Error.WriteLine("the map was not taken: no HUD"); return; }
+        bool Playing() => UiSystem.Find("Fire") is { } f && f.Active;
+        for (int i = 0; i < 8 && !Playing(); i++)
+        {
+            Run(0.5);
+            Press("Act");
+            Until(Playing, 2);
+        }
+        if (!Playing()) { Console.Error.WriteLine("the map was not taken: no HUD"); return; }
         // the first wave walks in: wait for it, then look at it and fire
         Until(() => GameClient.I!.Bots.Count >= 3, 30);
         if (want("fight"))
