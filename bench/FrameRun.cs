@@ -128,6 +128,7 @@ public static class FrameRun
         Until(() => GameClient.I!.Bots.Count >= 3, 30);
         if (want("fight"))
             foreach (var (w, h) in sizes) { Engine.ResizeWindow(w, h); Both("fight", w, h, null, args, Fight); }
+        if (args.Contains("-layers")) Layers(sizes[^1]);
         WeaponController.I?.TriggerUp();
         if (want("result"))
         {
@@ -141,6 +142,30 @@ public static class FrameRun
         }
         GameClient.I!.Leave();
         Input.PlayerControl = true;
+    }
+
+    private static void Layers((int, int) size)
+    {
+        var (w, h) = size;
+        Engine.ResizeWindow(w, h);
+        Renderer.AllowIdle = false;
+        Raylib.SetTargetFPS(0);
+        Run(0.5, Fight);
+        var keys = Renderer.SceneCounts;
+        Console.WriteLine(keys);
+        var variants = new List<(string, Action)> { ("all", () => { }), ("no pass", () => Renderer.SkipPasses = true), ("no ui", () => Renderer.SkipUi = true) };
+        foreach (var k in new[] { "Vantor/Character@2990", "Vantor/Glow@3000", "Vantor/Hologram@3000", "Vantor/Solid@1000", "Vantor/Solid@2000", "Vantor/Occluder@1900", "Vantor/Shadow@3000", "Vantor/Lit@2985", "Vantor/Lit@2000", "Vantor/Solid@1010" })
+            variants.Add(("no " + k, () => Renderer.SkipKeys = new() { k }));
+        variants.Add(("all", () => { }));
+        foreach (var (name, set) in variants)
+        {
+            Renderer.SkipPasses = false; Renderer.SkipUi = false; Renderer.SkipKeys = null;
+            set();
+            Run(0.3, Fight);
+            var r = Measure(name, w, h, 1.5, Fight);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-28} {r.MedianMs,8:F2} {r.P95Ms,8:F2}"));
+        }
+        Renderer.SkipPasses = false; Renderer.SkipUi = false; Renderer.SkipKeys = null;
     }
 
     private static IEnumerator WalkAndSpin(Camera cam)

@@ -29,6 +29,8 @@ public sealed partial class ArDepth
         if (!on)
         {
             mat?.SetFloat("_ArDepthOn", 0);
+            // an idle pass would still shade every pixel only to discard it: the buffer stays, empty
+            cmd?.Clear();
             return;
         }
         if (mat == null)
@@ -45,7 +47,6 @@ public sealed partial class ArDepth
             quad.Set(new[] { new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0) },
                 new[] { 0, 1, 2, 0, 2, 3 });
             cmd = new CommandBuffer("ArDepthOcclusion");
-            cmd.DrawMesh(quad, Matrix4x4.Identity, mat);
             cmdCam = cam;
             cam.AddCommandBuffer(CameraEvent.BeforeForwardAlpha, cmd);
         }
@@ -61,6 +62,7 @@ public sealed partial class ArDepth
             tex.SetData(depth);
             simUploaded = Updates;
         }
+        if (cmd is { Count: 0 } && quad != null) cmd.DrawMesh(quad, Matrix4x4.Identity, mat);
         bool neural = Active == Mode.Neural;
         mat.SetTexture("_ArDepthTex", tex);
         // the renderer takes matrices in the row-vector form: transposed from the column form kept here

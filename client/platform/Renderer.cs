@@ -45,6 +45,10 @@ internal static unsafe partial class Renderer
     }
 
     private static readonly List<Item> items = new();
+    /// <summary>Left out of the drawing, to see what each part costs (the frame runner's -layers): meshes by
+    /// "shader@queue", the command buffers, the overlays.</summary>
+    internal static HashSet<string>? SkipKeys;
+    internal static bool SkipPasses, SkipUi;
     /// <summary>Merging of small meshes (on by default; benchmarks compare).</summary>
     internal static bool Batching = true;
 
@@ -129,6 +133,7 @@ internal static unsafe partial class Renderer
     {
         Raylib.BeginDrawing();
         drawCount = 0;
+        PassPixels = PassWindowPixels = 0;
         CollectScene();
         // under an opaque full-screen layer the window's view is baked into it: only offscreen cameras run
         var cover = UiDraw.ActiveCover();
@@ -148,6 +153,7 @@ internal static unsafe partial class Renderer
         {
             try
             {
+                if (SkipUi) continue;
                 if (cover != null && draw == (Action)UiDraw.DrawAll) UiDraw.DrawLive(cover);
                 else draw();
             }
@@ -313,6 +319,7 @@ internal static unsafe partial class Renderer
         foreach (var mr in meshes)
         {
             if (!Sees(cam, mr.Node.Layer) || !mr.Node.Active) continue;
+            if (SkipKeys != null && SkipKeys.Contains(mr.Material!.Shader + "@" + mr.Material.RenderQueue)) continue;
             var mesh = mr.Mesh!;
             var world = mr.Node.World;
             if (mr.Skin == null && Outside(mr.LocalBounds, world * viewProj)) continue;
@@ -345,14 +352,15 @@ internal static unsafe partial class Renderer
             return a.Order.CompareTo(b.Order);
         });
 
+        CollectPassRects(cam, viewProj, w, h);
         bool passRan = false;
         foreach (var it in Merge(items))
         {
-            if (!passRan && it.Queue >= 2500) { RunBuffers(cam, CameraEvent.BeforeForwardAlpha); passRan = true; }
+            if (!passRan && it.Queue >= 2500) { RunBuffers(cam, CameraEvent.BeforeForwardAlpha, w, h); passRan = true; }
             DrawItem(it);
         }
-        if (!passRan) RunBuffers(cam, CameraEvent.BeforeForwardAlpha);
-        RunBuffers(cam, CameraEvent.AfterEverything);
+        if (!passRan) RunBuffers(cam, CameraEvent.BeforeForwardAlpha, w, h);
+        RunBuffers(cam, CameraEvent.AfterEverything, w, h);
 
         Rlgl.DrawRenderBatchActive();
         RestoreState();
@@ -383,13 +391,16 @@ internal static unsafe partial class Renderer
         return l == 8 || r == 8 || d == 8 || u == 8 || n == 8 || f == 8;
     }
 
-    private static void RunBuffers(Camera cam, CameraEvent at)
+    private static void RunBuffers(Camera cam, CameraEvent at, int w, int h)
     {
+        if (SkipPasses) return;
         foreach (var cb in cam.CommandBuffers(at))
             foreach (var (mesh, matrix, mat) in cb.Draws)
             {
                 if (mat.Destroyed) continue;
-                DrawItem(new Item { Mesh = mesh, Mat = mat, World = matrix, Queue = mat.RenderQueue, Tint = Vector4.One });
+                var it = new Item { Mesh = mesh, Mat = mat, World = matrix, Queue = mat.RenderQueue, Tint = Vector4.One };
+                if (at == CameraEvent.BeforeForwardAlpha && mat.DepthOnly) DrawPassLimited(it, w, h);
+                else DrawItem(it);
             }
     }
 

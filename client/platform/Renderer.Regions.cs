@@ -1,0 +1,142 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Vantor.Platform;
+
+/// <summary>
+/// Where a camera's depth-only command buffers need to run. Such a pass (the measured room depth)
+/// only matters to what is drawn after it and tests depth: a pixel no later item covers never reads
+/// what the pass wrote. So the pass is drawn once per screen rectangle around the later items
+/// (overlapping ones merged), and not at all when nothing follows it. On a software renderer
+/// this is most of the pass's cost, which otherwise shades every pixel of the window.
+/// </summary>
+internal static partial class Renderer
+{
+    /// <summary>A window rectangle in GL pixels (origin bottom left), max exclusive.</summary>
+    internal readonly record struct PixRect(int X0, int Y0, int X1, int Y1)
+    {
+        public long Area => (long)Math.Max(0, X1 - X0) * Math.Max(0, Y1 - Y0);
+        public bool Empty => X1 <= X0 || Y1 <= Y0;
+        public PixRect Union(PixRect o) => new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
+        public bool Touches(PixRect o) => X0 <= o.X1 && o.X0 <= X1 && Y0 <= o.Y1 && o.Y0 <= Y1;
+    }
+
+    /// <summary>At most this many rectangles: beyond it the closest are merged (each one is a draw).</summary>
+    internal const int MaxPassRects = 8;
+
+    private static readonly List<PixRect> passRects = new();
+    /// <summary>Off draws depth-only passes over the whole window (benchmarks compare).</summary>
+    internal static bool LimitPasses = true;
+    /// <summary>The pixels the depth-only passes covered in the last frame, and the window's (the frame runner's -areas).</summary>
+    internal static long PassPixels, PassWindowPixels;
+
+    /// <summary>The window rectangle a mesh covers through world-to-clip <paramref name="m"/>; whole window when it reaches behind the eye.</summary>
+    internal static bool RectOf((Vector3 min, Vector3 max) b, Matrix4x4 m, int w, int h, out PixRect r)
+    {
+        r = default;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        int l = 0, rt = 0, d = 0, u = 0, f = 0;
+        bool behind = false;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) != 0 ? b.max.X : b.min.X, (i & 2) != 0 ? b.max.Y : b.min.Y, (i & 4) != 0 ? b.max.Z : b.min.Z);
+            var c = Vector4.Transform(new Vector4(p, 1), m);
+            if (c.X < -c.W) l++;
+            if (c.X > c.W) rt++;
+            if (c.Y < -c.W) d++;
+            if (c.Y > c.W) u++;
+            if (c.Z > c.W) f++;
+            if (c.W <= 1e-5f) { behind = true; continue; }
+            float nx = c.X / c.W, ny = c.Y / c.W;
+            x0 = MathF.Min(x0, nx); x1 = MathF.Max(x1, nx);
+            y0 = MathF.Min(y0, ny); y1 = MathF.Max(y1, ny);
+        }
+        if (l == 8 || rt == 8 || d == 8 || u == 8 || f == 8) return false;
+        if (behind) { r = new PixRect(0, 0, w, h); return true; }
+        // a pixel of margin: the rasteriser's coverage rules and rounding never fall outside
+        int px0 = Math.Clamp((int)MathF.Floor((x0 * 0.5f + 0.5f) * w) - 1, 0, w);
+        int px1 = Math.Clamp((int)MathF.Ceiling((x1 * 0.5f + 0.5f) * w) + 1, 0, w);
+        int py0 = Math.Clamp((int)MathF.Floor((y0 * 0.5f + 0.5f) * h) - 1, 0, h);
+        int py1 = Math.Clamp((int)MathF.Ceiling((y1 * 0.5f + 0.5f) * h) + 1, 0, h);
+        r = new PixRect(px0, py0, px1, py1);
+        return !r.Empty;
+    }
+
+    /// <summary>
+    /// Adds a rectangle to a set kept small: touching rectangles merge, and beyond <paramref name="max"/>
+    /// the pair whose union adds the fewest pixels merges.
+    /// </summary>
+    internal static void AddRect(List<PixRect> set, PixRect r, int max = MaxPassRects)
+    {
+        if (r.Empty) return;
+        bool merged = true;
+        while (merged)
+        {
+            merged = false;
+            for (int i = 0; i < set.Count; i++)
+            {
+                if (!set[i].Touches(r)) continue;
+                r = r.Union(set[i]);
+                set.RemoveAt(i);
+                merged = true;
+                break;
+            }
+        }
+        set.Add(r);
+        while (set.Count > max)
+        {
+            int bi = 0, bj = 1;
+            long best = long.MaxValue;
+            for (int i = 0; i < set.Count; i++)
+                for (int j = i + 1; j < set.Count; j++)
+                {
+                    long grow = set[i].Union(set[j]).Area - set[i].Area - set[j].Area;
+                    if (grow < best) { best = grow; bi = i; bj = j; }
+                }
+            var u = set[bi].Union(set[bj]);
+            set.RemoveAt(bj);
+            set.RemoveAt(bi);
+            AddRect(set, u, max);
+        }
+    }
+
+    /// <summary>The rectangles around everything the camera draws after its depth-only passes (queues from 2500 on).</summary>
+    private static void CollectPassRects(Camera cam, Matrix4x4 viewProj, int w, int h)
+    {
+        passRects.Clear();
+        if (!LimitPasses || cam.CommandBuffers(CameraEvent.AfterEverything).Any(cb => cb.Count > 0))
+        {
+            passRects.Add(new PixRect(0, 0, w, h));
+            return;
+        }
+        foreach (var it in items)
+        {
+            if (it.Queue < 2500 || !it.Mat.ZTest) continue;
+            if (RectOf(it.Mesh.Bounds(), it.World * viewProj, w, h, out var r)) AddRect(passRects, r);
+        }
+    }
+
+    /// <summary>A depth-only pass drawn into the collected rectangles only.</summary>
+    private static void DrawPassLimited(in Item it, int w, int h)
+    {
+        PassWindowPixels += (long)w * h;
+        if (passRects.Count == 0) return;
+        bool whole = passRects.Count == 1 && passRects[0].Area >= (long)w * h;
+        if (whole)
+        {
+            PassPixels += (long)w * h;
+            DrawItem(it);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        foreach (var r in passRects)
+        {
+            PassPixels += r.Area;
+            Rlgl.Scissor(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+            DrawItem(it);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+}
