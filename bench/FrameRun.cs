@@ -128,7 +128,7 @@ public static class FrameRun
         Until(() => GameClient.I!.Bots.Count >= 3, 30);
         if (want("fight"))
             foreach (var (w, h) in sizes) { Engine.ResizeWindow(w, h); Both("fight", w, h, null, args, Fight); }
-        if (args.Contains("-layers")) Layers(sizes[^1]);
+        if (args.Contains("-layers")) Layers(sizes[^1], args);
         WeaponController.I?.TriggerUp();
         if (want("result"))
         {
@@ -144,7 +144,7 @@ public static class FrameRun
         Input.PlayerControl = true;
     }
 
-    private static void Layers((int, int) size)
+    private static void Layers((int, int) size, string[] args)
     {
         var (w, h) = size;
         Engine.ResizeWindow(w, h);
@@ -153,19 +153,39 @@ public static class FrameRun
         Run(0.5, Fight);
         var keys = Renderer.SceneCounts;
         Console.WriteLine(keys);
-        var variants = new List<(string, Action)> { ("all", () => { }), ("no pass", () => Renderer.SkipPasses = true), ("no ui", () => Renderer.SkipUi = true) };
+        var variants = new List<(string, Action)> { ("all", () => { }), ("no pass", () => Renderer.SkipPasses = true), ("no ui", () => Renderer.SkipUi = true),
+            ("ui: a draw per texture", () => UiBatch.Enabled = false), ("no depth-pass limits", () => Renderer.LimitPasses = false) };
+        if (!args.Contains("-uionly"))
         foreach (var k in new[] { "Vantor/Character@2990", "Vantor/Glow@3000", "Vantor/Hologram@3000", "Vantor/Solid@1000", "Vantor/Solid@2000", "Vantor/Occluder@1900", "Vantor/Shadow@3000", "Vantor/Lit@2985", "Vantor/Lit@2000", "Vantor/Solid@1010" })
             variants.Add(("no " + k, () => Renderer.SkipKeys = new() { k }));
-        variants.Add(("all", () => { }));
-        foreach (var (name, set) in variants)
+        // the variants take turns frame by frame, so that all of them meet the same load on the machine
+        Console.WriteLine($"{"left out",-28} {"frames",6} {"median",8} {"p95",8}   clear / 3D / UI medians, GPU waited for (ms)");
+        var times = variants.Select(_ => new List<double>()).ToArray();
+        var ph = variants.Select(_ => new[] { new List<double>(), new List<double>(), new List<double>() }).ToArray();
+        Renderer.TimePhases = args.Contains("-phases");
+        var sw = Stopwatch.StartNew();
+        for (int f = 0; sw.Elapsed.TotalSeconds < Math.Max(8, seconds * 3); f++)
         {
+            int v = f % variants.Count;
             Renderer.SkipPasses = false; Renderer.SkipUi = false; Renderer.SkipKeys = null;
-            set();
-            Run(0.3, Fight);
-            var r = Measure(name, w, h, 1.5, Fight);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-28} {r.MedianMs,8:F2} {r.P95Ms,8:F2}"));
+            UiBatch.Enabled = true;
+            Renderer.LimitPasses = true;
+            variants[v].Item2();
+            Fight(ArWorld.I!.Cam!);
+            long t0 = Stopwatch.GetTimestamp();
+            Engine.Frame(1f / 60f);
+            if (f < variants.Count * 3) continue;
+            times[v].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            for (int i = 0; i < 3; i++) ph[v][i].Add(Renderer.PhaseMs[i]);
         }
+        Renderer.TimePhases = false;
+        static double Q(List<double> l, double q) { l.Sort(); return l[Math.Min(l.Count - 1, (int)(l.Count * q))]; }
+        for (int v = 0; v < variants.Count; v++)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{variants[v].Item1,-28} {times[v].Count,6} {Q(times[v], 0.5),8:F2} {Q(times[v], 0.95),8:F2}   {Q(ph[v][0], 0.5):F2} / {Q(ph[v][1], 0.5):F2} / {Q(ph[v][2], 0.5):F2}"));
         Renderer.SkipPasses = false; Renderer.SkipUi = false; Renderer.SkipKeys = null;
+        UiBatch.Enabled = true;
+        Renderer.LimitPasses = true;
     }
 
     private static IEnumerator WalkAndSpin(Camera cam)
@@ -244,6 +264,7 @@ public static class FrameRun
         {
             "msaa4x" => Bare(w, h, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint, "bare msaa4x", seconds),
             "plain60" => Bare(w, h, ConfigFlags.ResizableWindow, "bare @60", seconds, 60),
+            "xquads" => XQuads(w, h, seconds),
             _ => Bare(w, h, ConfigFlags.ResizableWindow, "bare", seconds),
         };
         Print(new List<Row> { row }, header: false);
@@ -264,10 +285,23 @@ public static class FrameRun
     /// <summary>With -areas: the UI's fill of one frame per node, in window areas, largest first.</summary>
     private static void Areas(string[] args, string screen, int w, int h)
     {
+        int si = Array.IndexOf(args, "-shots");
+        if (si >= 0 && si + 1 < args.Length)
+        {
+            // the same frame drawn both ways: the pictures must match
+            Directory.CreateDirectory(args[si + 1]);
+            foreach (bool on in new[] { true, false })
+            {
+                UiBatch.Enabled = on;
+                Renderer.RequestCapture(Path.Combine(args[si + 1], $"{screen}-{w}x{h}-{(on ? "batch" : "plain")}.png"));
+                Engine.Frame(0);
+            }
+            UiBatch.Enabled = true;
+        }
         if (!args.Contains("-areas")) return;
         UiDraw.AreaByNode = new();
         Engine.Frame(1f / 60f);
-        Console.WriteLine($"-- {screen} {w}x{h}: UI fill {UiDraw.LastArea / (w * h):F2} areas, {UiDraw.LastQuads} quads; 3D {Renderer.SceneCounts}");
+        Console.WriteLine($"-- {screen} {w}x{h}: UI fill {UiDraw.LastArea / (w * h):F2} areas, {UiDraw.LastQuads} quads, {UiDraw.Flushes} clip changes, {UiDraw.Switches} texture changes, {UiBatch.LastDraws} draws; 3D {Renderer.SceneCounts}");
         foreach (var kv in UiDraw.AreaByNode.OrderByDescending(k => k.Value).Take(12)) Console.WriteLine($"   {kv.Key,-40} {kv.Value / (w * h):F3}");
         UiDraw.AreaByNode = null;
     }
@@ -329,6 +363,51 @@ public static class FrameRun
         logic.Sort();
         return new Row(what, w, h, times.Count, times.Count / wall, times[times.Count / 2], times[(int)(times.Count * 0.95)], cores,
             (double)(Renderer.IdleFrames - idle0) / times.Count, logic[logic.Count / 2]);
+    }
+
+    private static Row XQuads(int w, int h, double seconds)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(w, h, "bare");
+        Raylib.SetTargetFPS(0);
+        var img = Raylib.GenImageColor(64, 64, new Color(255, 255, 255, 200));
+        var t1 = Raylib.LoadTextureFromImage(img);
+        var t2 = Raylib.LoadTextureFromImage(img);
+        int mode = 0;
+        var frame = () =>
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(12, 14, 20, 255));
+            Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+            if (mode == 1)
+                for (int i = 0; i < 500; i++) Raylib.DrawTexturePro(t1, new Rectangle(0, 0, 64, 64), new Rectangle(i * 37 % w, i * 53 % h, 42, 42), Vector2.Zero, 0, Color.White);
+            if (mode == 2)
+                for (int i = 0; i < 500; i++) Raylib.DrawTexturePro(i % 7 == 0 ? t2 : t1, new Rectangle(0, 0, 64, 64), new Rectangle(i * 37 % w, i * 53 % h, 42, 42), Vector2.Zero, 0, Color.White);
+            if (mode == 5)
+                for (int i = 0; i < 500; i++) { if (i % 7 == 0) Rlgl.DrawRenderBatchActive(); Raylib.DrawTexturePro(t1, new Rectangle(0, 0, 64, 64), new Rectangle(i * 37 % w, i * 53 % h, 42, 42), Vector2.Zero, 0, Color.White); }
+            if (mode == 6)
+                for (int i = 0; i < 500; i++) Raylib.DrawTexturePro(i % 7 == 0 ? t2 : t1, new Rectangle(0, 0, 64, 64), new Rectangle(i * 37 % w, 10 + i % 5, 42, 42), Vector2.Zero, 0, Color.White);
+            if (mode == 7)
+                for (int i = 0; i < 500; i++) Raylib.DrawTexturePro(i % 7 == 0 ? t2 : t1, new Rectangle(0, 0, 64, 64), new Rectangle(i * 37 % w, i * 53 % h, 42, 42), Vector2.Zero, 0, Color.White);
+            if (mode == 3) Raylib.DrawTexturePro(t1, new Rectangle(0, 0, 64, 64), new Rectangle(0, 0, 42 * 42 * 500 / h, h), Vector2.Zero, 0, Color.White);
+            if (mode == 4) Raylib.DrawTexturePro(t1, new Rectangle(0, 0, 64, 64), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Color.White);
+            Raylib.EndBlendMode();
+            Raylib.EndDrawing();
+        };
+        var names = new[] { "clear only", "500 quads 1 tex", "500 quads 72 switches", "1 quad same area", "1 full quad", "72 flushes 1 tex", "72 switches in a strip", "72 switches again" };
+        var lists = names.Select(_ => new List<double>()).ToArray();
+        var sw = Stopwatch.StartNew();
+        for (int f = 0; sw.Elapsed.TotalSeconds < seconds * 3; f++)
+        {
+            mode = f % names.Length;
+            long t0 = Stopwatch.GetTimestamp();
+            frame();
+            if (f > 20) lists[mode].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        for (int i = 0; i < names.Length; i++) { lists[i].Sort(); Console.WriteLine($"{names[i],-24} {lists[i][lists[i].Count / 2]:F2} ms ({lists[i].Count})"); }
+        Raylib.CloseWindow();
+        return new Row("xquads", w, h, 0, 0, 0, 0, 0);
     }
 
     private static Row Bare(int w, int h, ConfigFlags flags, string what, double seconds, int fps = 0)

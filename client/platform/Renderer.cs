@@ -76,6 +76,25 @@ internal static unsafe partial class Renderer
     /// <summary>Even an unchanged picture is drawn again this often (a window uncovered by another gets its picture back).</summary>
     private const float RedrawEvery = 0.5f;
 
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void glFinish();
+
+    /// <summary>While set, each frame waits for the GPU after the clear, the 3D pass and the UI, and keeps the
+    /// three times (ms) in <see cref="PhaseMs"/>: where a frame's pixels cost (the frame runner's -layers).</summary>
+    internal static bool TimePhases;
+    internal static readonly double[] PhaseMs = new double[3];
+    private static long phaseAt;
+
+    private static void Phase(int i)
+    {
+        if (!TimePhases) return;
+        Rlgl.DrawRenderBatchActive();
+        try { glFinish(); } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { TimePhases = false; }
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (i >= 0) PhaseMs[i] = System.Diagnostics.Stopwatch.GetElapsedTime(phaseAt, now).TotalMilliseconds;
+        phaseAt = now;
+    }
+
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
     private static extern IntPtr glGetString(uint name);
 
@@ -144,10 +163,13 @@ internal static unsafe partial class Renderer
             return;
         }
         Drawn(cover);
+        Phase(-1);
         Raylib.ClearBackground(new RlColor(12, 14, 20, 255));
+        Phase(0);
         foreach (var cam in cameras)
             if (cover == null || cam.Target != null) DrawCamera(cam);
         if (cover != null) BakeIfStale(cover);
+        Phase(1);
         DrawCalls = drawCount;
         foreach (var (_, draw) in Overlay.Drawers)
         {
@@ -161,6 +183,7 @@ internal static unsafe partial class Renderer
         }
         if (FrameStats.Visible) FrameStats.Draw();
         Rlgl.DrawRenderBatchActive();
+        Phase(2);
         if (captures.Count > 0)
         {
             var img = Raylib.LoadImageFromScreen();

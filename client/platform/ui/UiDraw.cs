@@ -95,7 +95,7 @@ void main() {
             pass = Pass.All; passCover = null;
             return;
         }
-        Quads = 0; Area = 0;
+        Quads = 0; Area = 0; Flushes = 0; Switches = 0; lastTex = 0;
         if (p != Pass.Live) UiSystem.Layout();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -105,6 +105,8 @@ void main() {
         if (shader.Id != 0) Raylib.BeginShaderMode(shader);
         Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
         curRect = new Vector4(0, 0, -1, -1); curEllipse = Vector4.Zero;
+        batch = UiBatch.Ready;
+        if (batch) UiBatch.Begin();
         SetClip(new Clip(new Vector4(0, 0, -1, -1), Vector4.Zero), force: true);
         foreach (var c in list)
         {
@@ -112,6 +114,8 @@ void main() {
             DrawNode(c.Node, 1f, new Clip(new Vector4(0, 0, -1, -1), Vector4.Zero), null);
             if (p == Pass.Bake && coverReached) break;
         }
+        if (batch) UiBatch.End();
+        batch = false;
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         if (shader.Id != 0) Raylib.EndShaderMode();
@@ -161,6 +165,9 @@ void main() {
         if (hashOnly) { hash.Add(c.Rect); hash.Add(c.Ellipse); return; }
         if (shader.Id == 0) return;
         if (!force && c.Rect == curRect && c.Ellipse == curEllipse) return;
+        Flushes++;
+        // what was gathered under the old clip is drawn with it
+        if (batch) UiBatch.Flush();
         Rlgl.DrawRenderBatchActive();
         curRect = c.Rect; curEllipse = c.Ellipse;
         if (locRect >= 0) Raylib.SetShaderValue(shader, locRect, curRect, ShaderUniformDataType.Vec4);
@@ -205,6 +212,7 @@ void main() {
         if (hashOnly) { hash.Add(cover.Bakes); hash.Add(cover.Width); hash.Add(cover.Height); return; }
         if (cover.Gpu is not RenderTexture2D rt) return;
         SetClip(new Clip(new Vector4(0, 0, -1, -1), Vector4.Zero));
+        if (batch) UiBatch.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Rlgl.ColorMask(true, true, true, false);
@@ -295,6 +303,12 @@ void main() {
         var p3 = ToScreen(n, new Vector2(x1, y1) + off); // top-right
         if (hashOnly) { Mix(tex, p0, p1, p2, p3, new Vector2(u0, v0), new Vector2(u1, v1), c); return; }
         Count(p0, p1, p2, p3);
+        if (tex != lastTex) { Switches++; lastTex = tex; }
+        if (batch)
+        {
+            UiBatch.Quad(tex, p0, p1, p2, p3, new Vector2(u0, v1), new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), c);
+            return;
+        }
         Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -310,6 +324,12 @@ void main() {
     {
         if (hashOnly) { Mix(tex, a, b, cpt, d, ua, uc, c); hash.Add(ub); hash.Add(ud); return; }
         Count(a, b, cpt, d);
+        if (tex != lastTex) { Switches++; lastTex = tex; }
+        if (batch)
+        {
+            UiBatch.Quad(tex, a, b, cpt, d, ua, ub, uc, ud, c);
+            return;
+        }
         Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -323,6 +343,13 @@ void main() {
 
     /// <summary>Quads and their pixel area drawn by the last UI pass (the frame overlay shows them).</summary>
     internal static int Quads, LastQuads;
+    /// <summary>Clip changes and texture changes of the last pass (the frame runner's -areas).</summary>
+    internal static int Flushes, Switches;
+    /// <summary>Quads go to <see cref="UiBatch"/> during this pass.</summary>
+    private static bool batch;
+    internal static Vector4 CurrentRect => curRect;
+    internal static Vector4 CurrentEllipse => curEllipse;
+    private static uint lastTex;
     /// <summary>When set, the pixel area each node's graphic drew is added up here (the frame runner's -areas).</summary>
     internal static Dictionary<string, double>? AreaByNode;
     /// <summary>Off draws every slice whole (tests compare the two).</summary>
