@@ -153,8 +153,18 @@ public static class FrameRun
         Run(0.5, Fight);
         var keys = Renderer.SceneCounts;
         Console.WriteLine(keys);
+        var walk = new List<double>();
+        for (int i = 0; i < 200; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            UiDraw.WalkOnly();
+            walk.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        walk.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"UI pass without drawing (CPU): median {walk[100]:F3} ms"));
         var variants = new List<(string, Action)> { ("all", () => { }), ("no pass", () => Renderer.SkipPasses = true), ("no ui", () => Renderer.SkipUi = true),
-            ("ui: a draw per texture", () => UiBatch.Enabled = false), ("no depth-pass limits", () => Renderer.LimitPasses = false) };
+            ("no depth-pass limits", () => Renderer.LimitPasses = false) };
+        variants.Add(("ui: clip shader everywhere", () => UiDraw.PlainWhereUnclipped = false));
         if (!args.Contains("-uionly"))
         foreach (var k in new[] { "Vantor/Character@2990", "Vantor/Glow@3000", "Vantor/Hologram@3000", "Vantor/Solid@1000", "Vantor/Solid@2000", "Vantor/Occluder@1900", "Vantor/Shadow@3000", "Vantor/Lit@2985", "Vantor/Lit@2000", "Vantor/Solid@1010" })
             variants.Add(("no " + k, () => Renderer.SkipKeys = new() { k }));
@@ -168,8 +178,8 @@ public static class FrameRun
         {
             int v = f % variants.Count;
             Renderer.SkipPasses = false; Renderer.SkipUi = false; Renderer.SkipKeys = null;
-            UiBatch.Enabled = true;
             Renderer.LimitPasses = true;
+            UiDraw.PlainWhereUnclipped = true;
             variants[v].Item2();
             Fight(ArWorld.I!.Cam!);
             long t0 = Stopwatch.GetTimestamp();
@@ -184,7 +194,6 @@ public static class FrameRun
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{variants[v].Item1,-28} {times[v].Count,6} {Q(times[v], 0.5),8:F2} {Q(times[v], 0.95),8:F2}   {Q(ph[v][0], 0.5):F2} / {Q(ph[v][1], 0.5):F2} / {Q(ph[v][2], 0.5):F2}"));
         Renderer.SkipPasses = false; Renderer.SkipUi = false; Renderer.SkipKeys = null;
-        UiBatch.Enabled = true;
         Renderer.LimitPasses = true;
     }
 
@@ -285,23 +294,10 @@ public static class FrameRun
     /// <summary>With -areas: the UI's fill of one frame per node, in window areas, largest first.</summary>
     private static void Areas(string[] args, string screen, int w, int h)
     {
-        int si = Array.IndexOf(args, "-shots");
-        if (si >= 0 && si + 1 < args.Length)
-        {
-            // the same frame drawn both ways: the pictures must match
-            Directory.CreateDirectory(args[si + 1]);
-            foreach (bool on in new[] { true, false })
-            {
-                UiBatch.Enabled = on;
-                Renderer.RequestCapture(Path.Combine(args[si + 1], $"{screen}-{w}x{h}-{(on ? "batch" : "plain")}.png"));
-                Engine.Frame(0);
-            }
-            UiBatch.Enabled = true;
-        }
         if (!args.Contains("-areas")) return;
         UiDraw.AreaByNode = new();
         Engine.Frame(1f / 60f);
-        Console.WriteLine($"-- {screen} {w}x{h}: UI fill {UiDraw.LastArea / (w * h):F2} areas, {UiDraw.LastQuads} quads, {UiDraw.Flushes} clip changes, {UiDraw.Switches} texture changes, {UiBatch.LastDraws} draws; 3D {Renderer.SceneCounts}");
+        Console.WriteLine($"-- {screen} {w}x{h}: UI fill {UiDraw.LastArea / (w * h):F2} areas, {UiDraw.LastQuads} quads, {UiDraw.Flushes} clip changes, {UiDraw.Switches} texture changes; 3D {Renderer.DrawCalls} draws of {Renderer.SceneCounts}");
         foreach (var kv in UiDraw.AreaByNode.OrderByDescending(k => k.Value).Take(12)) Console.WriteLine($"   {kv.Key,-40} {kv.Value / (w * h):F3}");
         UiDraw.AreaByNode = null;
     }

@@ -63,6 +63,16 @@ void main() {
         return hash.ToHashCode();
     }
 
+    /// <summary>The CPU side of a whole UI pass without any drawing (the frame runner's -layers): walking, layout, glyphs, vertices.</summary>
+    internal static int WalkOnly()
+    {
+        hashOnly = true;
+        hash = new HashCode();
+        try { Draw(Pass.All, null); }
+        finally { hashOnly = false; }
+        return hash.ToHashCode();
+    }
+
     private static void Mix(uint tex, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 ua, Vector2 uc, RlColor col)
     {
         hash.Add(tex); hash.Add(a); hash.Add(b); hash.Add(c); hash.Add(d); hash.Add(ua); hash.Add(uc);
@@ -102,11 +112,8 @@ void main() {
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         EnsureShader();
-        if (shader.Id != 0) Raylib.BeginShaderMode(shader);
         Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
         curRect = new Vector4(0, 0, -1, -1); curEllipse = Vector4.Zero;
-        batch = UiBatch.Ready;
-        if (batch) UiBatch.Begin();
         SetClip(new Clip(new Vector4(0, 0, -1, -1), Vector4.Zero), force: true);
         foreach (var c in list)
         {
@@ -114,8 +121,6 @@ void main() {
             DrawNode(c.Node, 1f, new Clip(new Vector4(0, 0, -1, -1), Vector4.Zero), null);
             if (p == Pass.Bake && coverReached) break;
         }
-        if (batch) UiBatch.End();
-        batch = false;
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         if (shader.Id != 0) Raylib.EndShaderMode();
@@ -166,10 +171,17 @@ void main() {
         if (shader.Id == 0) return;
         if (!force && c.Rect == curRect && c.Ellipse == curEllipse) return;
         Flushes++;
-        // what was gathered under the old clip is drawn with it
-        if (batch) UiBatch.Flush();
         Rlgl.DrawRenderBatchActive();
         curRect = c.Rect; curEllipse = c.Ellipse;
+        // unclipped quads draw with the default shader: the same colour for fewer instructions a pixel
+        bool clips = curRect.Z >= curRect.X || curEllipse.Z > 0;
+        bool want = clips || !PlainWhereUnclipped;
+        if (want != clipShaderOn || force)
+        {
+            if (want) Raylib.BeginShaderMode(shader); else Raylib.EndShaderMode();
+            clipShaderOn = want;
+        }
+        if (!want) return;
         if (locRect >= 0) Raylib.SetShaderValue(shader, locRect, curRect, ShaderUniformDataType.Vec4);
         if (locEllipse >= 0) Raylib.SetShaderValue(shader, locEllipse, curEllipse, ShaderUniformDataType.Vec4);
     }
@@ -212,7 +224,6 @@ void main() {
         if (hashOnly) { hash.Add(cover.Bakes); hash.Add(cover.Width); hash.Add(cover.Height); return; }
         if (cover.Gpu is not RenderTexture2D rt) return;
         SetClip(new Clip(new Vector4(0, 0, -1, -1), Vector4.Zero));
-        if (batch) UiBatch.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Rlgl.ColorMask(true, true, true, false);
@@ -304,11 +315,6 @@ void main() {
         if (hashOnly) { Mix(tex, p0, p1, p2, p3, new Vector2(u0, v0), new Vector2(u1, v1), c); return; }
         Count(p0, p1, p2, p3);
         if (tex != lastTex) { Switches++; lastTex = tex; }
-        if (batch)
-        {
-            UiBatch.Quad(tex, p0, p1, p2, p3, new Vector2(u0, v1), new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), c);
-            return;
-        }
         Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -325,11 +331,6 @@ void main() {
         if (hashOnly) { Mix(tex, a, b, cpt, d, ua, uc, c); hash.Add(ub); hash.Add(ud); return; }
         Count(a, b, cpt, d);
         if (tex != lastTex) { Switches++; lastTex = tex; }
-        if (batch)
-        {
-            UiBatch.Quad(tex, a, b, cpt, d, ua, ub, uc, ud, c);
-            return;
-        }
         Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -345,10 +346,9 @@ void main() {
     internal static int Quads, LastQuads;
     /// <summary>Clip changes and texture changes of the last pass (the frame runner's -areas).</summary>
     internal static int Flushes, Switches;
-    /// <summary>Quads go to <see cref="UiBatch"/> during this pass.</summary>
-    private static bool batch;
-    internal static Vector4 CurrentRect => curRect;
-    internal static Vector4 CurrentEllipse => curEllipse;
+    /// <summary>Off draws every quad with the clipping shader, also where nothing clips (benchmarks compare).</summary>
+    internal static bool PlainWhereUnclipped = true;
+    private static bool clipShaderOn;
     private static uint lastTex;
     /// <summary>When set, the pixel area each node's graphic drew is added up here (the frame runner's -areas).</summary>
     internal static Dictionary<string, double>? AreaByNode;
