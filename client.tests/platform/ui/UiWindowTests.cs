@@ -83,4 +83,51 @@ public class UiWindowTests
             }
         Assert.True(blue > 100 && white > 100, $"blue {blue} white {white}");
     }
+
+    /// <summary>
+    /// Quads outside masks draw with the default shader and masked ones with the clipping shader: a
+    /// circular and a rectangular mask still cut their children, and what follows a mask draws whole.
+    /// </summary>
+    [Fact]
+    public void MasksClipTheirChildrenAndWhatFollowsThemDrawsWhole()
+    {
+        Assert.True(window.Available, window.Why);
+        using var env = new TestEnv();
+        Engine.ResizeWindow(1280, 720);
+        window.Frames(2);
+        var c = UiBuild.Canvas("Masks", 5);
+        var bg = UiBuild.Rect(c.Node, "Bg", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Node.Add<UiImage>();
+        bg.Color = Hex("000000");
+        var mid = new Vector2(0.5f, 0.5f);
+        var round = UiBuild.Image(c.Node, "Round", Vector4.One, mid, new Vector2(-400, 0), new Vector2(300, 300));
+        round.Node.Add<UiMask>().Circle = true;
+        round.Node.Get<UiMask>()!.ShowGraphic = false;
+        var red = UiBuild.Image(round.Node, "Red", Hex("ff0000"), mid, Vector2.Zero, new Vector2(400, 400));
+        var box = UiBuild.Image(c.Node, "Box", Vector4.One, mid, new Vector2(0, 0), new Vector2(200, 100));
+        var rect = box.Node.Add<UiMask>();
+        rect.Circle = false;
+        var green = UiBuild.Image(box.Node, "Green", Hex("00ff00"), mid, Vector2.Zero, new Vector2(400, 400));
+        var blue = UiBuild.Image(c.Node, "Blue", Hex("0000ff"), mid, new Vector2(400, 0), new Vector2(200, 200));
+
+        var img = PngReader.Read(window.Shot("ui-masks"));
+        Color32 At(Vector2 screen) => img.Get((int)screen.X, img.Height - 1 - (int)screen.Y);
+        var rr = round.Rect.ScreenRect;
+        var black = new Color32(0, 0, 0, 255);
+        Assert.Equal(new Color32(255, 0, 0, 255), At(rr.Center));
+        // the red square reaches past the circle: its corners inside the mask's box are cut off
+        Assert.Equal(black, At(new Vector2(rr.X + 4, rr.Y + 4)));
+        Assert.Equal(black, At(new Vector2(rr.XMax - 4, rr.YMax - 4)));
+        Assert.Equal(black, At(new Vector2(rr.X - 10, rr.Center.Y)));
+        var br = box.Rect.ScreenRect;
+        Assert.Equal(new Color32(0, 255, 0, 255), At(br.Center));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(new Vector2(br.X + 3, br.Y + 3)));
+        Assert.Equal(black, At(new Vector2(br.Center.X, br.YMax + 6)));
+        Assert.Equal(black, At(new Vector2(br.X - 6, br.Center.Y)));
+        var blr = blue.Rect.ScreenRect;
+        Assert.Equal(new Color32(0, 0, 255, 255), At(blr.Center));
+        Assert.Equal(new Color32(0, 0, 255, 255), At(new Vector2(blr.X + 2, blr.Y + 2)));
+        Assert.Equal(new Color32(0, 0, 255, 255), At(new Vector2(blr.XMax - 2, blr.YMax - 2)));
+        Assert.NotNull(red);
+        Assert.NotNull(green);
+    }
 }
