@@ -116,6 +116,7 @@ public static class FrameRun
         while (walk.Running && sw.Elapsed.TotalSeconds < 60) Engine.Step(1f / 30f);
         if (want("scan2"))
             foreach (var (w, h) in sizes) { Engine.ResizeWindow(w, h); Both("scan2", w, h, null, args, Sway); }
+        if (Opt(args, "-layers", "") == "scan2") Layers(sizes[^1], args, Sway);
         bool Playing() => UiSystem.Find("Fire") is { } f && f.Active;
         for (int i = 0; i < 8 && !Playing(); i++)
         {
@@ -128,7 +129,7 @@ public static class FrameRun
         Until(() => GameClient.I!.Bots.Count >= 3, 30);
         if (want("fight"))
             foreach (var (w, h) in sizes) { Engine.ResizeWindow(w, h); Both("fight", w, h, null, args, Fight); }
-        if (args.Contains("-layers")) Layers(sizes[^1], args);
+        if (Opt(args, "-layers", "") is "fight" or "") if (args.Contains("-layers")) Layers(sizes[^1], args, Fight);
         WeaponController.I?.TriggerUp();
         if (want("result"))
         {
@@ -144,13 +145,13 @@ public static class FrameRun
         Input.PlayerControl = true;
     }
 
-    private static void Layers((int, int) size, string[] args)
+    private static void Layers((int, int) size, string[] args, Action<Camera> move)
     {
         var (w, h) = size;
         Engine.ResizeWindow(w, h);
         Renderer.AllowIdle = false;
         Raylib.SetTargetFPS(0);
-        Run(0.5, Fight);
+        Run(0.5, move);
         var keys = Renderer.SceneCounts;
         Console.WriteLine(keys);
         var walk = new List<double>();
@@ -165,8 +166,8 @@ public static class FrameRun
         var variants = new List<(string, Action)> { ("all", () => { }), ("no pass", () => Renderer.SkipPasses = true), ("no ui", () => Renderer.SkipUi = true),
             ("no depth-pass limits", () => Renderer.LimitPasses = false) };
         variants.Add(("ui: clip shader everywhere", () => UiDraw.PlainWhereUnclipped = false));
-        if (!args.Contains("-uionly"))
-        foreach (var k in new[] { "Vantor/Character@2990", "Vantor/Glow@3000", "Vantor/Hologram@3000", "Vantor/Solid@1000", "Vantor/Solid@2000", "Vantor/Occluder@1900", "Vantor/Shadow@3000", "Vantor/Lit@2985", "Vantor/Lit@2000", "Vantor/Solid@1010" })
+        // each kind of mesh the frame draws, by shader and queue
+        foreach (var k in Renderer.SceneKeys())
             variants.Add(("no " + k, () => Renderer.SkipKeys = new() { k }));
         // the variants take turns frame by frame, so that all of them meet the same load on the machine
         Console.WriteLine($"{"left out",-28} {"frames",6} {"median",8} {"p95",8}   clear / 3D / UI medians, GPU waited for (ms)");
@@ -181,7 +182,7 @@ public static class FrameRun
             Renderer.LimitPasses = true;
             UiDraw.PlainWhereUnclipped = true;
             variants[v].Item2();
-            Fight(ArWorld.I!.Cam!);
+            move(ArWorld.I!.Cam!);
             long t0 = Stopwatch.GetTimestamp();
             Engine.Frame(1f / 60f);
             if (f < variants.Count * 3) continue;

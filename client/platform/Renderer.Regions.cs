@@ -30,29 +30,47 @@ internal static partial class Renderer
     /// <summary>The pixels the depth-only passes covered in the last frame, and the window's (the frame runner's -areas).</summary>
     internal static long PassPixels, PassWindowPixels;
 
-    /// <summary>The window rectangle a mesh covers through world-to-clip <paramref name="m"/>; whole window when it reaches behind the eye.</summary>
+    /// <summary>
+    /// The window rectangle a box covers through world-to-clip <paramref name="m"/>. A box reaching
+    /// behind the eye is cut at a plane just in front of it: its edges are followed up to there.
+    /// </summary>
     internal static bool RectOf((Vector3 min, Vector3 max) b, Matrix4x4 m, int w, int h, out PixRect r)
     {
         r = default;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        int l = 0, rt = 0, d = 0, u = 0, f = 0;
-        bool behind = false;
+        Span<Vector4> c = stackalloc Vector4[8];
+        int l = 0, rt = 0, d = 0, u = 0, f = 0, behind = 0;
         for (int i = 0; i < 8; i++)
         {
             var p = new Vector3((i & 1) != 0 ? b.max.X : b.min.X, (i & 2) != 0 ? b.max.Y : b.min.Y, (i & 4) != 0 ? b.max.Z : b.min.Z);
-            var c = Vector4.Transform(new Vector4(p, 1), m);
-            if (c.X < -c.W) l++;
-            if (c.X > c.W) rt++;
-            if (c.Y < -c.W) d++;
-            if (c.Y > c.W) u++;
-            if (c.Z > c.W) f++;
-            if (c.W <= 1e-5f) { behind = true; continue; }
-            float nx = c.X / c.W, ny = c.Y / c.W;
+            var q = c[i] = Vector4.Transform(new Vector4(p, 1), m);
+            if (q.X < -q.W) l++;
+            if (q.X > q.W) rt++;
+            if (q.Y < -q.W) d++;
+            if (q.Y > q.W) u++;
+            if (q.Z > q.W) f++;
+            if (q.W <= EyeW) behind++;
+        }
+        if (l == 8 || rt == 8 || d == 8 || u == 8 || f == 8 || behind == 8) return false;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        void Take(Vector4 q)
+        {
+            float nx = Math.Clamp(q.X / q.W, -2f, 2f), ny = Math.Clamp(q.Y / q.W, -2f, 2f);
             x0 = MathF.Min(x0, nx); x1 = MathF.Max(x1, nx);
             y0 = MathF.Min(y0, ny); y1 = MathF.Max(y1, ny);
         }
-        if (l == 8 || rt == 8 || d == 8 || u == 8 || f == 8) return false;
-        if (behind) { r = new PixRect(0, 0, w, h); return true; }
+        for (int i = 0; i < 8; i++)
+        {
+            if (c[i].W > EyeW) Take(c[i]);
+            if (behind == 0) continue;
+            // the three edges from this corner to a neighbour on the other side of the cut
+            for (int k = 1; k < 8; k <<= 1)
+            {
+                int j = i ^ k;
+                if (j < i || (c[i].W > EyeW) == (c[j].W > EyeW)) continue;
+                float t = (EyeW - c[i].W) / (c[j].W - c[i].W);
+                Take(Vector4.Lerp(c[i], c[j], t));
+            }
+        }
         // a pixel of margin: the rasteriser's coverage rules and rounding never fall outside
         int px0 = Math.Clamp((int)MathF.Floor((x0 * 0.5f + 0.5f) * w) - 1, 0, w);
         int px1 = Math.Clamp((int)MathF.Ceiling((x1 * 0.5f + 0.5f) * w) + 1, 0, w);
@@ -62,9 +80,13 @@ internal static partial class Renderer
         return !r.Empty;
     }
 
+    /// <summary>Clip w of the cut in front of the eye (camera near planes lie beyond it).</summary>
+    private const float EyeW = 0.01f;
+
     /// <summary>
-    /// Adds a rectangle to a set kept small: touching rectangles merge, and beyond <paramref name="max"/>
-    /// the pair whose union adds the fewest pixels merges.
+    /// Adds a rectangle to a set kept small: it merges with one it overlaps when their union adds
+    /// little beyond the two, and beyond <paramref name="max"/> the pair whose union adds the fewest
+    /// pixels merges. (Rectangles left overlapping draw their overlap twice, which only costs.)
     /// </summary>
     internal static void AddRect(List<PixRect> set, PixRect r, int max = MaxPassRects)
     {
@@ -75,8 +97,11 @@ internal static partial class Renderer
             merged = false;
             for (int i = 0; i < set.Count; i++)
             {
-                if (!set[i].Touches(r)) continue;
-                r = r.Union(set[i]);
+                var o = set[i];
+                if (!o.Touches(r)) continue;
+                var un = r.Union(o);
+                if (un.Area > (r.Area + o.Area) * 5 / 4) continue;
+                r = un;
                 set.RemoveAt(i);
                 merged = true;
                 break;

@@ -110,6 +110,8 @@ internal static unsafe partial class Renderer
     internal static string SceneCounts => meshes.Count + " meshes, " + lines.Count + " lines, " + cameras.Count + " cameras: "
         + string.Join(", ", meshes.Where(m => m.Node.Active).GroupBy(m => m.Material!.Shader + "/" + m.Material.Blend + (m.Material.DepthOnly ? "/depth" : "") + "@" + m.Material.RenderQueue)
             .Select(g => g.Key + " x" + g.Count()));
+    /// <summary>The "shader@queue" kinds of the meshes the last frame collected (the frame runner's -layers).</summary>
+    internal static List<string> SceneKeys() => meshes.Where(m => m.Node.Active).Select(m => m.Material!.Shader + "@" + m.Material.RenderQueue).Distinct().ToList();
     /// <summary>Off draws every frame (the frame runner measures the drawing with it off).</summary>
     internal static bool AllowIdle = true;
 

@@ -37,21 +37,37 @@ public class PassRegionTests
     }
 
     [Fact]
-    public void TouchingRectanglesMergeAndApartOnesStayApart()
+    public void OverlappingRectanglesMergeWhenTheUnionAddsLittle()
     {
         var set = new List<R>();
         Renderer.AddRect(set, new R(0, 0, 10, 10));
         Renderer.AddRect(set, new R(100, 100, 110, 110));
         Assert.Equal(2, set.Count);
-        // overlapping the first: one rectangle around both
-        Renderer.AddRect(set, new R(5, 5, 20, 20));
+        // mostly over the first: one rectangle around both
+        Renderer.AddRect(set, new R(4, 4, 16, 16));
         Assert.Equal(2, set.Count);
-        Assert.Contains(new R(0, 0, 20, 20), set);
-        // a bridge between the two joins everything
-        Renderer.AddRect(set, new R(15, 15, 105, 105));
+        Assert.Contains(new R(0, 0, 16, 16), set);
+        // a large one over both takes them in
+        Renderer.AddRect(set, new R(0, 0, 110, 110));
         Assert.Equal(new[] { new R(0, 0, 110, 110) }, set);
+        // empty ones are nothing
         Renderer.AddRect(set, new R(3, 3, 3, 9));
         Assert.Single(set);
+        // two thin bars crossing stay two: their box would be mostly empty
+        var bars = new List<R>();
+        Renderer.AddRect(bars, new R(0, 45, 100, 55));
+        Renderer.AddRect(bars, new R(45, 0, 55, 100));
+        Assert.Equal(2, bars.Count);
+    }
+
+    [Fact]
+    public void ABoxReachingBehindTheEyeIsCutInFrontOfIt()
+    {
+        // a long box from 1 m behind to 5 m ahead, off to the right: the left of the window is left out
+        var box = (new Vector3(1.5f, -0.2f, -5f), new Vector3(2.5f, 0.2f, 1f));
+        Assert.True(Renderer.RectOf(box, proj, 1280, 720, out var r));
+        Assert.Equal(1280, r.X1);
+        Assert.InRange(r.X0, 700, 1000);
     }
 
     [Fact]
@@ -68,9 +84,5 @@ public class PassRegionTests
         Assert.True(set.Count <= 6);
         foreach (var r in all)
             Assert.Contains(set, s => s.X0 <= r.X0 && s.Y0 <= r.Y0 && s.X1 >= r.X1 && s.Y1 >= r.Y1);
-        // no two left overlap (a pixel would be drawn twice)
-        for (int i = 0; i < set.Count; i++)
-            for (int j = i + 1; j < set.Count; j++)
-                Assert.False(set[i].X0 < set[j].X1 && set[j].X0 < set[i].X1 && set[i].Y0 < set[j].Y1 && set[j].Y0 < set[i].Y1);
     }
 }
