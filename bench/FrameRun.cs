@@ -299,6 +299,8 @@ public static class FrameRun
         UiDraw.AreaByNode = new();
         Engine.Frame(1f / 60f);
         Console.WriteLine($"-- {screen} {w}x{h}: UI fill {UiDraw.LastArea / (w * h):F2} areas, {UiDraw.LastQuads} quads, {UiDraw.Flushes} clip changes, {UiDraw.Switches} texture changes; 3D {Renderer.DrawCalls} draws of {Renderer.SceneCounts}");
+        if (Renderer.PassWindowPixels > 0)
+            Console.WriteLine($"   depth pass over {(double)Renderer.PassPixels / Renderer.PassWindowPixels:P0} of the window in {Renderer.PassRectCount} rectangles; after it: {Renderer.LateItems}");
         foreach (var kv in UiDraw.AreaByNode.OrderByDescending(k => k.Value).Take(12)) Console.WriteLine($"   {kv.Key,-40} {kv.Value / (w * h):F3}");
         UiDraw.AreaByNode = null;
     }

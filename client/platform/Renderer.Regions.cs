@@ -125,6 +125,10 @@ internal static partial class Renderer
         }
     }
 
+    internal static int PassRectCount => passRects.Count;
+    /// <summary>What the last camera drew after its depth-only passes, by shader and queue (the frame runner's -areas).</summary>
+    internal static string LateItems => string.Join(", ", items.Where(i => i.Queue >= 2500).GroupBy(i => i.Mat.Shader + "@" + i.Queue).Select(g => g.Key + " x" + g.Count()));
+
     /// <summary>The rectangles around everything the camera draws after its depth-only passes (queues from 2500 on).</summary>
     private static void CollectPassRects(Camera cam, Matrix4x4 viewProj, int w, int h)
     {

@@ -5,7 +5,7 @@
 // and display matrix (_ArDepthDisplay), and the depth there (_ArDepthTex, metres along the snapshot
 // axis, plus the occlusion bias of _ArDepthParams: min depth, bias offset, bias slope, display flag)
 // gives the point on the ray whose depth is written. A few fixed-point steps absorb camera motion
-// since the snapshot.
+// since the snapshot; they stop once a step lands on the texel the last one read.
 uniform sampler2D _ArDepthTex;
 uniform mat4 _ArDepthRot;
 uniform mat4 _ArDepthDisplay;
@@ -27,6 +27,8 @@ void main()
     if (abs(rd.z) < 1e-5) discard;
     float z = 2.0;
     bool found = false;
+    vec2 size = vec2(textureSize(_ArDepthTex, 0));
+    vec2 lastTexel = vec2(-1.0);
     for (int i = 0; i < 4; i++)
     {
         vec3 p = rd * z + rt;
@@ -36,6 +38,10 @@ void main()
         vec4 q = vec4(uv, 1.0, _ArDepthParams.w);
         vec2 disp = vec2(dot(_ArDepthDisplay[0], q), dot(_ArDepthDisplay[1], q));
         if (disp.x < 0.0 || disp.x > 1.0 || disp.y < 0.0 || disp.y > 1.0) discard;
+        // the depth is point-sampled: the texel the last step read would give the same z again
+        vec2 texel = min(floor(disp * size), size - 1.0);
+        if (found && texel == lastTexel) break;
+        lastTexel = texel;
         float real = texture(_ArDepthTex, disp).r;
         if (real >= 29.0) discard;
         float r = max(real, _ArDepthParams.x);
