@@ -131,6 +131,7 @@ public static partial class Engine
     {
         if (!Windowed) return;
         Windowed = false;
+        ClickWatch.Stop();
         Audio.Shutdown();
         Raylib.CloseWindow();
     }

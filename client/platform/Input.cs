@@ -74,6 +74,16 @@ public static class Input
         Inject(k, down);
     }
 
+    /// <summary>
+    /// A mouse button's state at the start of a frame and whether a press came and went since the last one:
+    /// such a click is down (and pressed) for this frame, up in the next, like <see cref="Tap"/>.
+    /// </summary>
+    public static void TapMouse(Vector2 pos, int button, bool down, bool clickedSinceLastFrame)
+    {
+        if (!down && clickedSinceLastFrame && button is >= 0 and < 3 && !MouseHeld[button]) down = true;
+        InjectMouse(pos, button, down);
+    }
+
     public static void InjectMouse(Vector2 pos, int button = -1, bool down = false)
     {
         MouseDelta += pos - MousePosition;
