@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vantor.Platform;
 
@@ -25,7 +24,7 @@ public class WindowClickTests
     {
         Assert.True(window.Available, window.Why);
         using var env = new TestEnv();
-        using var x = new FakePointer();
+        using var x = new FakeInput();
         Engine.ResizeWindow(1280, 720);
         window.Frames(3);
         var at = Raylib.GetWindowPosition();
@@ -64,33 +63,5 @@ public class WindowClickTests
             window.Frames(1);
             each(i);
         }
-    }
-
-    /// <summary>The pointer of the X display, driven as a device would drive it.</summary>
-    private sealed class FakePointer : IDisposable
-    {
-        private readonly IntPtr dpy = XOpenDisplay(IntPtr.Zero);
-
-        public FakePointer() => Assert.True(dpy != IntPtr.Zero, "no X display");
-
-        public void Move(int x, int y)
-        {
-            XTestFakeMotionEvent(dpy, -1, x, y, 0);
-            XSync(dpy, false);
-        }
-
-        public void Button(int button, bool press)
-        {
-            XTestFakeButtonEvent(dpy, (uint)button, press, 0);
-            XSync(dpy, false);
-        }
-
-        public void Dispose() => XCloseDisplay(dpy);
-
-        [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
-        [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr dpy);
-        [DllImport("libX11.so.6")] private static extern int XSync(IntPtr dpy, bool discard);
-        [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr dpy, int screen, int x, int y, ulong delay);
-        [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr dpy, uint button, bool press, ulong delay);
     }
 }

@@ -5,7 +5,7 @@ namespace Vantor.Platform;
 public enum KeyCode
 {
     None, W, A, S, D, Q, E, R, F, G, Space, Enter, Escape, Backspace, Delete, Left, Right, Up, Down, Tab, Shift, Ctrl,
-    Home, End, Alpha1, Alpha2, Alpha3, Alpha4, F1, F2, F12, C, V, X, F3,
+    Home, End, Alpha1, Alpha2, Alpha3, Alpha4, F1, F2, F12, C, V, X, F3, F11,
 }
 
 /// <summary>Keyboard and mouse state of the current frame. The automated mode and tests can inject state.</summary>

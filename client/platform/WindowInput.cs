@@ -18,6 +18,7 @@ internal static class WindowInput
         (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End), (KeyCode.Alpha1, KeyboardKey.One),
         (KeyCode.Alpha2, KeyboardKey.Two), (KeyCode.Alpha3, KeyboardKey.Three), (KeyCode.Alpha4, KeyboardKey.Four),
         (KeyCode.F1, KeyboardKey.F1), (KeyCode.F2, KeyboardKey.F2), (KeyCode.F3, KeyboardKey.F3), (KeyCode.F12, KeyboardKey.F12),
+        (KeyCode.F11, KeyboardKey.F11),
     };
 
     private static readonly HashSet<KeyboardKey> pressedInFrame = new();
