@@ -115,6 +115,8 @@ public sealed partial class QaBot : Component
                 "glossy" => Glossy(),
                 "drift" => Drift(),
                 "replay" => ReplayScenario(),
+                "duo-host" => DuoHostScenario(),
+                "duo-guest" => DuoGuestScenario(),
                 _ => null,
             };
             if (body == null)
@@ -122,7 +124,7 @@ public sealed partial class QaBot : Component
                 Step(name, false, "skenario tidak dikenal");
                 continue;
             }
-            float limit = name == "weapons" ? 900 : name == "replay" ? 1200 : 420;
+            float limit = name == "weapons" ? 900 : name == "replay" ? 1200 : name.StartsWith("duo-", StringComparison.Ordinal) ? 600 : 420;
             yield return Run(name, body, limit);
             if (name == "glossy") ArWorld.I?.SimVariant("");
             yield return BackHome();
