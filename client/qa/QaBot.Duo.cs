@@ -46,8 +46,10 @@ public sealed partial class QaBot
             yield return ScanFlow(true, true);
             yield return WaitBtn("Start", 15, false);
             string code = G?.Code ?? "";
+            string? err = null;
             try { Storage.WriteAllTextAtomic(Path.Combine(outDir, CodeFile), code); }
-            catch (Exception e) { throw new QaFail("lobby co-op", "kode tidak tertulis: " + e.Message); }
+            catch (Exception e) { err = e.Message; }
+            if (err != null) yield return Fail("lobby co-op", "kode tidak tertulis: " + err);
             Step("lobby co-op", true, "kode " + code);
             Publish("lobby");
             Shot("lobby-host");
@@ -72,7 +74,7 @@ public sealed partial class QaBot
             Shot("menu-akhir-host");
             Step("kedua jendela kembali ke menu", Shown("LATIHAN SOLO"), "host dan tamu di menu utama");
         }
-        finally { if (duoPhase != "home") Publish("failed"); }
+        finally { if (duoPhase != "home") Publish("failed", lastFailure.Length > 0 ? lastFailure : "skenario terhenti"); }
     }
 
     private IEnumerator DuoGuestScenario()
@@ -88,7 +90,7 @@ public sealed partial class QaBot
 
             string code = "";
             yield return Until(() => (code = PeerCode()).Length > 0 || PeerFailed(), 240, "kode dari jendela host");
-            if (code.Length == 0) throw new QaFail("kode dari jendela host", "jendela host gagal: " + PeerNote());
+            if (code.Length == 0) yield return Fail("kode dari jendela host", "jendela host gagal: " + PeerNote());
             yield return TypeCode(code);
             Shot("kode-terketik");
             Publish("joining");
@@ -103,7 +105,7 @@ public sealed partial class QaBot
             Publish("lobby");
 
             yield return Until(() => Playing || PeerFailed(), 120, "host memulai permainan");
-            if (!Playing) throw new QaFail("host memulai permainan", "jendela host gagal: " + PeerNote());
+            if (!Playing) yield return Fail("host memulai permainan", "jendela host gagal: " + PeerNote());
             Step("co-op dimulai untuk tamu", true, "");
             yield return DuoFight();
 
@@ -116,7 +118,7 @@ public sealed partial class QaBot
             yield return UntilPeer("home", 60, "host keluar ke menu");
             Step("kedua jendela kembali ke menu", Shown("LATIHAN SOLO"), "host dan tamu di menu utama");
         }
-        finally { if (duoPhase != "home") Publish("failed"); }
+        finally { if (duoPhase != "home") Publish("failed", lastFailure.Length > 0 ? lastFailure : "skenario terhenti"); }
     }
 
     /// <summary>The fight both windows have: the usual one, with the team mate and the shared enemies sampled.</summary>
@@ -255,6 +257,14 @@ public sealed partial class QaBot
         foreach (var n in UiSystem.FindAll("Code"))
             if (n.Get<UiInputField>() is { Enabled: true, IsInteractable: true } f && n.Active) return f;
         return null;
+    }
+
+    /// <summary>Fails the scenario as a nested task does, so the step is in the report before the body's
+    /// clean-up tells the other window.</summary>
+    private static IEnumerator Fail(string step, string message)
+    {
+        yield return null;
+        throw new QaFail(step, message);
     }
 
     // ---- the files between the two windows ----

@@ -28,6 +28,7 @@ public sealed partial class QaBot : Component
     private bool drift;
     private readonly Dictionary<string, int[]> weaponStats = new();
     private bool scenarioFailed;
+    private string lastFailure = "";
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     internal static string F(string fmt, params object?[] a) => string.Format(Inv, fmt, a);
@@ -199,6 +200,7 @@ public sealed partial class QaBot : Component
     public void Step(string name, bool ok, string note)
     {
         steps.Add(J.Make("t", Round1(Now), "scenario", scenario, "step", name, "ok", ok, "note", note));
+        if (!ok) lastFailure = name + ": " + (note.Length > 200 ? note[..200] : note);
         Log.Info("[QA] " + (ok ? "OK " : "GAGAL") + " " + scenario + "/" + name + " " + note);
     }
 
