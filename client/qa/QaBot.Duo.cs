@@ -131,7 +131,8 @@ public sealed partial class QaBot
         string peer = IsDuoGuest ? HostName : GuestName;
         duoPlayStart = Time.RealD;
         var sampler = StartTask(DuoSampler(peer), "qa-duo");
-        try { yield return Fight(DuoFightSec, false); }
+        // both players must have a kill of their own: a fight without one goes on a little
+        try { yield return Fight(DuoFightSec, false, () => (A?.Me?.Kills ?? 0) == kills0, 40); }
         finally { sampler.Stop(); }
         int kills = (A?.Me?.Kills ?? 0) - kills0, shots = shotNo - shots0;
         Step("menembak dan membunuh musuh", shots > 0 && kills > 0, F("{0} tembakan, {1} musuh dibunuh", shots, kills));
