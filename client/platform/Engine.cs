@@ -74,11 +74,12 @@ public static partial class Engine
         // the window library's F12 writes "screenshotNNN.png" into the folder current at start-up:
         // let that be the data folder, not wherever the game was started from
         var cwd = Directory.GetCurrentDirectory();
-        shotDir = cwd;
+        var shotDir = cwd;
         try { Directory.SetCurrentDirectory(Storage.DataDir); shotDir = Storage.DataDir; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         try { Raylib.InitWindow(width, height, Title); }
         finally { Directory.SetCurrentDirectory(cwd); }
+        Screenshots.Opened(shotDir);
         Raylib.SetWindowMinSize(Window.MinW, Window.MinH);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
@@ -105,9 +106,10 @@ public static partial class Engine
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
-        // F12 was pressed at the end of the last frame: the window library saved the screen then
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) LogShot();
         WindowInput.Poll();
+        Screenshots.Poll(Input.KeyDown(KeyCode.F12));
+        // read with the frame's input: a quick tap of F11 counts as much as a held one
+        if (Input.KeyDown(KeyCode.F11)) Window.Toggle();
         TrackFocus(Raylib.IsWindowFocused());
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Step(dt);
@@ -116,21 +118,11 @@ public static partial class Engine
         FrameStats.Split(System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1), System.Diagnostics.Stopwatch.GetElapsedTime(t1));
     }
 
-    private static string shotDir = "";
-    private static int shots;
-
-    private static void LogShot()
-    {
-        var path = Path.Combine(shotDir, "screenshot" + shots.ToString("000", System.Globalization.CultureInfo.InvariantCulture) + ".png");
-        shots++;
-        if (File.Exists(path)) Log.Info("Tangkapan layar (F12) disimpan: " + path);
-        else Log.Warn("Tangkapan layar (F12) tidak tersimpan: " + path);
-    }
-
     public static void CloseWindow()
     {
         if (!Windowed) return;
         Windowed = false;
+        ClickWatch.Stop();
         Audio.Shutdown();
         Raylib.CloseWindow();
     }
