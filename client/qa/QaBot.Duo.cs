@@ -22,7 +22,7 @@ public sealed partial class QaBot
     private string duoPhase = "start";
     private string duoNote = "";
     private readonly SortedSet<int> duoBots = new();
-    private double duoNextPublish;
+    private double duoNextPublish, duoPlayStart;
     private int mateSamples, mateLabelled;
 
     private static bool IsDuoGuest => Qa.Scenarios.Contains("duo-guest");
@@ -139,8 +139,6 @@ public sealed partial class QaBot
         StandAtSpot();
         Publish("fought");
     }
-
-    private double duoPlayStart;
 
     /// <summary>Runs beside the fight, every frame: the samples, and one screenshot halfway.</summary>
     private IEnumerator DuoSampler(string peer)
