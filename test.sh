@@ -69,9 +69,9 @@ for t in server partner; do
     passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
   fi
 done
-# the play-through's steps count as tests
+# the play-through's steps count as tests: one report per client window
 if [ -f "$LOGDIR/e2e.txt" ]; then
-  p=$(grep -Eo '^steps: [0-9]+ passed' "$LOGDIR/e2e.txt" | grep -Eo '[0-9]+' | tail -1 || true); f=$(grep -Eo '^steps: [0-9]+ passed, [0-9]+ failed' "$LOGDIR/e2e.txt" | grep -Eo '[0-9]+ failed' | grep -Eo '[0-9]+' | tail -1 || true)
+  p=$(awk '/^steps: [0-9]+ passed/ { n += $2 } END { print n + 0 }' "$LOGDIR/e2e.txt"); f=$(awk '/^steps: [0-9]+ passed, [0-9]+ failed/ { n += $4 } END { print n + 0 }' "$LOGDIR/e2e.txt")
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
 fi
 rm -rf "$LOGDIR"
