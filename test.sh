@@ -9,6 +9,9 @@ command -v Xvfb >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need_pkgs+=(libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need_pkgs+=(libgl1)
 ldconfig -p 2>/dev/null | grep -q 'libasound.so.2' || need_pkgs+=(libasound2)
+# raw input events for clicks shorter than a frame; the test's fake pointer
+ldconfig -p 2>/dev/null | grep -q 'libXi.so.6' || need_pkgs+=(libxi6)
+ldconfig -p 2>/dev/null | grep -q 'libXtst.so.6' || need_pkgs+=(libxtst6)
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need_pkgs+=(fonts-dejavu-core)
 if [ ${#need_pkgs[@]} -gt 0 ]; then
   if [ "$(id -u)" = "0" ]; then
@@ -66,9 +69,9 @@ for t in server partner; do
     passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
   fi
 done
-# the play-through's steps count as tests
+# the play-through's steps count as tests: one report per client window
 if [ -f "$LOGDIR/e2e.txt" ]; then
-  p=$(grep -Eo '^steps: [0-9]+ passed' "$LOGDIR/e2e.txt" | grep -Eo '[0-9]+' | tail -1 || true); f=$(grep -Eo '^steps: [0-9]+ passed, [0-9]+ failed' "$LOGDIR/e2e.txt" | grep -Eo '[0-9]+ failed' | grep -Eo '[0-9]+' | tail -1 || true)
+  p=$(awk '/^steps: [0-9]+ passed/ { n += $2 } END { print n + 0 }' "$LOGDIR/e2e.txt"); f=$(awk '/^steps: [0-9]+ passed, [0-9]+ failed/ { n += $4 } END { print n + 0 }' "$LOGDIR/e2e.txt")
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
 fi
 rm -rf "$LOGDIR"

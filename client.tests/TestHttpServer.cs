@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Vantor.Tests;
@@ -16,13 +15,7 @@ public sealed class TestHttpServer : IDisposable
     public TestHttpServer(Func<HttpListenerRequest, (int status, string body)> handler)
     {
         this.handler = handler;
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseUrl = "http://127.0.0.1:" + port;
-        listener.Prefixes.Add(BaseUrl + "/");
-        listener.Start();
+        BaseUrl = LocalListener.Start(listener);
         _ = Task.Run(Serve);
     }
 

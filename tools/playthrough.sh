@@ -5,6 +5,10 @@
 #   tools/playthrough.sh [SCENARIOS]        e.g. errors,solo (default: every scenario)
 #   tools/playthrough.sh --record-replay    records a scan in the simulated room (solo), then replays it
 #
+# The scenario "duo" is co-op between two client windows on one desktop, each with its own data folder:
+# one creates the game (-qa duo-host), the other joins it by typing the code (-qa duo-guest); their
+# reports go to duo/host and duo/guest of the report folder. It runs after the other scenarios.
+#
 # Environment: QA_OUT (report folder, default test-artifacts/qa/<time>), QA_TIMEOUT (seconds for one
 # client run, default 5400), QA_NO_BUILD=1 (use the built client as it is). Exits non-zero when a step
 # failed or no final report was written.
@@ -13,7 +17,7 @@ cd "$(dirname "$0")/.."
 ROOT=$(pwd)
 
 mode=run
-scenarios="errors,solo,weapons,coop,mission,glossy,drift"
+scenarios="errors,solo,weapons,coop,mission,glossy,drift,duo"
 case "${1:-}" in
   --record-replay) mode=replay ;;
   "") ;;
@@ -93,6 +97,44 @@ process.exit(r.final && failed.length === 0 ? 0 : 1);
 ' "$1"
 }
 
+# two clients against the one server: the guest waits on the join screen for the host's code
+run_duo() {
+  local dir="$1" host="$1/host" guest="$1/guest"
+  mkdir -p "$host" "$guest"
+  rm -f "$host/qa_report.json" "$guest/qa_report.json" "$host"/duo_status.json "$guest"/duo_status.json "$host/coop_code.txt"
+  local hdata="$WORK/duo-host" gdata="$WORK/duo-guest"
+  mkdir -p "$hdata" "$gdata"
+  # side by side on the desktop, the guest's window over the lower right of the host's
+  echo '{"window.w":1280,"window.h":720,"window.x":0,"window.y":0}' >"$hdata/prefs.json"
+  echo '{"window.w":1280,"window.h":720,"window.x":640,"window.y":360}' >"$gdata/prefs.json"
+  VANTOR_DATA="$gdata" timeout --kill-after=10 "$TIMEOUT" \
+    dotnet client/bin/Release/net10.0/Vantor.dll -server "$URL" -qa duo-guest -qaout "$guest" -qapeer "$host" \
+    >"$guest/client_stdout.txt" 2>&1 &
+  local gpid=$!
+  PIDS+=("$gpid")
+  VANTOR_DATA="$hdata" timeout --kill-after=10 "$TIMEOUT" \
+    dotnet client/bin/Release/net10.0/Vantor.dll -server "$URL" -qa duo-host -qaout "$host" -qapeer "$guest" \
+    >"$host/client_stdout.txt" 2>&1 &
+  local hpid=$!
+  PIDS+=("$hpid")
+  local hrc=0 grc=0 rc=0
+  wait "$hpid" || hrc=$?
+  wait "$gpid" || grc=$?
+  [ "$hrc" = "0" ] || echo "host client exited with $hrc" >&2
+  [ "$grc" = "0" ] || echo "guest client exited with $grc" >&2
+  echo "-- duo, host window (QA-Bot)"
+  summary "$host" || rc=1
+  echo "-- duo, guest window (QA-Tamu)"
+  summary "$guest" || rc=1
+  return $rc
+}
+
+single="" duo=""
+IFS=',' read -ra list <<<"$scenarios"
+for s in "${list[@]}"; do
+  if [ "$s" = "duo" ]; then duo=1; else single="${single:+$single,}$s"; fi
+done
+
 status=0
 if [ "$mode" = "replay" ]; then
   run_client solo "$OUT/record" || status=1
@@ -105,7 +147,8 @@ if [ "$mode" = "replay" ]; then
     status=1
   fi
 else
-  run_client "$scenarios" "$OUT" || status=1
+  [ -z "$single" ] || run_client "$single" "$OUT" || status=1
+  [ -z "$duo" ] || run_duo "$OUT/duo" || status=1
 fi
 echo "screenshots and logs: $OUT"
 exit $status

@@ -6,21 +6,8 @@ namespace Vantor.Tests.Core;
 /// <summary>The root and the session client together, against the stand-in server.</summary>
 public class AppGameTests
 {
-    private static App Boot(StandInServer server)
-    {
-        Qa.SetArgs(new[] { "-server", server.BaseUrl });
-        var app = new Node("App").Add<App>();
-        Assert.True(TestEnv.StepUntil(() => app.Ar is { Connected: true }, 3000, 2), "connected to /ar");
-        return app;
-    }
-
-    private static JsonValue? Answer(Action<Action<JsonValue?>> command)
-    {
-        JsonValue? r = null;
-        command(v => r = v ?? JsonValue.Null);
-        Assert.True(TestEnv.StepUntil(() => r != null, 3000, 2), "acknowledged");
-        return r;
-    }
+    private static App Boot(StandInServer server, string? name = null) => AppRig.Boot(server, name);
+    private static JsonValue? Answer(Action<Action<JsonValue?>> command) => AppRig.Answer(command);
 
     [Fact]
     public void ARunningClientLeavesNoHookOfTheSessionClientUnset()

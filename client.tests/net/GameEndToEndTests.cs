@@ -15,22 +15,8 @@ public sealed class GameEndToEndTests
     private const double Speed = 6;
     private static readonly Regex eventText = new(@"^42/ar,(\d+)?(\[.*\])$", RegexOptions.Singleline);
 
-    private static App Boot(StandInServer server, string name)
-    {
-        Qa.SetArgs(new[] { "-server", server.BaseUrl });
-        Prefs.SetString("name", name);
-        var app = new Node("App").Add<App>();
-        Assert.True(TestEnv.StepUntil(() => app.Ar is { Connected: true }, 3000, 2), "connected to /ar");
-        return app;
-    }
-
-    private static JsonValue? Answer(Action<Action<JsonValue?>> command)
-    {
-        JsonValue? r = null;
-        command(v => r = v ?? JsonValue.Null);
-        Assert.True(TestEnv.StepUntil(() => r != null, 3000, 2), "acknowledged");
-        return r;
-    }
+    private static App Boot(StandInServer server, string? name = null) => AppRig.Boot(server, name);
+    private static JsonValue? Answer(Action<Action<JsonValue?>> command) => AppRig.Answer(command);
 
     /// <summary>Frames of 1/60 s at about the wall clock's pace, so the uplinks keep their real rates.</summary>
     private static bool Play(Func<bool> done, float seconds)

@@ -57,13 +57,7 @@ public sealed class RawWsServer : IDisposable
     public RawWsServer(Func<Conn, Task> script)
     {
         this.script = script;
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseUrl = "http://127.0.0.1:" + port;
-        listener.Prefixes.Add(BaseUrl + "/");
-        listener.Start();
+        BaseUrl = LocalListener.Start(listener);
         _ = Task.Run(Serve);
     }
 

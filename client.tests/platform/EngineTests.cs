@@ -240,18 +240,18 @@ public class EngineTests
     }
 
     [Fact]
-    public void FocusLossPausesOnlyAfterTheWindowWasFocused()
+    public void GoingToTheBackgroundPausesOnlyAfterTheWindowWasInFront()
     {
         using var env = new TestEnv();
         int paused = 0, resumed = 0;
         Engine.Paused += () => paused++;
         Engine.Resumed += () => resumed++;
-        Engine.TrackFocus(false);
+        Engine.TrackForeground(false);
         Assert.Equal(0, paused);
-        Engine.TrackFocus(true);
+        Engine.TrackForeground(true);
         Assert.Equal(0, resumed);
-        Engine.TrackFocus(false);
-        Engine.TrackFocus(true);
+        Engine.TrackForeground(false);
+        Engine.TrackForeground(true);
         Assert.Equal((1, 1), (paused, resumed));
     }
 

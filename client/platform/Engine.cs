@@ -5,14 +5,14 @@ namespace Vantor.Platform;
 /// <summary>
 /// The frame loop: 60 fps in a resizable window, or headless (no window, no GPU) for tests and
 /// tools. Each frame: input, clock, log delivery, components and tasks, audio, then drawing.
-/// Pause and resume follow the window's focus.
+/// Pause and resume follow the window going to the background (minimised or hidden) and coming back.
 /// </summary>
 public static partial class Engine
 {
     private static int mainThreadId = Environment.CurrentManagedThreadId;
     private static bool quit;
-    private static bool focused;
-    private static bool everFocused;
+    private static bool inFront;
+    private static bool everInFront;
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
     internal static void ClaimMainThread() => mainThreadId = Environment.CurrentManagedThreadId;
@@ -21,7 +21,11 @@ public static partial class Engine
     public static bool Headless => !Windowed;
     public static int TargetFps { get; set; } = 60;
 
-    /// <summary>The app goes to the background (window lost focus) and comes back.</summary>
+    /// <summary>
+    /// The app goes to the background and comes back: on the desktop, the window is minimised or hidden and
+    /// shown again. A window that merely lost focus is still on screen and running (two windows side by
+    /// side in co-op, a chat beside the game), so it is not paused.
+    /// </summary>
     public static event Action? Paused;
     public static event Action? Resumed;
     /// <summary>Called once a frame after the scene step (audio mixing hooks in here).</summary>
@@ -74,11 +78,12 @@ public static partial class Engine
         // the window library's F12 writes "screenshotNNN.png" into the folder current at start-up:
         // let that be the data folder, not wherever the game was started from
         var cwd = Directory.GetCurrentDirectory();
-        shotDir = cwd;
+        var shotDir = cwd;
         try { Directory.SetCurrentDirectory(Storage.DataDir); shotDir = Storage.DataDir; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         try { Raylib.InitWindow(width, height, Title); }
         finally { Directory.SetCurrentDirectory(cwd); }
+        Screenshots.Opened(shotDir);
         Raylib.SetWindowMinSize(Window.MinW, Window.MinH);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
@@ -105,10 +110,11 @@ public static partial class Engine
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
-        // F12 was pressed at the end of the last frame: the window library saved the screen then
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) LogShot();
         WindowInput.Poll();
-        TrackFocus(Raylib.IsWindowFocused());
+        Screenshots.Poll(Input.KeyDown(KeyCode.F12));
+        // read with the frame's input: a quick tap of F11 counts as much as a held one
+        if (Input.KeyDown(KeyCode.F11)) Window.Toggle();
+        TrackForeground(!Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden());
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Step(dt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -116,21 +122,11 @@ public static partial class Engine
         FrameStats.Split(System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1), System.Diagnostics.Stopwatch.GetElapsedTime(t1));
     }
 
-    private static string shotDir = "";
-    private static int shots;
-
-    private static void LogShot()
-    {
-        var path = Path.Combine(shotDir, "screenshot" + shots.ToString("000", System.Globalization.CultureInfo.InvariantCulture) + ".png");
-        shots++;
-        if (File.Exists(path)) Log.Info("Tangkapan layar (F12) disimpan: " + path);
-        else Log.Warn("Tangkapan layar (F12) tidak tersimpan: " + path);
-    }
-
     public static void CloseWindow()
     {
         if (!Windowed) return;
         Windowed = false;
+        ClickWatch.Stop();
         Audio.Shutdown();
         Raylib.CloseWindow();
     }
@@ -164,17 +160,17 @@ public static partial class Engine
         Input.EndFrame();
     }
 
-    internal static void TrackFocus(bool nowFocused)
+    internal static void TrackForeground(bool nowInFront)
     {
-        if (nowFocused == focused) return;
-        focused = nowFocused;
-        if (nowFocused)
+        if (nowInFront == inFront) return;
+        inFront = nowInFront;
+        if (nowInFront)
         {
-            // a window that was never focused (no window manager) was never paused either
-            if (everFocused) Resumed?.Invoke();
-            everFocused = true;
+            // a window that was never on screen was never paused either
+            if (everInFront) Resumed?.Invoke();
+            everInFront = true;
         }
-        else if (everFocused) Paused?.Invoke();
+        else if (everInFront) Paused?.Invoke();
     }
 
     /// <summary>Simulates the app being sent to the background and back (tests, automation).</summary>
@@ -204,7 +200,7 @@ public static partial class Engine
         Input.Reset();
         FrameStats.Reset();
         quit = false;
-        focused = everFocused = false;
+        inFront = everInFront = false;
         Paused = Resumed = null;
         AfterStep = null;
         Closing = null;

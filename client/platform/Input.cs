@@ -5,7 +5,7 @@ namespace Vantor.Platform;
 public enum KeyCode
 {
     None, W, A, S, D, Q, E, R, F, G, Space, Enter, Escape, Backspace, Delete, Left, Right, Up, Down, Tab, Shift, Ctrl,
-    Home, End, Alpha1, Alpha2, Alpha3, Alpha4, F1, F2, F12, C, V, X, F3,
+    Home, End, Alpha1, Alpha2, Alpha3, Alpha4, F1, F2, F12, C, V, X, F3, F11,
 }
 
 /// <summary>Keyboard and mouse state of the current frame. The automated mode and tests can inject state.</summary>
@@ -72,6 +72,16 @@ public static class Input
     {
         if (!down && pressedSinceLastFrame && !Held.Contains(k)) { Inject(k, true); return; }
         Inject(k, down);
+    }
+
+    /// <summary>
+    /// A mouse button's state at the start of a frame and whether a press came and went since the last one:
+    /// such a click is down (and pressed) for this frame, up in the next, like <see cref="Tap"/>.
+    /// </summary>
+    public static void TapMouse(Vector2 pos, int button, bool down, bool clickedSinceLastFrame)
+    {
+        if (!down && clickedSinceLastFrame && button is >= 0 and < 3 && !MouseHeld[button]) down = true;
+        InjectMouse(pos, button, down);
     }
 
     public static void InjectMouse(Vector2 pos, int button = -1, bool down = false)

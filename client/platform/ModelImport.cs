@@ -199,18 +199,7 @@ internal static unsafe class ModelImport
             var e = System.Text.Encoding.ASCII.GetBytes(ext + "\0");
             fixed (byte* pe = e) img = Raylib.LoadImageFromMemory((sbyte*)pe, p, data.Length);
         }
-        if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
-        try
-        {
-            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var tex = new Tex(img.Width, img.Height);
-            var px = (Color32*)img.Data;
-            for (int y = 0; y < img.Height; y++)
-                for (int x = 0; x < img.Width; x++)
-                    tex.Pixels[(img.Height - 1 - y) * img.Width + x] = px[y * img.Width + x];
-            return tex;
-        }
-        finally { Raylib.UnloadImage(img); }
+        return UiPng.FromImage(img);
     }
 
     private static AnimClip ClipOf(G.Animation a, int index, Dictionary<G.Node, Model.Part> parts)

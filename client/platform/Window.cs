@@ -70,10 +70,9 @@ public static unsafe class Window
         Raylib.UnloadImage(img);
     }
 
-    /// <summary>Once a frame: F11, and the windowed size and place stored a second after they settle.</summary>
+    /// <summary>Once a frame: the windowed size and place stored a second after they settle.</summary>
     internal static void Track()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Toggle();
         if (Fullscreen) return;
         var now = Current();
         if (now != last)

@@ -18,9 +18,32 @@ internal static class WindowInput
         (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End), (KeyCode.Alpha1, KeyboardKey.One),
         (KeyCode.Alpha2, KeyboardKey.Two), (KeyCode.Alpha3, KeyboardKey.Three), (KeyCode.Alpha4, KeyboardKey.Four),
         (KeyCode.F1, KeyboardKey.F1), (KeyCode.F2, KeyboardKey.F2), (KeyCode.F3, KeyboardKey.F3), (KeyCode.F12, KeyboardKey.F12),
+        (KeyCode.F11, KeyboardKey.F11),
     };
 
     private static readonly HashSet<KeyboardKey> pressedInFrame = new();
+    private static readonly bool[] wasDown = new bool[3];
+    private static readonly int[] unseen = new int[3];
+
+    /// <summary>
+    /// Whether a press of the button came and went between two frames, so that the window library never
+    /// showed it down. The display's raw presses are matched against the presses the window library showed;
+    /// one still held is left for the window library to show next frame.
+    /// </summary>
+    private static bool LostClick(int b, bool down, bool over, bool held)
+    {
+        var (presses, rawDown) = ClickWatch.Take(b);
+        bool edge = down && !wasDown[b];
+        wasDown[b] = down;
+        // a click over another window is none of ours
+        if (!over) { unseen[b] = 0; return false; }
+        unseen[b] = Math.Min(unseen[b] + presses, 4);
+        if (edge) { unseen[b] = Math.Max(0, unseen[b] - 1); return false; }
+        // held: the last such click is still down for this frame; the next waits a frame
+        if (down || rawDown || held || unseen[b] == 0) return false;
+        unseen[b]--;
+        return true;
+    }
 
     internal static void Poll()
     {
@@ -36,7 +59,14 @@ internal static class WindowInput
         }
         var pos = Raylib.GetMousePosition();
         Input.InjectMouse(new Vector2(pos.X, pos.Y));
-        for (int b = 0; b < 3; b++) Input.InjectMouse(new Vector2(pos.X, pos.Y), b, Raylib.IsMouseButtonDown((MouseButton)b));
+        ClickWatch.Start();
+        ClickWatch.Drain();
+        bool over = Raylib.IsCursorOnScreen();
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            Input.TapMouse(new Vector2(pos.X, pos.Y), b, down, LostClick(b, down, over, Input.Mouse(b)));
+        }
         Input.Scroll = Raylib.GetMouseWheelMove();
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)

@@ -42,7 +42,8 @@ public sealed partial class QaBot
         return false;
     }
 
-    private IEnumerator Fight(float maxSec, bool untilEnd)
+    /// <param name="longer">while true past <paramref name="maxSec"/>, the fight goes on, up to <paramref name="extraSec"/> more</param>
+    private IEnumerator Fight(float maxSec, bool untilEnd, Func<bool>? longer = null, float extraSec = 0)
     {
         var w = W ?? throw new QaFail("bertarung", "dunia AR tidak ada");
         var cam = w.Cam ?? throw new QaFail("bertarung", "kamera AR tidak ada");
@@ -62,7 +63,8 @@ public sealed partial class QaBot
         bool strafing = false;
         try
         {
-            while (Time.RealD - start < maxSec && !Shown("Again") && G?.State != "ended")
+            bool Going(double el) => el < maxSec || (longer != null && el < maxSec + extraSec && longer());
+            while (Going(Time.RealD - start) && !Shown("Again") && G?.State != "ended")
             {
                 float el = (float)(Time.RealD - start);
                 var target = NearestBot();

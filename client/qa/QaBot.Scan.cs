@@ -17,7 +17,7 @@ public sealed partial class QaBot
         Step("config", true, F("{0} senjata, server {1}", A!.WeaponIds.Count, A.Server));
         yield return Until(() => A.Ar is { Connected: true }, 20, "socket /ar tersambung");
         yield return WaitBtn("LATIHAN SOLO", 15);
-        if (!Type("Name", "QA-Bot")) Step("nama pemain", false, "kolom nama tidak ada");
+        if (!Type("Name", BotName)) Step("nama pemain", false, "kolom nama tidak ada");
         yield return null;
         Shot("menu");
     }

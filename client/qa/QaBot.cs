@@ -28,6 +28,7 @@ public sealed partial class QaBot : Component
     private bool drift;
     private readonly Dictionary<string, int[]> weaponStats = new();
     private bool scenarioFailed;
+    private string lastFailure = "";
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     internal static string F(string fmt, params object?[] a) => string.Format(Inv, fmt, a);
@@ -115,6 +116,8 @@ public sealed partial class QaBot : Component
                 "glossy" => Glossy(),
                 "drift" => Drift(),
                 "replay" => ReplayScenario(),
+                "duo-host" => DuoHostScenario(),
+                "duo-guest" => DuoGuestScenario(),
                 _ => null,
             };
             if (body == null)
@@ -122,7 +125,7 @@ public sealed partial class QaBot : Component
                 Step(name, false, "skenario tidak dikenal");
                 continue;
             }
-            float limit = name == "weapons" ? 900 : name == "replay" ? 1200 : 420;
+            float limit = name == "weapons" ? 900 : name == "replay" ? 1200 : name.StartsWith("duo-", StringComparison.Ordinal) ? 600 : 420;
             yield return Run(name, body, limit);
             if (name == "glossy") ArWorld.I?.SimVariant("");
             yield return BackHome();
@@ -197,6 +200,7 @@ public sealed partial class QaBot : Component
     public void Step(string name, bool ok, string note)
     {
         steps.Add(J.Make("t", Round1(Now), "scenario", scenario, "step", name, "ok", ok, "note", note));
+        if (!ok) lastFailure = name + ": " + (note.Length > 200 ? note[..200] : note);
         Log.Info("[QA] " + (ok ? "OK " : "GAGAL") + " " + scenario + "/" + name + " " + note);
     }
 

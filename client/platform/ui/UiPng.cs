@@ -10,20 +10,25 @@ public static unsafe class UiPng
         try
         {
             if (!File.Exists(file)) return null;
-            var img = Raylib.LoadImage(file);
-            if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
-            try
-            {
-                if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-                var tex = new Tex(img.Width, img.Height);
-                var px = (Color32*)img.Data;
-                for (int y = 0; y < img.Height; y++)
-                    for (int x = 0; x < img.Width; x++)
-                        tex.Pixels[(img.Height - 1 - y) * img.Width + x] = px[y * img.Width + x];
-                return tex;
-            }
-            finally { Raylib.UnloadImage(img); }
+            return FromImage(Raylib.LoadImage(file));
         }
         catch (Exception e) { Log.Warn("image " + Path.GetFileName(file) + ": " + e.Message); return null; }
+    }
+
+    /// <summary>A loaded image as a CPU texture, bottom row first; frees the image. Null for an empty one.</summary>
+    internal static Tex? FromImage(Image img)
+    {
+        if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var tex = new Tex(img.Width, img.Height);
+            var px = (Color32*)img.Data;
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                    tex.Pixels[(img.Height - 1 - y) * img.Width + x] = px[y * img.Width + x];
+            return tex;
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 }

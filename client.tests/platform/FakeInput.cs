@@ -1,0 +1,42 @@
+using System.Runtime.InteropServices;
+
+namespace Vantor.Tests.Platform;
+
+/// <summary>The X display's pointer and keyboard, driven as the devices drive them (through the test extension).</summary>
+internal sealed class FakeInput : IDisposable
+{
+    private readonly IntPtr dpy = XOpenDisplay(IntPtr.Zero);
+
+    public FakeInput() => Assert.True(dpy != IntPtr.Zero, "no X display");
+
+    public void Move(int x, int y)
+    {
+        XTestFakeMotionEvent(dpy, -1, x, y, 0);
+        XSync(dpy, false);
+    }
+
+    /// <summary>X buttons: 1 left, 2 middle, 3 right.</summary>
+    public void Button(int button, bool press)
+    {
+        XTestFakeButtonEvent(dpy, (uint)button, press, 0);
+        XSync(dpy, false);
+    }
+
+    public void Key(ulong keysym, bool press)
+    {
+        XTestFakeKeyEvent(dpy, XKeysymToKeycode(dpy, keysym), press, 0);
+        XSync(dpy, false);
+    }
+
+    public const ulong F12 = 0xFFC9;
+
+    public void Dispose() => XCloseDisplay(dpy);
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr dpy);
+    [DllImport("libX11.so.6")] private static extern int XSync(IntPtr dpy, bool discard);
+    [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr dpy, ulong keysym);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr dpy, int screen, int x, int y, ulong delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr dpy, uint button, bool press, ulong delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr dpy, uint keycode, bool press, ulong delay);
+}
