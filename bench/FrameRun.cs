@@ -15,8 +15,11 @@ namespace Vantor.Bench;
 /// the enemies), so no screen with the room in it is ever an unchanged picture.
 /// "bare" measures a bare Raylib window (with and without 4x MSAA) at the same sizes.
 /// Usage: Vantor.Bench frames -server URL [-seconds S] [-sizes 1280x720,1920x1080] [-areas] [-only home,fight,...]
+///          [-layers room|scan2|fight [-phases]]
 ///        Vantor.Bench frames bare msaa4x|plain|plain60 [-seconds S] [-sizes WxH]
-/// (-areas: each screen's UI fill per node, in window areas, and what the 3D pass drew)
+/// (-areas: each screen's UI fill per node in window areas, what the 3D pass drew and how much of the
+/// window the depth pass covered; -only: those screens (the game's stages need the ones before them
+/// to have run, which they do unseen); -layers: see <see cref="Layers"/>)
 /// </summary>
 public static class FrameRun
 {
@@ -55,6 +58,7 @@ public static class FrameRun
                 if (Want("home")) Both("home", w, h, s.Home, args);
                 if (Want("loadout")) Both("loadout", w, h, () => s.Loadout(s.Home), args);
                 if (Want("room")) Both("room", w, h, s.Close, args, Sway);
+                if (Opt(args, "-layers", "") == "room" && (w, h) == sizes[^1]) { s.Close(); Layers((w, h), args, Sway); }
                 if (Want("missions"))
                 {
                     // a location stands in for the GPS fix a desktop lacks, so the list itself shows
@@ -129,7 +133,7 @@ public static class FrameRun
         Until(() => GameClient.I!.Bots.Count >= 3, 30);
         if (want("fight"))
             foreach (var (w, h) in sizes) { Engine.ResizeWindow(w, h); Both("fight", w, h, null, args, Fight); }
-        if (Opt(args, "-layers", "") is "fight" or "") if (args.Contains("-layers")) Layers(sizes[^1], args, Fight);
+        if (Opt(args, "-layers", "") == "fight") Layers(sizes[^1], args, Fight);
         WeaponController.I?.TriggerUp();
         if (want("result"))
         {
@@ -145,6 +149,12 @@ public static class FrameRun
         Input.PlayerControl = true;
     }
 
+    /// <summary>
+    /// With -layers room|scan2|fight: that screen at the last size with one part left out at a time (the
+    /// depth-only pass, the UI, each kind of mesh by shader and queue) or drawn the older way, the variants
+    /// taking turns frame by frame so that all of them meet the same load. With -phases each frame also
+    /// waits for the renderer after the clear, the 3D pass and the UI and reports the three times.
+    /// </summary>
     private static void Layers((int, int) size, string[] args, Action<Camera> move)
     {
         var (w, h) = size;
@@ -152,8 +162,7 @@ public static class FrameRun
         Renderer.AllowIdle = false;
         Raylib.SetTargetFPS(0);
         Run(0.5, move);
-        var keys = Renderer.SceneCounts;
-        Console.WriteLine(keys);
+        Console.WriteLine("-- layers: " + Renderer.SceneCounts);
         var walk = new List<double>();
         for (int i = 0; i < 200; i++)
         {
@@ -170,10 +179,11 @@ public static class FrameRun
         foreach (var k in Renderer.SceneKeys())
             variants.Add(("no " + k, () => Renderer.SkipKeys = new() { k }));
         // the variants take turns frame by frame, so that all of them meet the same load on the machine
-        Console.WriteLine($"{"left out",-28} {"frames",6} {"median",8} {"p95",8}   clear / 3D / UI medians, GPU waited for (ms)");
+        bool phases = args.Contains("-phases");
+        Console.WriteLine($"{"left out",-28} {"frames",6} {"median",8} {"p95",8}" + (phases ? "   clear / 3D / UI medians (ms)" : ""));
         var times = variants.Select(_ => new List<double>()).ToArray();
         var ph = variants.Select(_ => new[] { new List<double>(), new List<double>(), new List<double>() }).ToArray();
-        Renderer.TimePhases = args.Contains("-phases");
+        Renderer.TimePhases = phases;
         var sw = Stopwatch.StartNew();
         for (int f = 0; sw.Elapsed.TotalSeconds < Math.Max(8, seconds * 3); f++)
         {
@@ -193,7 +203,8 @@ public static class FrameRun
         static double Q(List<double> l, double q) { l.Sort(); return l[Math.Min(l.Count - 1, (int)(l.Count * q))]; }
         for (int v = 0; v < variants.Count; v++)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{variants[v].Item1,-28} {times[v].Count,6} {Q(times[v], 0.5),8:F2} {Q(times[v], 0.95),8:F2}   {Q(ph[v][0], 0.5):F2} / {Q(ph[v][1], 0.5):F2} / {Q(ph[v][2], 0.5):F2}"));
+                $"{variants[v].Item1,-28} {times[v].Count,6} {Q(times[v], 0.5),8:F2} {Q(times[v], 0.95),8:F2}")
+                + (phases ? string.Create(CultureInfo.InvariantCulture, $"   {Q(ph[v][0], 0.5):F2} / {Q(ph[v][1], 0.5):F2} / {Q(ph[v][2], 0.5):F2}") : ""));
         Renderer.SkipPasses = false; Renderer.SkipUi = false; Renderer.SkipKeys = null;
         Renderer.LimitPasses = true;
     }
@@ -274,7 +285,6 @@ public static class FrameRun
         {
             "msaa4x" => Bare(w, h, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint, "bare msaa4x", seconds),
             "plain60" => Bare(w, h, ConfigFlags.ResizableWindow, "bare @60", seconds, 60),
-            "xquads" => XQuads(w, h, seconds),
             _ => Bare(w, h, ConfigFlags.ResizableWindow, "bare", seconds),
         };
         Print(new List<Row> { row }, header: false);
@@ -362,51 +372,6 @@ public static class FrameRun
         logic.Sort();
         return new Row(what, w, h, times.Count, times.Count / wall, times[times.Count / 2], times[(int)(times.Count * 0.95)], cores,
             (double)(Renderer.IdleFrames - idle0) / times.Count, logic[logic.Count / 2]);
-    }
-
-    private static Row XQuads(int w, int h, double seconds)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(w, h, "bare");
-        Raylib.SetTargetFPS(0);
-        var img = Raylib.GenImageColor(64, 64, new Color(255, 255, 255, 200));
-        var t1 = Raylib.LoadTextureFromImage(img);
-        var t2 = Raylib.LoadTextureFromImage(img);
-        int mode = 0;
-        var frame = () =>
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(12, 14, 20, 255));
-            Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
-            if (mode == 1)
-                for (int i = 0; i < 500; i++) Raylib.DrawTexturePro(t1, new Rectangle(0, 0, 64, 64), new Rectangle(i * 37 % w, i * 53 % h, 42, 42), Vector2.Zero, 0, Color.White);
-            if (mode == 2)
-                for (int i = 0; i < 500; i++) Raylib.DrawTexturePro(i % 7 == 0 ? t2 : t1, new Rectangle(0, 0, 64, 64), new Rectangle(i * 37 % w, i * 53 % h, 42, 42), Vector2.Zero, 0, Color.White);
-            if (mode == 5)
-                for (int i = 0; i < 500; i++) { if (i % 7 == 0) Rlgl.DrawRenderBatchActive(); Raylib.DrawTexturePro(t1, new Rectangle(0, 0, 64, 64), new Rectangle(i * 37 % w, i * 53 % h, 42, 42), Vector2.Zero, 0, Color.White); }
-            if (mode == 6)
-                for (int i = 0; i < 500; i++) Raylib.DrawTexturePro(i % 7 == 0 ? t2 : t1, new Rectangle(0, 0, 64, 64), new Rectangle(i * 37 % w, 10 + i % 5, 42, 42), Vector2.Zero, 0, Color.White);
-            if (mode == 7)
-                for (int i = 0; i < 500; i++) Raylib.DrawTexturePro(i % 7 == 0 ? t2 : t1, new Rectangle(0, 0, 64, 64), new Rectangle(i * 37 % w, i * 53 % h, 42, 42), Vector2.Zero, 0, Color.White);
-            if (mode == 3) Raylib.DrawTexturePro(t1, new Rectangle(0, 0, 64, 64), new Rectangle(0, 0, 42 * 42 * 500 / h, h), Vector2.Zero, 0, Color.White);
-            if (mode == 4) Raylib.DrawTexturePro(t1, new Rectangle(0, 0, 64, 64), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Color.White);
-            Raylib.EndBlendMode();
-            Raylib.EndDrawing();
-        };
-        var names = new[] { "clear only", "500 quads 1 tex", "500 quads 72 switches", "1 quad same area", "1 full quad", "72 flushes 1 tex", "72 switches in a strip", "72 switches again" };
-        var lists = names.Select(_ => new List<double>()).ToArray();
-        var sw = Stopwatch.StartNew();
-        for (int f = 0; sw.Elapsed.TotalSeconds < seconds * 3; f++)
-        {
-            mode = f % names.Length;
-            long t0 = Stopwatch.GetTimestamp();
-            frame();
-            if (f > 20) lists[mode].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
-        for (int i = 0; i < names.Length; i++) { lists[i].Sort(); Console.WriteLine($"{names[i],-24} {lists[i][lists[i].Count / 2]:F2} ms ({lists[i].Count})"); }
-        Raylib.CloseWindow();
-        return new Row("xquads", w, h, 0, 0, 0, 0, 0);
     }
 
     private static Row Bare(int w, int h, ConfigFlags flags, string what, double seconds, int fps = 0)
