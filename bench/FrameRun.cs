@@ -175,6 +175,7 @@ public static class FrameRun
         var variants = new List<(string, Action)> { ("all", () => { }), ("no pass", () => Renderer.SkipPasses = true), ("no ui", () => Renderer.SkipUi = true),
             ("no depth-pass limits", () => Renderer.LimitPasses = false) };
         variants.Add(("ui: clip shader everywhere", () => UiDraw.PlainWhereUnclipped = false));
+        variants.Add(("depth pass in rectangles", () => Renderer.TilePasses = false));
         // each kind of mesh the frame draws, by shader and queue
         foreach (var k in Renderer.SceneKeys())
             variants.Add(("no " + k, () => Renderer.SkipKeys = new() { k }));
@@ -190,6 +191,7 @@ public static class FrameRun
             int v = f % variants.Count;
             Renderer.SkipPasses = false; Renderer.SkipUi = false; Renderer.SkipKeys = null;
             Renderer.LimitPasses = true;
+            Renderer.TilePasses = true;
             UiDraw.PlainWhereUnclipped = true;
             variants[v].Item2();
             move(ArWorld.I!.Cam!);
@@ -207,6 +209,7 @@ public static class FrameRun
                 + (phases ? string.Create(CultureInfo.InvariantCulture, $"   {Q(ph[v][0], 0.5):F2} / {Q(ph[v][1], 0.5):F2} / {Q(ph[v][2], 0.5):F2}") : ""));
         Renderer.SkipPasses = false; Renderer.SkipUi = false; Renderer.SkipKeys = null;
         Renderer.LimitPasses = true;
+        Renderer.TilePasses = true;
     }
 
     private static IEnumerator WalkAndSpin(Camera cam)
@@ -310,7 +313,7 @@ public static class FrameRun
         Engine.Frame(1f / 60f);
         Console.WriteLine($"-- {screen} {w}x{h}: UI fill {UiDraw.LastArea / (w * h):F2} areas, {UiDraw.LastQuads} quads, {UiDraw.Flushes} clip changes, {UiDraw.Switches} texture changes; 3D {Renderer.DrawCalls} draws of {Renderer.SceneCounts}");
         if (Renderer.PassWindowPixels > 0)
-            Console.WriteLine($"   depth pass over {(double)Renderer.PassPixels / Renderer.PassWindowPixels:P0} of the window in {Renderer.PassRectCount} rectangles; after it: {Renderer.LateItems}");
+            Console.WriteLine($"   depth pass over {(double)Renderer.PassPixels / Renderer.PassWindowPixels:P0} of the window ({Renderer.PassRectCount} rectangles around what follows); after it: {Renderer.LateItems}");
         foreach (var kv in UiDraw.AreaByNode.OrderByDescending(k => k.Value).Take(12)) Console.WriteLine($"   {kv.Key,-40} {kv.Value / (w * h):F3}");
         UiDraw.AreaByNode = null;
     }

@@ -42,7 +42,7 @@ public sealed partial class ArDepth
                 Status = "shader kedalaman hilang";
                 return;
             }
-            mat = new Material(PassShader) { Name = "ArDepthOcclusion", DepthOnly = true, ZWrite = true, DoubleSided = true, RenderQueue = 2500 };
+            mat = new Material(PassShader) { Name = "ArDepthOcclusion", DepthOnly = true, ZWrite = true, DoubleSided = true, RenderQueue = 2500, ScreenPass = true };
             quad = new Mesh { Name = "ArDepthQuad" };
             quad.Set(new[] { new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0) },
                 new[] { 0, 1, 2, 0, 2, 3 });

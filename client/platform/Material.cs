@@ -26,6 +26,12 @@ public sealed class Material
     /// <summary>Writes depth only, no colour: occluders that hide virtual objects behind real furniture.</summary>
     public bool DepthOnly;
     public bool DoubleSided;
+    /// <summary>
+    /// A pass over the window: its mesh is a full-screen quad in clip space and the shader takes it as
+    /// such, so the renderer may draw it over any part of the window in its place (a depth-only pass
+    /// then covers only the tiles something drawn after it lands on).
+    /// </summary>
+    public bool ScreenPass;
     public readonly Dictionary<string, float> Floats = new();
     public readonly Dictionary<string, Vector4> Vectors = new();
     public readonly Dictionary<string, Matrix4x4> Matrices = new();
@@ -52,6 +58,7 @@ public sealed class Material
     {
         Name = other.Name; Shader = other.Shader; Color = other.Color; RenderQueue = other.RenderQueue;
         Blend = other.Blend; ZWrite = other.ZWrite; ZTest = other.ZTest; DepthOnly = other.DepthOnly; DoubleSided = other.DoubleSided;
+        ScreenPass = other.ScreenPass;
         foreach (var kv in other.Floats) Floats[kv.Key] = kv.Value;
         foreach (var kv in other.Vectors) Vectors[kv.Key] = kv.Value;
         foreach (var kv in other.Matrices) Matrices[kv.Key] = kv.Value;

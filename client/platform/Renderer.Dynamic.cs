@@ -79,7 +79,7 @@ internal static unsafe partial class Renderer
         EndGeo(mesh);
         var mat = lr.Material is { Destroyed: false } lm ? lm : LineDefault;
         var mid = pts[m / 2];
-        it = new Item { Mesh = mesh, Mat = mat, World = Matrix4x4.Identity, Queue = lr.Material?.RenderQueue ?? lr.RenderQueue, Layer = lr.Node.Layer, Dist = Vector3.DistanceSquared(mid, camPos), Tint = Vector4.One };
+        it = new Item { Mesh = mesh, Mat = mat, World = Matrix4x4.Identity, Queue = lr.Material?.RenderQueue ?? lr.RenderQueue, Layer = lr.Node.Layer, Dist = Vector3.DistanceSquared(mid, camPos), Tint = Vector4.One, Strip = true };
         return true;
     }
 

@@ -6,9 +6,10 @@ namespace Vantor.Platform;
 /// <summary>
 /// Where a camera's depth-only command buffers need to run. Such a pass (the measured room depth)
 /// only matters to what is drawn after it and tests depth: a pixel no later item covers never reads
-/// what the pass wrote. So the pass is drawn once per screen rectangle around the later items
-/// (overlapping ones merged), and not at all when nothing follows it. On a software renderer
-/// this is most of the pass's cost, which otherwise shades every pixel of the window.
+/// what the pass wrote. A screen pass (<see cref="Material.ScreenPass"/>) is drawn in one go over the
+/// 32-pixel tiles the later items land on (a line piece by piece); any other depth-only pass once per
+/// screen rectangle around them (overlapping ones merged); neither when nothing follows. On a
+/// software renderer this is most of the pass's cost, which otherwise shades every pixel of the window.
 /// </summary>
 internal static partial class Renderer
 {
@@ -133,16 +134,89 @@ internal static partial class Renderer
     private static void CollectPassRects(Camera cam, Matrix4x4 viewProj, int w, int h)
     {
         passRects.Clear();
+        tilesValid = false;
         if (!LimitPasses || cam.CommandBuffers(CameraEvent.AfterEverything).Any(cb => cb.Count > 0))
         {
             passRects.Add(new PixRect(0, 0, w, h));
             return;
         }
+        tilesX = (w + Tile - 1) / Tile; tilesY = (h + Tile - 1) / Tile;
+        if (tileMask.Length < tilesX * tilesY) tileMask = new bool[tilesX * tilesY];
+        Array.Clear(tileMask, 0, tilesX * tilesY);
+        tilesMarked = 0;
         foreach (var it in items)
         {
             if (it.Queue < 2500 || !it.Mat.ZTest) continue;
-            if (RectOf(it.Mesh.Bounds(), it.World * viewProj, w, h, out var r)) AddRect(passRects, r);
+            var m = it.World * viewProj;
+            if (!RectOf(it.Mesh.Bounds(), m, w, h, out var r)) continue;
+            AddRect(passRects, r);
+            if (it.Strip && it.Mesh.Indices.Length <= 3 * 600) MarkStrip(it.Mesh, m, w, h);
+            else MarkTiles(r);
         }
+        tilesValid = true;
+    }
+
+    /// <summary>Tile side in pixels of the mask a screen pass is drawn over.</summary>
+    internal const int Tile = 32;
+    private static bool[] tileMask = Array.Empty<bool>();
+    private static int tilesX, tilesY, tilesMarked;
+    private static bool tilesValid;
+    private static Mesh? tileMesh;
+    /// <summary>Off draws screen passes over their rectangles like any other depth-only pass (benchmarks compare).</summary>
+    internal static bool TilePasses = true;
+
+    private static void MarkTiles(PixRect r)
+    {
+        int tx1 = Math.Min(tilesX - 1, (r.X1 - 1) / Tile), ty1 = Math.Min(tilesY - 1, (r.Y1 - 1) / Tile);
+        for (int ty = Math.Max(0, r.Y0 / Tile); ty <= ty1; ty++)
+            for (int tx = Math.Max(0, r.X0 / Tile); tx <= tx1; tx++)
+            {
+                ref bool t = ref tileMask[ty * tilesX + tx];
+                if (!t) { t = true; tilesMarked++; }
+            }
+    }
+
+    /// <summary>A line's ribbon marks the tiles of each short piece (four triangles) on its own: a long
+    /// line seen at a slant would otherwise mark the whole box around it.</summary>
+    private static void MarkStrip(Mesh mesh, Matrix4x4 m, int w, int h)
+    {
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        for (int t = 0; t < idx.Length; t += 12)
+        {
+            var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
+            for (int k = t; k < Math.Min(idx.Length, t + 12); k++)
+            {
+                var p = v[idx[k]];
+                lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p);
+            }
+            if (RectOf((lo, hi), m, w, h, out var r)) MarkTiles(r);
+        }
+    }
+
+    /// <summary>The marked tiles as quads in clip space, runs along each row joined into one.</summary>
+    private static Mesh TileMesh(int w, int h)
+    {
+        var vs = new List<Vector3>();
+        var ids = new List<int>();
+        for (int ty = 0; ty < tilesY; ty++)
+        {
+            int tx = 0;
+            while (tx < tilesX)
+            {
+                if (!tileMask[ty * tilesX + tx]) { tx++; continue; }
+                int start = tx;
+                while (tx < tilesX && tileMask[ty * tilesX + tx]) tx++;
+                float x0 = start * Tile * 2f / w - 1, x1 = Math.Min(1f, tx * Tile * 2f / w - 1);
+                float y0 = ty * Tile * 2f / h - 1, y1 = Math.Min(1f, (ty + 1) * Tile * 2f / h - 1);
+                int b = vs.Count;
+                vs.Add(new Vector3(x0, y0, 0)); vs.Add(new Vector3(x1, y0, 0)); vs.Add(new Vector3(x1, y1, 0)); vs.Add(new Vector3(x0, y1, 0));
+                ids.Add(b); ids.Add(b + 1); ids.Add(b + 2); ids.Add(b); ids.Add(b + 2); ids.Add(b + 3);
+            }
+        }
+        tileMesh ??= new Mesh { Name = "pass-tiles", Dynamic = true };
+        tileMesh.Set(vs.ToArray(), ids.ToArray());
+        return tileMesh;
     }
 
     /// <summary>A depth-only pass drawn into the collected rectangles only.</summary>
@@ -150,6 +224,15 @@ internal static partial class Renderer
     {
         PassWindowPixels += (long)w * h;
         if (passRects.Count == 0) return;
+        if (it.Mat.ScreenPass && TilePasses && tilesValid)
+        {
+            // one draw over the marked tiles in place of the window-wide quad
+            var t = it;
+            t.Mesh = TileMesh(w, h);
+            PassPixels += Math.Min((long)w * h, (long)tilesMarked * Tile * Tile);
+            DrawItem(t);
+            return;
+        }
         bool whole = passRects.Count == 1 && passRects[0].Area >= (long)w * h;
         if (whole)
         {

@@ -61,8 +61,10 @@ public class TextureWindowTests
     /// the right, the snapshot taken by this camera; a box 2 m away drawn after the pass is hidden on
     /// the left and seen on the right.
     /// </summary>
-    [Fact]
-    public void AFloatDepthTextureHidesGeometryBehindItsDepth()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFloatDepthTextureHidesGeometryBehindItsDepth(bool screenPass)
     {
         Assert.True(window.Available, window.Why);
         using var env = new TestEnv();
@@ -70,7 +72,8 @@ public class TextureWindowTests
         var depth = new FloatTex(8, 6);
         for (int y = 0; y < 6; y++) for (int x = 0; x < 8; x++) depth.Set(x, y, x < 4 ? 1f : 5f);
         depth.Apply();
-        var mat = new Material("Vantor/DepthOcclusion");
+        // as a screen pass the renderer draws it over the tiles the box lands on, else in the box's rectangle
+        var mat = new Material("Vantor/DepthOcclusion") { ScreenPass = screenPass };
         mat.SetTexture("_ArDepthTex", depth);
         var proj = cam.ProjectionMatrix;
         // same camera as the snapshot: no rotation between the two views
@@ -91,7 +94,7 @@ public class TextureWindowTests
         box.LocalPosition = new Vector3(0, 0, 2);
         box.LocalScale = new Vector3(1.6f, 0.6f, 0.2f);
 
-        var img = PngReader.Read(window.Shot("depth-pass"));
+        var img = PngReader.Read(window.Shot("depth-pass" + (screenPass ? "-tiles" : "")));
         var left = Draw.Px(img, Draw.At(cam, img, new Vector3(-0.4f, 0, 1.9f)));
         var right = Draw.Px(img, Draw.At(cam, img, new Vector3(0.4f, 0, 1.9f)));
         Assert.False(Draw.Lit(left, 20), "behind the 1 m surface: hidden, got " + left);
@@ -99,7 +102,7 @@ public class TextureWindowTests
 
         // switched off, the pass writes nothing
         mat.SetFloat("_ArDepthOn", 0);
-        var off = PngReader.Read(window.Shot("depth-pass-off"));
+        var off = PngReader.Read(window.Shot("depth-pass-off" + (screenPass ? "-tiles" : "")));
         Assert.True(Draw.Px(off, Draw.At(cam, off, new Vector3(-0.4f, 0, 1.9f))).R > 60, "pass off: seen");
     }
 }
