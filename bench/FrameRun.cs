@@ -229,6 +229,22 @@ public static class FrameRun
     /// <summary>One screen uncapped (every frame drawn), then as the player has it: at 60 fps, unchanged frames presented again.</summary>
     private static void Both(string what, int w, int h, Action? show, string[] args, Action<Camera>? move = null)
     {
+        var divisors = Opt(args, "-room-divisors", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+        if (divisors.Length == 0) { BothOnce(what, w, h, show, args, move); return; }
+        // the menu backdrop's room drawn at each size in turn, the same screen, the same load
+        show?.Invoke();
+        var was = UiCover.All.ToDictionary(c => c, c => c.RoomDivisor);
+        foreach (var d in divisors)
+        {
+            int n = int.Parse(d, CultureInfo.InvariantCulture);
+            foreach (var c in UiCover.All) { c.RoomDivisor = n; c.Invalidate(); }
+            BothOnce(what + " room/" + n, w, h, null, args, move);
+        }
+        foreach (var (c, n) in was) c.RoomDivisor = n;
+    }
+
+    private static void BothOnce(string what, int w, int h, Action? show, string[] args, Action<Camera>? move = null)
+    {
         Renderer.AllowIdle = false;
         Raylib.SetTargetFPS(0);
         show?.Invoke();

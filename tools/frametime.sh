@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Frame times of every screen at 1280x720 and 1920x1080, uncapped and at 60 fps, beside a bare Raylib window, on the
 # software renderer. Starts the local server on a free port for the run. Needs an X display (DISPLAY).
-# Extra arguments go to the runner (for example -seconds 8, -sizes 1280x720, -only scan2,fight, -areas, -layers fight).
+# Extra arguments go to the runner (for example -seconds 8, -sizes 1280x720, -only scan2,fight, -areas, -layers fight,
+# -room-divisors 1,2,1,2: each menu screen with the backdrop's room at full size and at half size, in turn).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 : "${DISPLAY:?set DISPLAY to an X server (for example Xvfb :99 -screen 0 1920x1080x24)}"

@@ -214,7 +214,10 @@ internal static unsafe partial class Renderer
         int w = Screen.Width, h = Screen.Height;
         long key = SceneKey();
         bool sized = cover.Gpu is RenderTexture2D && cover.Width == w && cover.Height == h;
-        if (!Stale(cover, key)) return;
+        if (!cover.RoomPending && !Stale(cover, key)) return;
+        // a change that must show at once is baked in one go
+        bool now = cover.Dirty || !sized;
+        if (now) cover.RoomPending = false;
         if (!sized)
         {
             if (cover.Gpu is RenderTexture2D old) Raylib.UnloadRenderTexture(old);
@@ -222,17 +225,113 @@ internal static unsafe partial class Renderer
             cover.Width = w; cover.Height = h;
         }
         var rt = (RenderTexture2D)cover.Gpu!;
-        Raylib.BeginTextureMode(rt);
-        Raylib.ClearBackground(new RlColor(12, 14, 20, 255));
-        foreach (var cam in cameras)
-            if (cam.Target == null) DrawCamera(cam);
-        try { UiDraw.DrawBake(cover); } catch (Exception e) { Log.Exception(e, "overlay"); }
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndTextureMode();
+        int div = Math.Clamp(cover.RoomDivisor, 1, 8);
+        if (div > 1 && cameras.Any(c => c.Target == null))
+        {
+            if (!cover.RoomPending) cover.RoomKey = key;
+            if (!BakeLayered(cover, rt, w, h, div, split: !now)) return;
+            key = cover.RoomKey;
+        }
+        else
+        {
+            cover.RoomPending = false;
+            ReleaseLayers(cover);
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(new RlColor(12, 14, 20, 255));
+            foreach (var cam in cameras)
+                if (cam.Target == null) DrawCamera(cam);
+            try { UiDraw.DrawBake(cover); } catch (Exception e) { Log.Exception(e, "overlay"); }
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndTextureMode();
+        }
         cover.Dirty = false;
         cover.SceneKey = key;
         cover.BakedAt = Time.Real;
         cover.Bakes++;
+    }
+
+    /// <summary>
+    /// The bake in layers: the room at 1/div of the size, stretched, and over it the UI under the cover, kept
+    /// premultiplied in a texture of its own and drawn again only when it changes. A room that moves then costs
+    /// a small 3D pass and two copies instead of the 3D pass and every backdrop layer at full size. With split
+    /// the room is drawn on one frame and laid under the layer on the next (false: not done yet), so that
+    /// neither frame runs long; the cover shows the previous picture meanwhile.
+    /// </summary>
+    private static bool BakeLayered(UiCover cover, RenderTexture2D rt, int w, int h, int div, bool split)
+    {
+        int rw = (w + div - 1) / div, rh = (h + div - 1) / div;
+        var room = Sized(ref cover.RoomGpu, rw, rh);
+        var layer = Sized(ref cover.LayerGpu, w, h, out bool fresh);
+        if (cover.RoomPending)
+        {
+            cover.RoomPending = false;
+            Compose(rt, room, layer, w, h);
+            return true;
+        }
+        int fp = UiDraw.BakeFingerprint(cover);
+        if (fresh || cover.Dirty || fp != cover.LayerPrint)
+        {
+            Raylib.BeginTextureMode(layer);
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+            UiDraw.Premultiplied = true;
+            try { UiDraw.DrawBake(cover); } catch (Exception e) { Log.Exception(e, "overlay"); }
+            finally { UiDraw.Premultiplied = false; }
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndTextureMode();
+            cover.LayerPrint = fp;
+        }
+        Raylib.BeginTextureMode(room);
+        Raylib.ClearBackground(new RlColor(12, 14, 20, 255));
+        foreach (var cam in cameras)
+            if (cam.Target == null) DrawCamera(cam, rw, rh);
+        Raylib.EndTextureMode();
+        if (split)
+        {
+            cover.RoomPending = true;
+            return false;
+        }
+        Compose(rt, room, layer, w, h);
+        return true;
+    }
+
+    private static void Compose(RenderTexture2D rt, RenderTexture2D room, RenderTexture2D layer, int w, int h)
+    {
+        int rw = room.Texture.Width, rh = room.Texture.Height;
+        Raylib.BeginTextureMode(rt);
+        Rlgl.DisableDepthTest();
+        // the room copied as it is, then the layer over it the way its premultiplied colours compose;
+        // render textures hold their bottom row first: a negative source height turns them upright
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(room.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(layer.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthTest();
+        Raylib.EndTextureMode();
+    }
+
+    private static RenderTexture2D Sized(ref object? slot, int w, int h) => Sized(ref slot, w, h, out _);
+
+    private static RenderTexture2D Sized(ref object? slot, int w, int h, out bool fresh)
+    {
+        fresh = false;
+        if (slot is RenderTexture2D t && t.Texture.Width == w && t.Texture.Height == h) return t;
+        if (slot is RenderTexture2D old) Raylib.UnloadRenderTexture(old);
+        var made = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+        slot = made;
+        fresh = true;
+        return made;
+    }
+
+    private static void ReleaseLayers(UiCover cover)
+    {
+        if (cover.RoomGpu is RenderTexture2D r) Raylib.UnloadRenderTexture(r);
+        if (cover.LayerGpu is RenderTexture2D l) Raylib.UnloadRenderTexture(l);
+        cover.RoomGpu = cover.LayerGpu = null;
     }
 
     private static bool Stale(UiCover cover, long key)
@@ -310,9 +409,10 @@ internal static unsafe partial class Renderer
 
     private static bool Sees(Camera cam, int layer) => (cam.CullingMask & (1 << (layer & 31))) != 0;
 
-    private static void DrawCamera(Camera cam)
+    /// <summary>Draws one camera; a window camera may be drawn at another size (the current texture's) with size.</summary>
+    private static void DrawCamera(Camera cam, int sizeW = 0, int sizeH = 0)
     {
-        int w = Screen.Width, h = Screen.Height;
+        int w = sizeW > 0 ? sizeW : Screen.Width, h = sizeH > 0 ? sizeH : Screen.Height;
         RenderTexture2D rt = default;
         if (cam.Target != null)
         {
@@ -452,7 +552,11 @@ internal static unsafe partial class Renderer
             case Mesh m when m.Gpu is RlMesh g: Raylib.UnloadMesh(g); m.Gpu = null; break;
             case Texture t when t.Gpu is Texture2D tx: deadTextures.Add(tx); t.Gpu = null; break;
             case RenderTarget r when r.Gpu is RenderTexture2D rt: Raylib.UnloadRenderTexture(rt); r.Gpu = null; break;
-            case UiCover c when c.Gpu is RenderTexture2D ct: Raylib.UnloadRenderTexture(ct); c.Gpu = null; break;
+            case UiCover c:
+                if (c.Gpu is RenderTexture2D ct) Raylib.UnloadRenderTexture(ct);
+                c.Gpu = null;
+                ReleaseLayers(c);
+                break;
         }
     }
 }

@@ -12,8 +12,20 @@ public sealed class UiCover : Component
 {
     public float RefreshEvery { get; set; } = 0.1f;
 
+    /// <summary>
+    /// The 3D view under the layer is drawn at 1/n of the window's size and stretched into the bake: through
+    /// a dim that lets a tenth of it show, the softer room is not seen, and it costs a fraction of the pixels.
+    /// The layers themselves are then kept in a texture of their own, redrawn only when they change. 1 draws
+    /// the room at full size and the layers over it each time.
+    /// </summary>
+    public int RoomDivisor { get; set; } = 2;
+
     internal bool Dirty = true;
-    internal object? Gpu;
+    internal object? Gpu, RoomGpu, LayerGpu;
+    internal int LayerPrint;
+    /// <summary>The room is drawn for the next bake; the next frame lays the layers over it.</summary>
+    internal bool RoomPending;
+    internal long RoomKey;
     internal int Width, Height;
     internal long SceneKey;
     internal float BakedAt = float.NegativeInfinity;

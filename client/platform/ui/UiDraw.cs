@@ -90,6 +90,23 @@ void main() {
     /// <summary>Draws everything up to and including the cover's subtree (into the bound render target).</summary>
     internal static void DrawBake(UiCover cover) => Draw(Pass.Bake, cover);
 
+    /// <summary>A fingerprint of what <see cref="DrawBake"/> would draw.</summary>
+    internal static int BakeFingerprint(UiCover cover)
+    {
+        hashOnly = true;
+        hash = new HashCode();
+        try { Draw(Pass.Bake, cover); }
+        finally { hashOnly = false; }
+        hash.Add(Screen.Width); hash.Add(Screen.Height);
+        return hash.ToHashCode();
+    }
+
+    /// <summary>
+    /// On, the pass draws into a transparent target keeping colours premultiplied by their coverage, so that
+    /// the target laid over another picture gives what drawing there would have.
+    /// </summary>
+    internal static bool Premultiplied;
+
     /// <summary>Draws the cover's baked texture and whatever lies above it.</summary>
     internal static void DrawLive(UiCover cover) => Draw(Pass.Live, cover);
 
@@ -112,7 +129,13 @@ void main() {
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         EnsureShader();
-        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+        if (Premultiplied)
+        {
+            // colour: source over as usual; coverage: added up the same way, not squared
+            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+            Raylib.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+        }
+        else Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
         curRect = new Vector4(0, 0, -1, -1); curEllipse = Vector4.Zero;
         SetClip(new Clip(new Vector4(0, 0, -1, -1), Vector4.Zero), force: true);
         foreach (var c in list)
