@@ -55,6 +55,57 @@ public class UiCoverWindowTests
     }
 
     [Fact]
+    public void TheHalfSizeRoomUnderTheBackdropLooksAsTheFullSizeOneAndIsNotLeftOut()
+    {
+        Assert.True(window.Available, window.Why);
+        using var f = new ScreenFixture(1920, 1080);
+        f.WaitHome();
+        var cover = UiSystem.Find("Under")!.Get<UiCover>()!;
+        var cam = ArWorld.I!.Cam!;
+        Assert.Equal(2, cover.RoomDivisor);
+        var layered = Shot("cover-layered");
+        int mask = cam.CullingMask;
+        try
+        {
+            cover.RoomDivisor = 1;
+            cover.Invalidate();
+            var full = Shot("cover-full");
+            Assert.True(Differing(layered, full) < 0.001, "differing share " + Differing(layered, full));
+            // the room does show through the dim: a bake without it is told apart
+            cover.RoomDivisor = 2;
+            cam.CullingMask = 0;
+            cover.Invalidate();
+            var bare = Shot("cover-no-room");
+            Assert.True(Differing(layered, bare) > 0.01, "differing share without the room " + Differing(layered, bare));
+        }
+        finally
+        {
+            cam.CullingMask = mask;
+            cover.RoomDivisor = 2;
+            cover.Invalidate();
+        }
+    }
+
+    [Fact]
+    public void AMovedRoomIsDrawnOnOneFrameAndLaidUnderTheBackdropOnTheNext()
+    {
+        Assert.True(window.Available, window.Why);
+        using var f = new ScreenFixture(1280, 720);
+        f.WaitHome();
+        var cover = UiSystem.Find("Under")!.Get<UiCover>()!;
+        window.Frames(3);
+        int still = cover.Bakes;
+        ArWorld.I!.Cam!.Node.Position += new Vector3(0.2f, 0, 0);
+        Thread.Sleep((int)(cover.RefreshEvery * 1000) + 20);
+        window.Frames(1);
+        Assert.True(cover.RoomPending);
+        Assert.Equal(still, cover.Bakes);
+        window.Frames(1);
+        Assert.False(cover.RoomPending);
+        Assert.Equal(still + 1, cover.Bakes);
+    }
+
+    [Fact]
     public void TheCoverIsBakedAgainOnlyWhenTheRoomUnderItMovesOrTheWindowResizes()
     {
         Assert.True(window.Available, window.Why);
