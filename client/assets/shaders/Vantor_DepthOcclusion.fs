@@ -4,8 +4,9 @@
 // snapshot camera (_ArDepthRot), projected with its projection (_ArDepthProj: m00, m11, m02, m12)
 // and display matrix (_ArDepthDisplay), and the depth there (_ArDepthTex, metres along the snapshot
 // axis, plus the occlusion bias of _ArDepthParams: min depth, bias offset, bias slope, display flag)
-// gives the point on the ray whose depth is written. A few fixed-point steps absorb camera motion
-// since the snapshot; they stop once a step lands on the texel the last one read.
+// gives the point on the ray whose depth is written (the ray itself comes from the vertex shader).
+// A few fixed-point steps absorb camera motion since the snapshot; they stop once a step lands on the
+// texel the last one read.
 uniform sampler2D _ArDepthTex;
 uniform mat4 _ArDepthRot;
 uniform mat4 _ArDepthDisplay;
@@ -14,16 +15,15 @@ uniform vec4 _ArDepthParams;
 uniform float _ArDepthOn;
 uniform vec4 _CamProj;
 uniform vec4 _CamClip;
-uniform vec4 _ScreenSize;
+in vec3 rayDir;
+flat in vec3 rayFrom;
 out vec4 finalColor;
 
 void main()
 {
     if (_ArDepthOn < 0.5) discard;
-    vec2 ndc = gl_FragCoord.xy * _ScreenSize.zw * 2.0 - 1.0;
-    vec3 d = vec3((ndc.x + _CamProj.z) / _CamProj.x, (ndc.y + _CamProj.w) / _CamProj.y, -1.0);
-    vec3 rd = (_ArDepthRot * vec4(d, 0.0)).xyz;
-    vec3 rt = (_ArDepthRot * vec4(0.0, 0.0, 0.0, 1.0)).xyz;
+    vec3 rd = rayDir;
+    vec3 rt = rayFrom;
     if (abs(rd.z) < 1e-5) discard;
     float z = 2.0;
     bool found = false;
