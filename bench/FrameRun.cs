@@ -176,6 +176,12 @@ public static class FrameRun
             ("no depth-pass limits", () => Renderer.LimitPasses = false) };
         variants.Add(("ui: clip shader everywhere", () => UiDraw.PlainWhereUnclipped = false));
         variants.Add(("depth pass in rectangles", () => Renderer.TilePasses = false));
+        // the room-depth pass with other shaders from the assets (-pass-shader A,B), to weigh them against it
+        var passMat = ArDepth.I?.PassMaterial;
+        string passShader = passMat?.Shader ?? "";
+        if (passMat != null)
+            foreach (var other in Opt(args, "-pass-shader", "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+                variants.Add(("depth pass: " + other, () => passMat.Shader = other));
         // each kind of mesh the frame draws, by shader and queue
         foreach (var k in Renderer.SceneKeys())
             variants.Add(("no " + k, () => Renderer.SkipKeys = new() { k }));
@@ -193,6 +199,7 @@ public static class FrameRun
             Renderer.LimitPasses = true;
             Renderer.TilePasses = true;
             UiDraw.PlainWhereUnclipped = true;
+            if (passMat != null) passMat.Shader = passShader;
             variants[v].Item2();
             move(ArWorld.I!.Cam!);
             long t0 = Stopwatch.GetTimestamp();
@@ -202,6 +209,7 @@ public static class FrameRun
             for (int i = 0; i < 3; i++) ph[v][i].Add(Renderer.PhaseMs[i]);
         }
         Renderer.TimePhases = false;
+        if (passMat != null) passMat.Shader = passShader;
         static double Q(List<double> l, double q) { l.Sort(); return l[Math.Min(l.Count - 1, (int)(l.Count * q))]; }
         for (int v = 0; v < variants.Count; v++)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
