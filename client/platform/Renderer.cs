@@ -295,20 +295,56 @@ internal static unsafe partial class Renderer
         return true;
     }
 
+    private const string ComposeFs = @"#version 330
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+uniform sampler2D roomTex;
+out vec4 finalColor;
+void main()
+{
+    vec4 l = texture(texture0, fragTexCoord);
+    finalColor = l + texture(roomTex, fragTexCoord) * (1.0 - l.a);
+}";
+    private static RlShader composeShader;
+    private static int composeRoomLoc = -1;
+    private static bool composeTried;
+
     private static void Compose(RenderTexture2D rt, RenderTexture2D room, RenderTexture2D layer, int w, int h)
     {
+        if (!composeTried)
+        {
+            composeTried = true;
+            composeShader = Raylib.LoadShaderFromMemory(null, ComposeFs);
+            if (composeShader.Id != 0) composeRoomLoc = Raylib.GetShaderLocation(composeShader, "roomTex");
+            else Log.Warn("compose shader failed; the backdrop is laid in two passes");
+        }
         int rw = room.Texture.Width, rh = room.Texture.Height;
         Raylib.BeginTextureMode(rt);
         Rlgl.DisableDepthTest();
-        // the room copied as it is, then the layer over it the way its premultiplied colours compose;
         // render textures hold their bottom row first: a negative source height turns them upright
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(room.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(layer.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
-        Raylib.EndBlendMode();
+        var dest = new Rectangle(0, 0, w, h);
+        if (composeShader.Id != 0 && composeRoomLoc >= 0)
+        {
+            // one pass: the layer's premultiplied colours over the stretched room, written as they come
+            Rlgl.DisableColorBlend();
+            Raylib.BeginShaderMode(composeShader);
+            Raylib.SetShaderValueTexture(composeShader, composeRoomLoc, room.Texture);
+            Raylib.DrawTexturePro(layer.Texture, new Rectangle(0, 0, w, -h), dest, Vector2.Zero, 0, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            // the room copied as it is, then the layer over it the way its premultiplied colours compose
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(room.Texture, new Rectangle(0, 0, rw, -rh), dest, Vector2.Zero, 0, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+            Raylib.DrawTexturePro(layer.Texture, new Rectangle(0, 0, w, -h), dest, Vector2.Zero, 0, RlColor.White);
+            Raylib.EndBlendMode();
+        }
         Rlgl.EnableDepthTest();
         Raylib.EndTextureMode();
     }
