@@ -45,6 +45,18 @@ process.on('uncaughtException', e => console.error('[server] uncaught:', e));
 process.on('unhandledRejection', e => console.error('[server] unhandled:', e));
 
 const server = await startServer({ port, dataDir, rooms, game });
-const stop = async () => { await server.close(); process.exit(0); };
+// A close that cannot finish (the profiles not saved because the data folder is gone, a connection that
+// never ends) must not keep the process alive: it is told and the process ends anyway; a second signal ends
+// it at once.
+let stopping = false;
+const stop = async () => {
+  if (stopping) process.exit(1);
+  stopping = true;
+  setTimeout(() => process.exit(1), 5000).unref();
+  let code = 0;
+  try { await server.close(); }
+  catch (e) { console.error('[server] closing failed:', e?.message ?? e); code = 1; }
+  process.exit(code);
+};
 process.on('SIGINT', stop);
 process.on('SIGTERM', stop);

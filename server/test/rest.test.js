@@ -141,6 +141,26 @@ test('npm start options: --port and --data, and experience survives a restart', 
   await stop(b.child);
 });
 
+test('SIGTERM ends the server even when closing fails (its data folder removed meanwhile)', async () => {
+  const here = path.dirname(fileURLToPath(import.meta.url));
+  const dataDir = path.join(tempDir(), 'data');
+  const child = spawn(process.execPath, [path.join(here, '..', 'src', 'main.js'), '--port', '0', '--data', dataDir], { stdio: ['ignore', 'pipe', 'pipe'] });
+  let out = '', err = '';
+  child.stderr.on('data', c => { err += c; });
+  await new Promise((res, rej) => {
+    child.stdout.on('data', c => { out += c; if (/listening on/.test(out)) res(); });
+    child.once('exit', code => rej(new Error('server exited ' + code)));
+  });
+  child.removeAllListeners('exit');
+  fs.rmSync(dataDir, { recursive: true, force: true });
+  const exited = new Promise(r => child.once('exit', code => r(code)));
+  child.kill('SIGTERM');
+  const code = await Promise.race([exited, new Promise(r => setTimeout(() => r('still running'), 8000))]);
+  if (code === 'still running') child.kill('SIGKILL');
+  assert.equal(code, 1);
+  assert.match(err, /closing failed/);
+});
+
 for (const bad of ['AB', 'AB1D', 'ABCDE']) {
   test(`npm start refuses --room ${bad}`, async () => {
     const here = path.dirname(fileURLToPath(import.meta.url));
