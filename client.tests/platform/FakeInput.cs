@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Vantor.Tests.Platform;
 
@@ -13,6 +14,13 @@ internal sealed class FakeInput : IDisposable
     {
         XTestFakeMotionEvent(dpy, -1, x, y, 0);
         XSync(dpy, false);
+    }
+
+    /// <summary>Moves the pointer to a point given from the game window's top left corner (negative: outside it).</summary>
+    public void MoveInWindow(int x, int y)
+    {
+        var at = Raylib.GetWindowPosition();
+        Move(Math.Max(0, (int)at.X + x), Math.Max(0, (int)at.Y + y));
     }
 
     /// <summary>X buttons: 1 left, 2 middle, 3 right.</summary>

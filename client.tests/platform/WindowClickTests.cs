@@ -27,9 +27,8 @@ public class WindowClickTests
         using var x = new FakeInput();
         Engine.ResizeWindow(1280, 720);
         window.Frames(3);
-        var at = Raylib.GetWindowPosition();
-        if (over) x.Move((int)at.X + 640, (int)at.Y + 360);
-        else x.Move(Math.Max(0, (int)at.X - 20), Math.Max(0, (int)at.Y - 20));
+        if (over) x.MoveInWindow(640, 360);
+        else x.MoveInWindow(-20, -20);
         Frames(20, _ => { });
         Assert.Equal(over, (bool)Raylib.IsCursorOnScreen());
 

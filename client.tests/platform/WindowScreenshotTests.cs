@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Vantor.Platform;
 
 namespace Vantor.Tests.Platform;
@@ -18,8 +17,7 @@ public class WindowScreenshotTests
         using var x = new FakeInput();
         Engine.ResizeWindow(1280, 720);
         window.Frames(3);
-        var at = Raylib.GetWindowPosition();
-        x.Move((int)at.X + 640, (int)at.Y + 360);
+        x.MoveInWindow(640, 360);
         window.Frames(10);
         string[] Shots() => Directory.GetFiles(env.DataDir, "screenshot*.png");
         Assert.Empty(Shots());

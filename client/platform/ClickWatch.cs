@@ -17,7 +17,7 @@ internal static class ClickWatch
     private static IntPtr display;
     private static int opcode;
     private static bool tried;
-    private static readonly int[] presses = new int[3], releases = new int[3];
+    private static readonly int[] presses = new int[3];
     private static readonly bool[] down = new bool[3];
 
     internal static bool On => display != IntPtr.Zero;
@@ -76,7 +76,7 @@ internal static class ClickWatch
                 int button = Marshal.ReadInt32(ev.Data, 56) switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
                 if (button < 0) continue;
                 if (ev.EvType == RawButtonPress) { presses[button]++; down[button] = true; }
-                else if (ev.EvType == RawButtonRelease) { releases[button]++; down[button] = false; }
+                else if (ev.EvType == RawButtonRelease) down[button] = false;
             }
             finally { XFreeEventData(display, ref ev); }
         }
@@ -87,12 +87,12 @@ internal static class ClickWatch
     {
         int p = presses[button];
         presses[button] = 0;
-        releases[button] = 0;
         return (p, down[button]);
     }
 
     internal static void Stop()
     {
+        tried = false;
         if (display == IntPtr.Zero) return;
         XCloseDisplay(display);
         display = IntPtr.Zero;
@@ -113,7 +113,6 @@ internal static class ClickWatch
         [FieldOffset(0)] public int Type;
         [FieldOffset(32)] public int Extension;
         [FieldOffset(36)] public int EvType;
-        [FieldOffset(40)] public uint Cookie;
         [FieldOffset(48)] public IntPtr Data;
     }
 

@@ -84,6 +84,7 @@ public static partial class Engine
         try { Raylib.InitWindow(width, height, Title); }
         finally { Directory.SetCurrentDirectory(cwd); }
         Screenshots.Opened(shotDir);
+        ClickWatch.Start();
         Raylib.SetWindowMinSize(Window.MinW, Window.MinH);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);

@@ -34,7 +34,9 @@ internal static class Screenshots
     /// <summary>Once a frame, after the frame's input is read.</summary>
     internal static void Poll(bool f12)
     {
-        if (libDir.Length == 0) return;
+        // the library saves a picture only on a press of F12, which the frame's input sees too: no look at
+        // the folder on other frames
+        if (libDir.Length == 0 || (!f12 && waiting == 0)) return;
         var lib = Path.Combine(libDir, "screenshot" + next.ToString("000", CultureInfo.InvariantCulture) + ".png");
         if (File.Exists(lib))
         {

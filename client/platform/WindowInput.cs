@@ -59,7 +59,6 @@ internal static class WindowInput
         }
         var pos = Raylib.GetMousePosition();
         Input.InjectMouse(new Vector2(pos.X, pos.Y));
-        ClickWatch.Start();
         ClickWatch.Drain();
         bool over = Raylib.IsCursorOnScreen();
         for (int b = 0; b < 3; b++)

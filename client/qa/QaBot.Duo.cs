@@ -301,7 +301,17 @@ public sealed partial class QaBot
     }
 
     /// <summary>The other window's last state, or null while it has written none (or only part of one).</summary>
-    private JsonValue? PeerStatus() => ReadSmall(Path.Combine(PeerDir, StatusFile), 256 * 1024) is { } text && Parse(text) is { IsObject: true } o ? o : null;
+    private JsonValue? PeerStatus()
+    {
+        // waits ask every frame; the other window writes twice a second
+        if (Time.RealD - peerReadAt < 0.2) return peerStatus;
+        peerReadAt = Time.RealD;
+        peerStatus = ReadSmall(Path.Combine(PeerDir, StatusFile), 256 * 1024) is { } text && Parse(text) is { IsObject: true } o ? o : null;
+        return peerStatus;
+    }
+
+    private JsonValue? peerStatus;
+    private double peerReadAt = double.NegativeInfinity;
 
     private static JsonValue? Parse(string text)
     {

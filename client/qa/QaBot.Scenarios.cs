@@ -28,8 +28,8 @@ public sealed partial class QaBot
 
     private IEnumerator Coop()
     {
-        var codeFile = Path.Combine(outDir, "coop_code.txt");
-        try { File.Delete(codeFile); } catch (IOException) { }
+        var codeFile = Path.Combine(outDir, CodeFile);
+        Forget(codeFile);
         yield return Click("CO-OP: BUAT");
         yield return ScanFlow(true, true);
         yield return WaitBtn("Start", 15, false);

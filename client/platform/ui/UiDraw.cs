@@ -54,22 +54,19 @@ void main() {
     /// A fingerprint of what <see cref="DrawLive"/> would draw this frame: every quad's corners, texture
     /// (with its content version), colour, and every clip. Equal fingerprints draw equal pictures.
     /// </summary>
-    internal static int LiveFingerprint(UiCover cover)
-    {
-        hashOnly = true;
-        hash = new HashCode();
-        try { Draw(Pass.Live, cover); }
-        finally { hashOnly = false; }
-        return hash.ToHashCode();
-    }
+    internal static int LiveFingerprint(UiCover cover) => Fingerprint(Pass.Live, cover);
 
     /// <summary>The CPU side of a whole UI pass without any drawing (the frame runner's -layers): walking, layout, glyphs, vertices.</summary>
-    internal static int WalkOnly()
+    internal static int WalkOnly() => Fingerprint(Pass.All, null);
+
+    /// <summary>Runs a pass that draws nothing and only folds what it would draw into the hash.</summary>
+    private static int Fingerprint(Pass p, UiCover? cover, bool withSize = false)
     {
         hashOnly = true;
         hash = new HashCode();
-        try { Draw(Pass.All, null); }
+        try { Draw(p, cover); }
         finally { hashOnly = false; }
+        if (withSize) { hash.Add(Screen.Width); hash.Add(Screen.Height); }
         return hash.ToHashCode();
     }
 
@@ -91,15 +88,7 @@ void main() {
     internal static void DrawBake(UiCover cover) => Draw(Pass.Bake, cover);
 
     /// <summary>A fingerprint of what <see cref="DrawBake"/> would draw.</summary>
-    internal static int BakeFingerprint(UiCover cover)
-    {
-        hashOnly = true;
-        hash = new HashCode();
-        try { Draw(Pass.Bake, cover); }
-        finally { hashOnly = false; }
-        hash.Add(Screen.Width); hash.Add(Screen.Height);
-        return hash.ToHashCode();
-    }
+    internal static int BakeFingerprint(UiCover cover) => Fingerprint(Pass.Bake, cover, withSize: true);
 
     /// <summary>
     /// On, the pass draws into a transparent target keeping colours premultiplied by their coverage, so that
