@@ -34,6 +34,9 @@ internal static unsafe partial class Renderer
 
     // ---- lines
 
+    /// <summary>The ribbon a line draws, seen from camPos (tests).</summary>
+    internal static Mesh? LineMesh(LineRenderer lr, Vector3 camPos) => LineItem(lr, camPos, out var it) ? it.Mesh : null;
+
     private static bool LineItem(LineRenderer lr, Vector3 camPos, out Item it)
     {
         it = default;
@@ -79,7 +82,7 @@ internal static unsafe partial class Renderer
         EndGeo(mesh);
         var mat = lr.Material is { Destroyed: false } lm ? lm : LineDefault;
         var mid = pts[m / 2];
-        it = new Item { Mesh = mesh, Mat = mat, World = Matrix4x4.Identity, Queue = lr.Material?.RenderQueue ?? lr.RenderQueue, Layer = lr.Node.Layer, Dist = Vector3.DistanceSquared(mid, camPos), Tint = Vector4.One, Strip = true };
+        it = new Item { Mesh = mesh, Mat = mat, World = Matrix4x4.Identity, Queue = lr.Material?.RenderQueue ?? lr.RenderQueue, Layer = lr.Node.Layer, Dist = Vector3.DistanceSquared(mid, camPos), Tint = Vector4.One };
         return true;
     }
 

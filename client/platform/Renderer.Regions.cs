@@ -7,7 +7,7 @@ namespace Vantor.Platform;
 /// Where a camera's depth-only command buffers need to run. Such a pass (the measured room depth)
 /// only matters to what is drawn after it and tests depth: a pixel no later item covers never reads
 /// what the pass wrote. A screen pass (<see cref="Material.ScreenPass"/>) is drawn in one go over the
-/// 32-pixel tiles the later items land on (a line piece by piece); any other depth-only pass once per
+/// 32-pixel tiles the later items' triangles land on; any other depth-only pass once per
 /// screen rectangle around them (overlapping ones merged); neither when nothing follows. On a
 /// software renderer this is most of the pass's cost, which otherwise shades every pixel of the window.
 /// </summary>
@@ -140,17 +140,14 @@ internal static partial class Renderer
             passRects.Add(new PixRect(0, 0, w, h));
             return;
         }
-        tilesX = (w + Tile - 1) / Tile; tilesY = (h + Tile - 1) / Tile;
-        if (tileMask.Length < tilesX * tilesY) tileMask = new bool[tilesX * tilesY];
-        Array.Clear(tileMask, 0, tilesX * tilesY);
-        tilesMarked = 0;
+        ResetTiles(w, h);
         foreach (var it in items)
         {
             if (it.Queue < 2500 || !it.Mat.ZTest) continue;
             var m = it.World * viewProj;
             if (!RectOf(it.Mesh.Bounds(), m, w, h, out var r)) continue;
             AddRect(passRects, r);
-            if (it.Strip && it.Mesh.Indices.Length <= 3 * 600) MarkStrip(it.Mesh, m, w, h);
+            if (it.Mesh.Indices.Length <= 3 * MaxTileTriangles) MarkTriangles(it.Mesh, m, w, h);
             else MarkTiles(r);
         }
         tilesValid = true;
@@ -165,6 +162,19 @@ internal static partial class Renderer
     /// <summary>Off draws screen passes over their rectangles like any other depth-only pass (benchmarks compare).</summary>
     internal static bool TilePasses = true;
 
+    /// <summary>No tile marked, over a window of w × h pixels.</summary>
+    internal static void ResetTiles(int w, int h)
+    {
+        tilesX = (w + Tile - 1) / Tile; tilesY = (h + Tile - 1) / Tile;
+        if (tileMask.Length < tilesX * tilesY) tileMask = new bool[tilesX * tilesY];
+        Array.Clear(tileMask, 0, tilesX * tilesY);
+        tilesMarked = 0;
+    }
+
+    /// <summary>Whether the tile holding GL pixel (x, y) is marked; and how many are.</summary>
+    internal static bool TileMarked(int x, int y) => tileMask[(y / Tile) * tilesX + x / Tile];
+    internal static int TilesMarked => tilesMarked;
+
     private static void MarkTiles(PixRect r)
     {
         int tx1 = Math.Min(tilesX - 1, (r.X1 - 1) / Tile), ty1 = Math.Min(tilesY - 1, (r.Y1 - 1) / Tile);
@@ -176,21 +186,74 @@ internal static partial class Renderer
             }
     }
 
-    /// <summary>A line's ribbon marks the tiles of each short piece (four triangles) on its own: a long
-    /// line seen at a slant would otherwise mark the whole box around it.</summary>
-    private static void MarkStrip(Mesh mesh, Matrix4x4 m, int w, int h)
+    /// <summary>Meshes up to this many triangles mark the tiles each triangle lands on; larger ones their box.</summary>
+    internal const int MaxTileTriangles = 600;
+
+    /// <summary>
+    /// Marks the tiles a mesh's triangles land on, row by row of tiles: the box around a mesh can be
+    /// mostly empty (an outline along a wall seen at a slant spans most of the window, a quad on the
+    /// floor in perspective is a trapezoid). Rounded outwards by a pixel, like the rectangles.
+    /// </summary>
+    internal static void MarkTriangles(Mesh mesh, Matrix4x4 m, int w, int h)
     {
         var v = mesh.Vertices;
         var idx = mesh.Indices;
-        for (int t = 0; t < idx.Length; t += 12)
+        Span<Vector4> clip = stackalloc Vector4[3];
+        Span<Vector2> poly = stackalloc Vector2[4];
+        for (int t = 0; t + 3 <= idx.Length; t += 3)
         {
-            var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
-            for (int k = t; k < Math.Min(idx.Length, t + 12); k++)
+            for (int k = 0; k < 3; k++) clip[k] = Vector4.Transform(new Vector4(v[idx[t + k]], 1), m);
+            int n = 0;
+            // cut at the plane in front of the eye; what lies behind it never reaches the window
+            for (int k = 0; k < 3; k++)
             {
-                var p = v[idx[k]];
-                lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p);
+                var p = clip[k]; var q = clip[(k + 1) % 3];
+                bool pin = p.W > EyeW, qin = q.W > EyeW;
+                if (pin) poly[n++] = Pixel(p, w, h);
+                if (pin != qin) poly[n++] = Pixel(Vector4.Lerp(p, q, (EyeW - p.W) / (q.W - p.W)), w, h);
             }
-            if (RectOf((lo, hi), m, w, h, out var r)) MarkTiles(r);
+            if (n >= 3) MarkPolygon(poly[..n], h);
+        }
+    }
+
+    private static Vector2 Pixel(Vector4 c, int w, int h)
+    {
+        float x = (c.X / c.W * 0.5f + 0.5f) * w, y = (c.Y / c.W * 0.5f + 0.5f) * h;
+        // far beyond the window the exact spot no longer matters, only the side
+        return new Vector2(Math.Clamp(x, -1e6f, 1e6f), Math.Clamp(y, -1e6f, 1e6f));
+    }
+
+    /// <summary>A convex polygon in GL pixels: in each row of tiles, the tiles between its leftmost and rightmost point in that row.</summary>
+    private static void MarkPolygon(ReadOnlySpan<Vector2> poly, int h)
+    {
+        float ylo = float.MaxValue, yhi = float.MinValue;
+        foreach (var p in poly) { ylo = MathF.Min(ylo, p.Y); yhi = MathF.Max(yhi, p.Y); }
+        int ty0 = Math.Max(0, (int)MathF.Floor((ylo - 1) / Tile)), ty1 = Math.Min(tilesY - 1, (int)MathF.Floor((yhi + 1) / Tile));
+        for (int ty = ty0; ty <= ty1; ty++)
+        {
+            float b0 = ty * Tile - 1, b1 = (ty + 1) * Tile + 1;
+            float x0 = float.MaxValue, x1 = float.MinValue;
+            for (int k = 0; k < poly.Length; k++)
+            {
+                var p = poly[k]; var q = poly[(k + 1) % poly.Length];
+                if (MathF.Max(p.Y, q.Y) < b0 || MathF.Min(p.Y, q.Y) > b1) continue;
+                float dy = q.Y - p.Y;
+                float s0 = 0, s1 = 1;
+                if (MathF.Abs(dy) > 1e-6f)
+                {
+                    float ta = (b0 - p.Y) / dy, tb = (b1 - p.Y) / dy;
+                    s0 = Math.Clamp(MathF.Min(ta, tb), 0, 1); s1 = Math.Clamp(MathF.Max(ta, tb), 0, 1);
+                }
+                float xa = p.X + (q.X - p.X) * s0, xb = p.X + (q.X - p.X) * s1;
+                x0 = MathF.Min(x0, MathF.Min(xa, xb)); x1 = MathF.Max(x1, MathF.Max(xa, xb));
+            }
+            if (x0 > x1) continue;
+            int tx0 = Math.Max(0, (int)MathF.Floor((x0 - 1) / Tile)), tx1 = Math.Min(tilesX - 1, (int)MathF.Floor((x1 + 1) / Tile));
+            for (int tx = tx0; tx <= tx1; tx++)
+            {
+                ref bool mark = ref tileMask[ty * tilesX + tx];
+                if (!mark) { mark = true; tilesMarked++; }
+            }
         }
     }
 

@@ -42,7 +42,6 @@ internal static unsafe partial class Renderer
         public int Order;     // collection order keeps sorting stable
         public bool Batchable; // a plain mesh that may be merged with its neighbours
         public bool Blended;   // drawn blended (sorted far to near) rather than solid
-        public bool Strip;     // a line's ribbon: thin, so the tiles it lands on are taken piece by piece
     }
 
     private static readonly List<Item> items = new();
