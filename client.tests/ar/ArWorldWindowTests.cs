@@ -105,4 +105,43 @@ public class ArWorldWindowTests
         Near(Rgb(ArWorld.DesktopClear), after.Get(p.x, p.y), "the wall's occluder hides the ball");
         Near(Rgb(ArWorld.DesktopClear), after.Get(beside.x, beside.y), "the occluder itself is not drawn");
     }
+
+    [Fact]
+    public void TheFloorGridLiesOnTheFloorAndGoesWithThePlanes()
+    {
+        Assert.True(window.Available, window.Why);
+        using var env = new TestEnv();
+        var w = Room();
+        w.SetPlaneDetection(false);
+        var cam = w.Cam!;
+        cam.Node.Position = new Vector3(-1.2f, 1.4f, -2.2f);
+        cam.Node.Rotation = Rot.Euler(60, 0, 0);
+        // the lines run every half metre: a cell's middle, and a point on a line
+        var cell = new Vector3(-1.25f, 0, -1.25f);
+        var line = new Vector3(-1.0f, 0, -1.25f);
+        var floor = Rgb(new Vector4(0.3f, 0.27f, 0.24f, 1));
+        var shown = PngReader.Read(window.Shot("ar-floor-grid"));
+        var c = shown.Get(At(cam, shown, cell).x, At(cam, shown, cell).y);
+        var (lx, ly) = At(cam, shown, line);
+        var l = c;
+        for (int dy = -2; dy <= 2; dy++)
+            for (int dx = -2; dx <= 2; dx++)
+                if (shown.Get(lx + dx, ly + dy) is var p && p.R > l.R) l = p;
+        // a cell is the floor under a faint white, a line under a strong one; the floor plane's tint over both
+        Assert.True(w.PlaneVisualCount > 0);
+        var tint = ArWorld.PlaneTint;
+        Near(Over(Over(floor, Vector4.One, 0.35f * 0.12f), tint, tint.W), c, "a cell of the grid");
+        // a line a pixel wide is smoothed: at most the strong white, well above a cell
+        var full = Over(Over(floor, Vector4.One, 0.35f), tint, tint.W);
+        Assert.True(l.R > c.R + 30 && l.R <= full.R + 3 && l.B > c.B + 30 && l.B <= full.B + 3, $"a line of the grid: {l}, a cell {c}, a full line {full}");
+        w.ShowPlanes(false);
+        var hidden = PngReader.Read(window.Shot("ar-floor-plain"));
+        Near(floor, hidden.Get(At(cam, hidden, cell).x, At(cam, hidden, cell).y), "the floor without the grid");
+        Near(floor, hidden.Get(At(cam, hidden, line).x, At(cam, hidden, line).y), "the floor where a line was");
+    }
+
+    private static Color32 Over(Color32 under, Vector4 c, float a) =>
+        new(Ch(under.R, c.X, a), Ch(under.G, c.Y, a), Ch(under.B, c.Z, a), 255);
+
+    private static byte Ch(byte under, float c, float a) => (byte)(under + (c * 255 - under) * a + 0.5f);
 }

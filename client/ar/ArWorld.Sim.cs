@@ -71,7 +71,8 @@ public sealed partial class ArWorld
     public int SimSurfaceCount => simSurface.Count;
 
     // The room stands in for the camera image: it draws before the occluders and virtual objects.
-    private const int QueueRoom = 1000, QueueRoomAlpha = 1010, QueueRoomGrid = 1020, QueuePlanes = 1030;
+    private const int QueueRoomGrid = 999, QueueRoom = 1000, QueueRoomAlpha = 1010, QueuePlanes = 1030;
+    private static readonly Vector4 FloorColor = new(0.3f, 0.27f, 0.24f, 1);
 
     private static Material RoomMat(Vector4 color)
     {
@@ -104,19 +105,22 @@ public sealed partial class ArWorld
         simSurface.Clear();
         bool glossy = variant == GlossyVariant;
 
-        Box("Floor", new Vector3(0, -0.01f, 0), new Vector3(8, 0.02f, 7), new Vector4(0.3f, 0.27f, 0.24f, 1));
+        Box("Floor", new Vector3(0, -0.01f, 0), new Vector3(8, 0.02f, 7), FloorColor);
         floorGrid = new Node("FloorGrid", simRoot)
         {
             LocalPosition = new Vector3(0, 0.005f, 0),
             LocalRotation = Rot.Euler(90, 0, 0),
             LocalScale = new Vector3(8, 7, 1),
         };
+        // the grid lays itself over the floor's colour and draws before it, opaque: the floor under it
+        // then fails the depth test instead of being shaded and blended over once more
         var grid = new Material("Vantor/PlaneGrid")
         {
-            Color = new Vector4(1, 1, 1, 0.35f), Blend = BlendMode.Alpha, ZWrite = false, RenderQueue = QueueRoomGrid, DoubleSided = true,
+            Color = new Vector4(1, 1, 1, 0.35f), RenderQueue = QueueRoomGrid, DoubleSided = true,
         };
         grid.Vectors["_Color"] = new Vector4(1, 1, 1, 0.35f);
         grid.Vectors["_Tiles"] = new Vector4(8, 7, 0, 0);
+        grid.Vectors["_Under"] = FloorColor;
         MeshRenderer.Make(floorGrid, Primitives.Get(PrimitiveType.Quad), grid);
         floorGrid.SetActive(planesVisible);
 

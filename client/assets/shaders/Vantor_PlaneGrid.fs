@@ -4,6 +4,8 @@ in vec2 fragTexCoord;
 in vec4 fragColor;
 uniform vec4 _Color;
 uniform vec4 _Tiles;
+// with _Under.a set, the grid is laid over that colour and drawn opaque
+uniform vec4 _Under;
 out vec4 finalColor;
 
 void main()
@@ -16,5 +18,6 @@ void main()
     vec2 e = min(fragTexCoord, 1.0 - fragTexCoord) * tiles * 2.0 / w;
     float border = 1.0 - min(min(e.x, e.y) / 2.0, 1.0);
     float a = 0.12 + 0.88 * max(line, border);
-    finalColor = vec4(_Color.rgb, _Color.a * a);
+    vec4 c = vec4(_Color.rgb, _Color.a * a);
+    finalColor = _Under.a > 0.5 ? vec4(mix(_Under.rgb, c.rgb, c.a), 1.0) : c;
 }
