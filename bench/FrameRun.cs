@@ -151,7 +151,7 @@ public static class FrameRun
 
     /// <summary>
     /// With -layers room|scan2|fight: that screen at the last size with one part left out at a time (the
-    /// depth-only pass, the UI, each kind of mesh by shader and queue) or drawn the older way, the variants
+    /// depth-only pass, the UI, the lines, the 3D texts, each kind of mesh by shader and queue) or drawn the older way, the variants
     /// taking turns frame by frame so that all of them meet the same load. With -phases each frame also
     /// waits for the renderer after the clear, the 3D pass and the UI and reports the three times.
     /// </summary>
@@ -173,7 +173,7 @@ public static class FrameRun
         walk.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"UI pass without drawing (CPU): median {walk[100]:F3} ms"));
         var variants = new List<(string, Action)> { ("all", () => { }), ("no pass", () => Renderer.SkipPasses = true), ("no ui", () => Renderer.SkipUi = true),
-            ("no depth-pass limits", () => Renderer.LimitPasses = false) };
+            ("no depth-pass limits", () => Renderer.LimitPasses = false), ("no lines", () => Renderer.SkipLines = true), ("no 3D texts", () => Renderer.SkipTexts = true) };
         variants.Add(("ui: clip shader everywhere", () => UiDraw.PlainWhereUnclipped = false));
         variants.Add(("depth pass in rectangles", () => Renderer.TilePasses = false));
         // the room-depth pass with other shaders from the assets (-pass-shader A,B), to weigh them against it
@@ -196,6 +196,7 @@ public static class FrameRun
         {
             int v = f % variants.Count;
             Renderer.SkipPasses = false; Renderer.SkipUi = false; Renderer.SkipKeys = null;
+            Renderer.SkipLines = false; Renderer.SkipTexts = false;
             Renderer.LimitPasses = true;
             Renderer.TilePasses = true;
             UiDraw.PlainWhereUnclipped = true;
@@ -216,6 +217,7 @@ public static class FrameRun
                 $"{variants[v].Item1,-28} {times[v].Count,6} {Q(times[v], 0.5),8:F2} {Q(times[v], 0.95),8:F2}")
                 + (phases ? string.Create(CultureInfo.InvariantCulture, $"   {Q(ph[v][0], 0.5):F2} / {Q(ph[v][1], 0.5):F2} / {Q(ph[v][2], 0.5):F2}") : ""));
         Renderer.SkipPasses = false; Renderer.SkipUi = false; Renderer.SkipKeys = null;
+        Renderer.SkipLines = false; Renderer.SkipTexts = false;
         Renderer.LimitPasses = true;
         Renderer.TilePasses = true;
     }

@@ -153,7 +153,7 @@ internal static partial class Renderer
         tilesValid = true;
     }
 
-    /// <summary>Tile side in pixels of the mask a screen pass is drawn over.</summary>
+    /// <summary>Tile side in pixels of the mask a screen pass is drawn over (8, 16 and 64 cost the same or more).</summary>
     internal const int Tile = 32;
     private static bool[] tileMask = Array.Empty<bool>();
     private static int tilesX, tilesY, tilesMarked;

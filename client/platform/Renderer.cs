@@ -48,7 +48,7 @@ internal static unsafe partial class Renderer
     /// <summary>Left out of the drawing, to see what each part costs (the frame runner's -layers): meshes by
     /// "shader@queue", the command buffers, the overlays.</summary>
     internal static HashSet<string>? SkipKeys;
-    internal static bool SkipPasses, SkipUi;
+    internal static bool SkipPasses, SkipUi, SkipLines, SkipTexts;
     /// <summary>Merging of small meshes (on by default; benchmarks compare).</summary>
     internal static bool Batching = true;
 
@@ -493,11 +493,11 @@ void main()
             });
         }
         foreach (var lr in lines)
-            if (Sees(cam, lr.Node.Layer) && lr.Node.Active && LineItem(lr, camPos, out var it)) { it.Order = order++; items.Add(it); }
+            if (!SkipLines && Sees(cam, lr.Node.Layer) && lr.Node.Active && LineItem(lr, camPos, out var it)) { it.Order = order++; items.Add(it); }
         foreach (var ps in particles)
             if (Sees(cam, ps.Node.Layer) && ps.Node.Active && ParticleItem(ps, cam, camPos, out var it)) { it.Order = order++; items.Add(it); }
         foreach (var tm in texts)
-            if (Sees(cam, tm.Node.Layer) && tm.Node.Active) TextItems(tm, camPos, ref order);
+            if (!SkipTexts && Sees(cam, tm.Node.Layer) && tm.Node.Active) TextItems(tm, camPos, ref order);
         for (int i = 0; i < items.Count; i++) { var it = items[i]; it.Blended = EffectiveBlend(it.Mat) != BlendMode.Opaque; items[i] = it; }
         // by queue; inside a transparent queue, what draws solid first and near to far (hidden pixels
         // fail the depth test early), then what blends, far to near
