@@ -16,34 +16,20 @@ public sealed partial class ArDepth
         var o = n.Position;
         var right = n.Right; var up = n.Up; var fwd = n.Forward;
         float t = MathF.Tan(cam.Fov * Rot.Deg / 2), aspect = cam.Aspect;
-        var boxes = simBoxes;
-        int nb = boxes.Count;
-        for (int i = 0; i < SimH; i++)
+        var boxes = simBoxes.ToArray();
+        var d = depth;
+        // rows apart on the pool's threads: one tick is 6912 rays against every box, a few milliseconds
+        // on the frame's thread when the renderer's threads are idle between frames anyway
+        Parallel.For(0, SimH, i =>
         {
             float ny = ((i + 0.5f) / SimH * 2 - 1) * t;
             for (int j = 0; j < SimW; j++)
             {
                 float nx = ((j + 0.5f) / SimW * 2 - 1) * t * aspect;
                 var dir = Vector3.Normalize(right * nx + up * ny + fwd);
-                float inv0 = 1f / dir.X, inv1 = 1f / dir.Y, inv2 = 1f / dir.Z;
-                float best = 30f;
-                for (int b = 0; b < nb; b++)
-                {
-                    var (mn, mx) = boxes[b];
-                    float tx1 = (mn.X - o.X) * inv0, tx2 = (mx.X - o.X) * inv0;
-                    float tmin = MathF.Min(tx1, tx2), tmax = MathF.Max(tx1, tx2);
-                    float ty1 = (mn.Y - o.Y) * inv1, ty2 = (mx.Y - o.Y) * inv1;
-                    tmin = MathF.Max(tmin, MathF.Min(ty1, ty2)); tmax = MathF.Min(tmax, MathF.Max(ty1, ty2));
-                    float tz1 = (mn.Z - o.Z) * inv2, tz2 = (mx.Z - o.Z) * inv2;
-                    tmin = MathF.Max(tmin, MathF.Min(tz1, tz2)); tmax = MathF.Min(tmax, MathF.Max(tz1, tz2));
-                    if (!(tmax >= tmin)) continue;
-                    // the nearest surface farther than 5 cm: the entry, or the exit from inside a box
-                    float hit = tmin > 0.05f ? tmin : tmax > 0.05f ? tmax : float.PositiveInfinity;
-                    if (hit < best) best = hit;
-                }
-                depth[i * SimW + j] = best * Vector3.Dot(fwd, dir);
+                d[i * SimW + j] = Nearest(boxes, o, dir) * Vector3.Dot(fwd, dir);
             }
-        }
+        });
         snapView = ViewOf(cam);
         snapProj = ProjOf(cam);
         var disp = new Matrix4x4();
@@ -53,6 +39,27 @@ public sealed partial class ArDepth
         snapAt = Time.T;
         Quality = 1f;
         Updates++;
+    }
+
+    /// <summary>Distance along a ray to the nearest box surface farther than 5 cm (the entry, or the exit
+    /// from inside a box); 30 m when there is none.</summary>
+    private static float Nearest((Vector3 Min, Vector3 Max)[] boxes, Vector3 o, Vector3 dir)
+    {
+        float inv0 = 1f / dir.X, inv1 = 1f / dir.Y, inv2 = 1f / dir.Z;
+        float best = 30f;
+        foreach (var (mn, mx) in boxes)
+        {
+            float tx1 = (mn.X - o.X) * inv0, tx2 = (mx.X - o.X) * inv0;
+            float tmin = MathF.Min(tx1, tx2), tmax = MathF.Max(tx1, tx2);
+            float ty1 = (mn.Y - o.Y) * inv1, ty2 = (mx.Y - o.Y) * inv1;
+            tmin = MathF.Max(tmin, MathF.Min(ty1, ty2)); tmax = MathF.Min(tmax, MathF.Max(ty1, ty2));
+            float tz1 = (mn.Z - o.Z) * inv2, tz2 = (mx.Z - o.Z) * inv2;
+            tmin = MathF.Max(tmin, MathF.Min(tz1, tz2)); tmax = MathF.Min(tmax, MathF.Max(tz1, tz2));
+            if (!(tmax >= tmin)) continue;
+            float hit = tmin > 0.05f ? tmin : tmax > 0.05f ? tmax : float.PositiveInfinity;
+            if (hit < best) best = hit;
+        }
+        return best;
     }
 
     /// <summary>How well the depth agrees with the main floor plane; the text of the log line.</summary>
