@@ -225,4 +225,57 @@ public class ArDepthTests
         root.Destroy();
         Assert.Empty(w.Cam!.CommandBuffers(CameraEvent.BeforeForwardAlpha));
     }
+
+    // poses in the simulated room: looking along the room, at a wall up close, straight down, up at
+    // the ceiling's absence, from inside the bed, and turned so that most boxes lie behind or beside
+    [Theory]
+    [InlineData(0f, 1.5f, -1.2f, 0f, 0f)]
+    [InlineData(-3.5f, 1.2f, 0f, 10f, -90f)]
+    [InlineData(0.5f, 1.6f, 0.5f, 89f, 30f)]
+    [InlineData(-1f, 1f, -2f, -60f, 200f)]
+    [InlineData(1.05f, 0.3f, 2.6f, 15f, 100f)]
+    [InlineData(3.5f, 1.4f, -3f, 25f, 135f)]
+    public void EveryRayFindsTheNearestBoxOfTheRoom(float x, float y, float z, float pitch, float yaw)
+    {
+        using var env = new TestEnv();
+        var root = new Node("Root");
+        var w = root.Add<ArWorld>();
+        var d = root.Add<ArDepth>();
+        var cam = w.Cam!;
+        cam.Node.Position = new Vector3(x, y, z);
+        cam.Node.Rotation = Rot.Euler(pitch, yaw, 0);
+        d.SimTick(w, cam);
+        var n = cam.Node;
+        float t = MathF.Tan(cam.Fov * Rot.Deg / 2);
+        int hits = 0;
+        for (int i = 0; i < d.Height; i++)
+            for (int j = 0; j < d.Width; j++)
+            {
+                var dir = Vector3.Normalize(n.Right * (((j + 0.5f) / d.Width * 2 - 1) * t * cam.Aspect) + n.Up * (((i + 0.5f) / d.Height * 2 - 1) * t) + n.Forward);
+                // every box of the room, entry or exit beyond 5 cm
+                float best = 30f;
+                foreach (var (mn, mx) in w.SimBounds)
+                {
+                    float t0 = float.NegativeInfinity, t1 = float.PositiveInfinity;
+                    bool miss = false;
+                    for (int a = 0; a < 3; a++)
+                    {
+                        float oa = a == 0 ? n.Position.X : a == 1 ? n.Position.Y : n.Position.Z;
+                        float da = a == 0 ? dir.X : a == 1 ? dir.Y : dir.Z;
+                        float lo = a == 0 ? mn.X : a == 1 ? mn.Y : mn.Z, hi = a == 0 ? mx.X : a == 1 ? mx.Y : mx.Z;
+                        if (MathF.Abs(da) < 1e-9f) { if (oa < lo || oa > hi) miss = true; continue; }
+                        float ta = (lo - oa) / da, tb = (hi - oa) / da;
+                        t0 = MathF.Max(t0, MathF.Min(ta, tb));
+                        t1 = MathF.Min(t1, MathF.Max(ta, tb));
+                    }
+                    if (miss || t1 < t0) continue;
+                    float hit = t0 > 0.05f ? t0 : t1 > 0.05f ? t1 : 30f;
+                    best = MathF.Min(best, hit);
+                }
+                float want = best * Vector3.Dot(n.Forward, dir);
+                if (best < 30f) hits++;
+                Assert.True(MathF.Abs(d.Depth![i * d.Width + j] - want) < 1e-3f, $"pixel ({j}, {i}): {d.Depth[i * d.Width + j]} against {want}");
+            }
+        Assert.True(hits > 0);
+    }
 }
