@@ -144,4 +144,39 @@ public class ArWorldWindowTests
         new(Ch(under.R, c.X, a), Ch(under.G, c.Y, a), Ch(under.B, c.Z, a), 255);
 
     private static byte Ch(byte under, float c, float a) => (byte)(under + (c * 255 - under) * a + 0.5f);
+
+    [Fact]
+    public void TheFloorGuideShowsWholeOverTheFloorGrid()
+    {
+        Assert.True(window.Available, window.Why);
+        using var env = new TestEnv();
+        var w = Room();
+        w.SetPlaneDetection(false);
+        w.FloorGuide = true;
+        TestEnv.Steps(40);
+        Assert.True(w.FloorKnown);
+        var cam = w.Cam!;
+        var guide = w.FloorGuideNode!;
+        Assert.True(guide.ActiveSelf);
+        var img = PngReader.Read(window.Shot("ar-floor-guide"));
+        w.FloorGuide = false;
+        TestEnv.Steps(1);
+        Assert.False(guide.ActiveSelf);
+        var bare = PngReader.Read(window.Shot("ar-floor-guide-off"));
+        // the middle of each of the guide's 0.25 m cells, away from its lines: the guide's faint green
+        // over the floor and its grid, in every one (a guide level with the grid once lost to it in stripes)
+        var green = new Vector4(0.25f, 1f, 0.55f, 0.9f);
+        int seen = 0;
+        var c = guide.Position;
+        var r = guide.Right; var u = guide.Up;
+        for (int i = -7; i <= 7; i += 2)
+            for (int j = -7; j <= 7; j += 2)
+            {
+                var (x, y) = At(cam, img, c + r * (i * 0.125f) + u * (j * 0.125f));
+                if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) continue;
+                seen++;
+                Near(Over(bare.Get(x, y), green, green.W * 0.12f), img.Get(x, y), $"the guide's cell ({i}, {j}) at ({x}, {y})");
+            }
+        Assert.True(seen >= 30, "cells of the guide in the picture: " + seen);
+    }
 }

@@ -62,6 +62,7 @@ public sealed partial class ArWorld
     private readonly List<Vector3> simSurface = new();
     private Node? simRoot;
     private Node? floorGrid;
+    private MeshRenderer? floorFill;
     /// <summary>Boxes of the simulated room (min, max), for simulated depth.</summary>
     public readonly List<(Vector3 Min, Vector3 Max)> SimBounds = new();
     private Random simRng = new(1);
@@ -112,17 +113,20 @@ public sealed partial class ArWorld
             LocalRotation = Rot.Euler(90, 0, 0),
             LocalScale = new Vector3(8, 7, 1),
         };
-        // the grid lays itself over the floor's colour and draws before it, opaque: the floor under it
-        // then fails the depth test instead of being shaded and blended over once more
+        // while it shows, the grid stands in for the floor's top: laid over the floor's colour, drawn
+        // opaque first of all, and the floor box left out, so that each floor pixel is shaded once. It
+        // writes no depth: from above, the floor hides nothing of the room, which draws over it, and a
+        // guide or tint a few millimetres above it stays whole
         var grid = new Material("Vantor/PlaneGrid")
         {
-            Color = new Vector4(1, 1, 1, 0.35f), RenderQueue = QueueRoomGrid, DoubleSided = true,
+            Color = new Vector4(1, 1, 1, 0.35f), ZWrite = false, RenderQueue = QueueRoomGrid, DoubleSided = true,
         };
         grid.Vectors["_Color"] = new Vector4(1, 1, 1, 0.35f);
         grid.Vectors["_Tiles"] = new Vector4(8, 7, 0, 0);
         grid.Vectors["_Under"] = FloorColor;
         MeshRenderer.Make(floorGrid, Primitives.Get(PrimitiveType.Quad), grid);
-        floorGrid.SetActive(planesVisible);
+        floorFill = simRoot.Find("Floor")?.Get<MeshRenderer>();
+        ShowFloorGrid(planesVisible);
 
         foreach (var w in SimWalls)
             Box(w.Name, new Vector3(w.C.X, 1.25f, w.C.Y), new Vector3(w.S.X, 2.5f, w.S.Y), w.Color);
@@ -196,11 +200,19 @@ public sealed partial class ArWorld
         }
     }
 
+    /// <summary>The floor grid in place of the floor box's top, or the box alone.</summary>
+    private void ShowFloorGrid(bool on)
+    {
+        floorGrid?.SetActive(on);
+        if (floorFill != null) floorFill.Visible = !on;
+    }
+
     private void DestroySim()
     {
         simRoot?.Destroy();
         simRoot = null;
         floorGrid = null;
+        floorFill = null;
         simPlanes.Clear();
         simSurface.Clear();
         ClearPlaneVisuals();

@@ -229,7 +229,7 @@ public sealed partial class ArWorld : Component
     public void ShowPlanes(bool on)
     {
         planesVisible = on;
-        floorGrid?.SetActive(on);
+        ShowFloorGrid(on);
         ApplyPlaneVisibility();
     }
 
