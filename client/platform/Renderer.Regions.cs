@@ -135,6 +135,8 @@ internal static partial class Renderer
     {
         passRects.Clear();
         tilesValid = false;
+        // nothing to limit: no walk over the later items on the many frames without such a pass
+        if (!HasDepthPass(cam)) return;
         if (!LimitPasses || cam.CommandBuffers(CameraEvent.AfterEverything).Any(cb => cb.Count > 0))
         {
             passRects.Add(new PixRect(0, 0, w, h));
@@ -151,6 +153,16 @@ internal static partial class Renderer
             else MarkTiles(r);
         }
         tilesValid = true;
+    }
+
+    /// <summary>Whether the camera has a depth-only draw before its transparent geometry (what <see cref="DrawPassLimited"/> limits).</summary>
+    private static bool HasDepthPass(Camera cam)
+    {
+        var bufs = cam.CommandBuffers(CameraEvent.BeforeForwardAlpha);
+        for (int i = 0; i < bufs.Count; i++)
+            foreach (var (_, _, mat) in bufs[i].Draws)
+                if (mat.DepthOnly && !mat.Destroyed) return true;
+        return false;
     }
 
     /// <summary>Tile side in pixels of the mask a screen pass is drawn over (8, 16 and 64 cost the same or more).</summary>
