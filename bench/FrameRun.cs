@@ -195,12 +195,7 @@ public static class FrameRun
         for (int f = 0; sw.Elapsed.TotalSeconds < Math.Max(8, seconds * 3); f++)
         {
             int v = f % variants.Count;
-            Renderer.SkipPasses = false; Renderer.SkipUi = false; Renderer.SkipKeys = null;
-            Renderer.SkipLines = false; Renderer.SkipTexts = false;
-            Renderer.LimitPasses = true;
-            Renderer.TilePasses = true;
-            UiDraw.PlainWhereUnclipped = true;
-            if (passMat != null) passMat.Shader = passShader;
+            Defaults();
             variants[v].Item2();
             move(ArWorld.I!.Cam!);
             long t0 = Stopwatch.GetTimestamp();
@@ -210,16 +205,23 @@ public static class FrameRun
             for (int i = 0; i < 3; i++) ph[v][i].Add(Renderer.PhaseMs[i]);
         }
         Renderer.TimePhases = false;
-        if (passMat != null) passMat.Shader = passShader;
+        Defaults();
         static double Q(List<double> l, double q) { l.Sort(); return l[Math.Min(l.Count - 1, (int)(l.Count * q))]; }
         for (int v = 0; v < variants.Count; v++)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{variants[v].Item1,-28} {times[v].Count,6} {Q(times[v], 0.5),8:F2} {Q(times[v], 0.95),8:F2}")
                 + (phases ? string.Create(CultureInfo.InvariantCulture, $"   {Q(ph[v][0], 0.5):F2} / {Q(ph[v][1], 0.5):F2} / {Q(ph[v][2], 0.5):F2}") : ""));
-        Renderer.SkipPasses = false; Renderer.SkipUi = false; Renderer.SkipKeys = null;
-        Renderer.SkipLines = false; Renderer.SkipTexts = false;
-        Renderer.LimitPasses = true;
-        Renderer.TilePasses = true;
+
+        // everything drawn as the game draws it
+        void Defaults()
+        {
+            Renderer.SkipPasses = false; Renderer.SkipUi = false; Renderer.SkipKeys = null;
+            Renderer.SkipLines = false; Renderer.SkipTexts = false;
+            Renderer.LimitPasses = true;
+            Renderer.TilePasses = true;
+            UiDraw.PlainWhereUnclipped = true;
+            if (passMat != null) passMat.Shader = passShader;
+        }
     }
 
     private static IEnumerator WalkAndSpin(Camera cam)
