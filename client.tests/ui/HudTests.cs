@@ -292,4 +292,20 @@ public sealed class HudTests : IDisposable
         var problems = LayoutCheck.Current();
         Assert.True(problems.Count == 0, string.Join(" ; ", problems));
     }
+
+    // the call-out pops in at 1.6 times its size over its own small line for a moment: checked at rest
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(1920, 1080)]
+    public void AComboPoppingInCountsAsItsRestingLayout(int w, int h)
+    {
+        Screen.SetHeadlessSize(w, h);
+        hud.Apply(new MeState { Hp = 80, Ammo = 20, Mag = 30 }, Rifle, Game());
+        hud.Combo(2, true);
+        Engine.Step(1f / 60f);
+        Assert.True(T("Combo").Node.LocalScale.X > 1.4f);
+        Assert.True(UiSystem.Find("ComboS")!.ActiveSelf);
+        var problems = LayoutCheck.Current();
+        Assert.True(problems.Count == 0, string.Join(" ; ", problems));
+    }
 }

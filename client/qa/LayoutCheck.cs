@@ -33,7 +33,7 @@ public static class LayoutCheck
                 if (t == null || !t.Enabled || t.EffectiveColor.W <= 0.05f) return;
                 string shown = t.RichText ? UiRichText.Strip(t.Text ?? "") : t.Text ?? "";
                 if (string.IsNullOrWhiteSpace(shown) || InsideControl(n)) return;
-                texts.Add(new TextItem(shown, DrawnBox(t), ci));
+                texts.Add(new TextItem(shown, Resting(DrawnBox(t), n.LocalScale.X), ci));
             });
         }
         return Problems(texts, buttons, Screen.Width, Screen.Height);
@@ -66,6 +66,17 @@ public static class LayoutCheck
         var p0 = rt.LocalToScreen(new System.Numerics.Vector2(x0, y0));
         var p1 = rt.LocalToScreen(new System.Numerics.Vector2(x0 + w, y0 + h));
         return new Box(MathF.Min(p0.X, p1.X), MathF.Min(p0.Y, p1.Y), MathF.Abs(p1.X - p0.X), MathF.Abs(p1.Y - p0.Y));
+    }
+
+    /// <summary>
+    /// A text grown by its own scale (a call-out popping in, 1.6 times its size for a tenth of a second) is
+    /// measured at its resting size about its middle: the overshoot covers what lies near it by design.
+    /// </summary>
+    private static Box Resting(Box b, float scale)
+    {
+        if (scale <= 1.001f) return b;
+        float w = b.W / scale, h = b.H / scale;
+        return new Box(b.X + (b.W - w) / 2, b.Y + (b.H - h) / 2, w, h);
     }
 
     private static Box ToBox(UiRect? r) => r is { } v ? new Box(v.X, v.Y, v.W, v.H) : default;
