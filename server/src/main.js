@@ -1,50 +1,114 @@
 #!/usr/bin/env node
-// npm start -- --port P --data DIR [--room ABCD ...] [--budget N]   (or PORT / VANTOR_SERVER_DATA)
+// npm start -- --port P --data DIR [--listen HOST] [--room ABCD ...] [--budget N]   (node src/main.js --help)
 import path from 'node:path';
 import { fileURLToPath } from 'node:url';
-import { startServer, ROOM_RE } from './server.js';
+import { parseArgs } from 'node:util';
 
-function arg(name) {
-  const i = process.argv.indexOf(name);
-  return i >= 0 && i + 1 < process.argv.length ? process.argv[i + 1] : undefined;
-}
+const HELP = `Vantor stand-in game server
 
-const portText = arg('--port') ?? process.env.PORT ?? '8787';
-const port = Number(portText);
-if (!/^\d+$/.test(portText) || port > 65535) {
-  console.error('invalid port: ' + portText);
+usage: npm start -- [options]      (or: node src/main.js [options])
+
+  --port P         port to listen on (default 8787; env VANTOR_PORT or PORT)
+  --listen HOST    address to listen on (default 127.0.0.1; env VANTOR_LISTEN);
+                   0.0.0.0 serves the local network (co-op from other machines)
+  --data DIR       data folder: profiles and scan logs (default server/data; env VANTOR_SERVER_DATA)
+  --room ABCD      opens a mixed-mode room with this 4-letter code (repeatable)
+  --budget N       work a socket may send per second (default 60)
+  --instance ID    a text /api/health echoes as "instance", so a launcher knows its own server
+  -h, --help       this text
+`;
+
+// bad arguments: one line on stderr and exit 2
+function usage(message) {
+  console.error(message + ' (see --help)');
   process.exit(2);
 }
+
+let opts;
+try {
+  ({ values: opts } = parseArgs({
+    options: {
+      port: { type: 'string' },
+      listen: { type: 'string' },
+      data: { type: 'string' },
+      room: { type: 'string', multiple: true },
+      budget: { type: 'string' },
+      instance: { type: 'string' },
+      help: { type: 'boolean', short: 'h' },
+    },
+    strict: true,
+    allowPositionals: false,
+  }));
+} catch (e) {
+  // parseArgs says which argument it did not know or what value was missing
+  usage(String(e?.message ?? e).split('\n')[0]);
+}
+if (opts.help) {
+  process.stdout.write(HELP);
+  process.exit(0);
+}
+
+// loaded after the arguments, so that --help and a bad switch are answered before the packages are needed
+let startServer, ROOM_RE;
+try {
+  ({ startServer, ROOM_RE } = await import('./server.js'));
+} catch (e) {
+  if (e?.code !== 'ERR_MODULE_NOT_FOUND') throw e;
+  console.error('[server] cannot start: a package is missing (' + String(e.message).split('\n')[0] + '): run npm ci in server/');
+  process.exit(1);
+}
+
+const portText = opts.port ?? process.env.VANTOR_PORT ?? process.env.PORT ?? '8787';
+const port = Number(portText);
+if (!/^\d+$/.test(portText) || port > 65535) usage('invalid port: ' + portText);
+const host = opts.listen ?? (process.env.VANTOR_LISTEN || '127.0.0.1');
+if (!host.trim()) usage('invalid listen address: empty');
 // every --room opens a mixed-mode room with that code
 const rooms = [];
-process.argv.forEach((a, i) => {
-  if (a !== '--room') return;
-  const code = (process.argv[i + 1] ?? '').toUpperCase();
-  if (!ROOM_RE.test(code)) {
-    console.error('invalid room code (4 letters): ' + (process.argv[i + 1] ?? ''));
-    process.exit(2);
-  }
+for (const r of opts.room ?? []) {
+  const code = r.toUpperCase();
+  if (!ROOM_RE.test(code)) usage('invalid room code (4 letters): ' + r);
   if (!rooms.includes(code)) rooms.push(code);
-});
+}
 // --budget N: work a socket may send per second (default 60). A test whose client runs its clock faster
 // than real time sends its poses faster too, and raises it.
-const budgetText = arg('--budget');
 let game = {};
-if (budgetText !== undefined) {
-  const rate = Number(budgetText);
-  if (!/^\d+$/.test(budgetText) || rate < 1 || rate > 100000) {
-    console.error('invalid budget: ' + budgetText);
-    process.exit(2);
-  }
+if (opts.budget !== undefined) {
+  const rate = Number(opts.budget);
+  if (!/^\d+$/.test(opts.budget) || rate < 1 || rate > 100000) usage('invalid budget: ' + opts.budget);
   game = { budget: { rate, burst: rate * 2 } };
 }
+const instance = opts.instance ?? process.env.VANTOR_INSTANCE;
+if (instance !== undefined && !/^[\w.-]{1,64}$/.test(instance)) usage('invalid instance (1 to 64 letters, digits, "_", "-", "."): ' + instance);
 const here = path.dirname(fileURLToPath(import.meta.url));
-const dataDir = arg('--data') ?? process.env.VANTOR_SERVER_DATA ?? path.join(here, '..', 'data');
+const dataDir = opts.data ?? process.env.VANTOR_SERVER_DATA ?? path.join(here, '..', 'data');
 
+// What keeps the server from starting is said in one line, and the process ends: a server that is not
+// listening must not look alive to whoever started it.
+function startFailure(e) {
+  const where = (host.includes(':') ? `[${host}]` : host) + ':' + port;
+  switch (e?.code) {
+    case 'EADDRINUSE': return `port ${port} is in use: set VANTOR_PORT or --port`;
+    case 'EACCES': return port < 1024 ? `port ${port} needs administrator rights: choose a port from 1024 up (VANTOR_PORT or --port)`
+      : `cannot listen on ${where} or use the data folder ${dataDir}: permission denied`;
+    case 'EADDRNOTAVAIL': return `cannot listen on ${where}: ${host} is not an address of this machine (--listen)`;
+    case 'ENOTFOUND': case 'EAI_AGAIN': return `cannot listen on ${where}: unknown host name ${host} (--listen)`;
+    default: return `cannot start: ${e?.message ?? e}`;
+  }
+}
+
+let server;
+try {
+  server = await startServer({ port, host, dataDir, rooms, game, instance });
+} catch (e) {
+  console.error('[server] ' + startFailure(e));
+  process.exit(1);
+}
+
+// from here on an error in one message or timer is logged and the server goes on serving the others
 process.on('uncaughtException', e => console.error('[server] uncaught:', e));
 process.on('unhandledRejection', e => console.error('[server] unhandled:', e));
 
-const server = await startServer({ port, dataDir, rooms, game });
 // A close that cannot finish (the profiles not saved because the data folder is gone, a connection that
 // never ends) must not keep the process alive: it is told and the process ends anyway; a second signal ends
 // it at once.

@@ -29,8 +29,9 @@ function coord(q, name, lim) {
 
 // rooms: 4-letter codes of mixed-mode rooms open from the start, without an owner (demos and tests)
 // scanlog: limits of the scan-log store (see scanlog.js); listen false leaves the HTTP server to a caller
-// that hands it connections (a worker behind sticky sessions), with ioOptions such as an adapter
-export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, quiet = false, game = {}, rooms = [], scanlog = {}, listen = true, ioOptions = {} } = {}) {
+// that hands it connections (a worker behind sticky sessions), with ioOptions such as an adapter;
+// instance: a text /api/health echoes, by which the one who started this server tells it from another
+export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, quiet = false, game = {}, rooms = [], scanlog = {}, listen = true, ioOptions = {}, instance } = {}) {
   if (!dataDir) throw new Error('dataDir is required');
   dataDir = path.resolve(dataDir);
   fs.mkdirSync(dataDir, { recursive: true });
@@ -79,7 +80,7 @@ export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, qu
     if (p === '/api/health') {
       let running = 0;
       for (const s of hub.sessions.values()) if (s.running) running++;
-      return send(res, 200, { ok: true, sessions: hub.sessions.size, running });
+      return send(res, 200, { ok: true, sessions: hub.sessions.size, running, ...(instance ? { instance } : {}) });
     }
     return send(res, 404, { error: 'Tidak ditemukan' });
   }
