@@ -1,8 +1,11 @@
 #!/usr/bin/env bash
 # Sets up and runs every test suite: the client (xunit, window tests under Xvfb), the stand-in
 # server (node --test), the co-op partner's tests and the short end-to-end play-through.
+# Prints each suite's progress (the client's, one line per test class) and how long each took.
 set -euo pipefail
 cd "$(dirname "$0")"
+
+. tools/prereqs.sh
 
 need_pkgs=()
 command -v Xvfb >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
@@ -24,9 +27,14 @@ if [ ${#need_pkgs[@]} -gt 0 ]; then
   fi
 fi
 
+START=$SECONDS
+since() { echo "$(( SECONDS - $1 )) s"; }
+
+t=$SECONDS
 tools/setup-assets.sh
 echo "== building"
 dotnet build Vantor.slnx -c Release -v q -nologo
+echo "== set-up and build took $(since "$t")"
 
 # One X server for the whole run: window tests draw into it.
 . tools/xvfb.sh 91 140
@@ -39,22 +47,70 @@ for d in server tools/qa-partner; do
   [ -f "$d/package.json" ] && (cd "$d" && { [ -d node_modules ] && npm ls --silent >/dev/null 2>&1 || npm ci --no-audit --no-fund --silent; })
 done
 
+# The test runner's lines, one per test, folded into one line per test class as each class finishes
+# (its tests, its failures, the sum of its tests' times); a failed test is shown whole at once.
+class_lines() {
+  local cls="" n=0 bad=0 ms=0 detail="" line name c
+  class_flush() {
+    [ -n "$cls" ] || return 0
+    printf '  %-52s %4d tests%s %6s s\n' "${cls#Vantor.Tests.}" "$n" "$([ "$bad" -gt 0 ] && echo ", $bad FAILED" || echo "")" \
+      "$(( ms / 1000 )).$(( ms % 1000 / 100 ))"
+  }
+  while IFS= read -r line; do
+    if [[ "$line" =~ ^\ +(Passed|Failed|Skipped)\ ([^ \[]+)(.*)$ ]]; then
+      detail=""
+      name="${BASH_REMATCH[2]%%(*}"
+      c="${name%.*}"
+      if [ "$c" != "$cls" ]; then class_flush; cls="$c"; n=0; bad=0; ms=0; fi
+      n=$((n + 1))
+      # "[412 ms]", "[< 1 ms]", "[2 s]", "[1 m 3 s]"
+      local d="${line##*[}" v u
+      d="${d%]}"
+      set -- $d
+      while [ $# -ge 2 ]; do
+        v="$1"; u="$2"; shift 2
+        case "$v" in *[!0-9]*) continue ;; esac
+        case "$u" in ms) ms=$((ms + v)) ;; s) ms=$((ms + v * 1000)) ;; m) ms=$((ms + v * 60000)) ;; h) ms=$((ms + v * 3600000)) ;; esac
+      done
+      if [ "${BASH_REMATCH[1]}" = "Failed" ]; then bad=$((bad + 1)); detail=1; echo "$line"; fi
+    elif [ -n "$detail" ]; then
+      echo "$line"
+    elif [[ "$line" =~ ^(Test\ Run|Total\ tests|\ +(Passed|Failed|Skipped):|\ Total\ time|Passed!|Failed!|.*error|.*aborted) ]]; then
+      class_flush; cls=""
+      echo "$line"
+    fi
+  done
+  class_flush
+}
+
+t=$SECONDS
 echo "== client tests"
-dotnet test client.tests -c Release --no-build -nologo --logger "console;verbosity=minimal" 2>&1 | tee "$LOGDIR/client.txt" || status=1
+dotnet test client.tests -c Release --no-build -nologo --logger "console;verbosity=normal" 2>&1 | tee "$LOGDIR/client.txt" | class_lines || status=1
+echo "== client tests took $(since "$t")"
 
 if [ -f server/package.json ]; then
+  t=$SECONDS
   echo "== server tests"
   (cd server && npm test) 2>&1 | tee "$LOGDIR/server.txt" || status=1
+  echo "== server tests took $(since "$t")"
 fi
 
 if [ -f tools/qa-partner/package.json ]; then
+  t=$SECONDS
   echo "== co-op partner tests"
   (cd tools/qa-partner && npm test) 2>&1 | tee "$LOGDIR/partner.txt" || status=1
+  echo "== co-op partner tests took $(since "$t")"
 fi
 
 if [ -x tools/e2e.sh ]; then
-  echo "== end-to-end"
+  t=$SECONDS
+  echo "== end-to-end (the play-through's errors, solo and duo scenarios; a few minutes, a line a minute)"
+  ( while sleep 60; do echo "  ... end-to-end running, $(since "$t")"; done ) &
+  ticker=$!
   QA_OUT="$(pwd)/test-artifacts/qa/e2e" tools/e2e.sh 2>&1 | tee "$LOGDIR/e2e.txt" || status=1
+  kill "$ticker" 2>/dev/null || true
+  wait "$ticker" 2>/dev/null || true
+  echo "== end-to-end took $(since "$t")"
 fi
 
 # one closing line over every suite
@@ -75,6 +131,7 @@ if [ -f "$LOGDIR/e2e.txt" ]; then
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
 fi
 rm -rf "$LOGDIR"
+echo "== all suites took $(since "$START")"
 [ "$status" = "0" ] || [ "$failed" -gt 0 ] || failed=1
 echo "$passed passed, $failed failed"
 exit $status

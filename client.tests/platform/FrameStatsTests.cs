@@ -78,4 +78,31 @@ public class FrameStatsWindowTests
         Assert.True(green > 200, "green text pixels: " + green);
         Assert.Equal(0, greenOff);
     }
+
+    [Fact]
+    public void TheLastStatusLineIsDrawnUnderTheFiguresOnlyOnceThereIsOne()
+    {
+        Assert.True(window.Available, window.Why);
+        using var env = new TestEnv();
+        Engine.ResizeWindow(1280, 720);
+        FrameStats.Visible = true;
+        var before = PngReader.Read(window.Shot("stats-no-status"));
+        Log.Status("[Vantor] kedalaman Sim simulasi q=1.00 inlier=0 0ms pembaruan=1 umur=0.0s");
+        var after = PngReader.Read(window.Shot("stats-status"));
+        FrameStats.Visible = false;
+        // the band of the second line: window rows 40 to 62 at 720 rows (the PNG's rows counted from the bottom)
+        int Blue(Tex img)
+        {
+            int n = 0;
+            for (int y = img.Height - 63; y < img.Height - 40; y++)
+                for (int x = 8; x < 400; x++)
+                {
+                    var p = img.Get(x, y);
+                    if (p.B > 200 && p.B > p.R + 20 && p.G > 150) n++;
+                }
+            return n;
+        }
+        Assert.Equal(0, Blue(before));
+        Assert.True(Blue(after) > 100, "status text pixels: " + Blue(after));
+    }
 }

@@ -130,7 +130,7 @@ public sealed partial class ArDepth : Component
         if (Active != Mode.None && now >= nextLog)
         {
             nextLog = now + LogEvery;
-            Log.Info(LogLine(world, cam));
+            Log.Status(LogLine(world, cam));
         }
     }
 

@@ -68,6 +68,7 @@ public static partial class Engine
     {
         ClaimMainThread();
         if (Windowed) return;
+        if (DisplayCheck.Problem() is { } why) throw new NoWindowException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // 4x MSAA multiplies the cost of every pixel on a software renderer, the UI's included, which is
         // smooth without it (filtered sprites and glyphs); only the 3D edges gain, so it is asked for by -msaa.
@@ -83,13 +84,15 @@ public static partial class Engine
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         try { Raylib.InitWindow(width, height, Title); }
         finally { Directory.SetCurrentDirectory(cwd); }
+        // without a window every later call of the library reaches into a window or GL context that is not there
+        if (!Raylib.IsWindowReady())
+            throw new NoWindowException("Jendela tidak bisa dibuka di layar " + Environment.GetEnvironmentVariable("DISPLAY") + ": layar tidak terjangkau atau tanpa OpenGL 3.3");
         Screenshots.Opened(shotDir);
         ClickWatch.Start();
         Raylib.SetWindowMinSize(Window.MinW, Window.MinH);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
-        Windowed = Raylib.IsWindowReady();
-        if (!Windowed) throw new InvalidOperationException("no window could be opened");
+        Windowed = true;
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         Renderer.Init();

@@ -84,7 +84,14 @@ public static class FrameStats
         if (Input.KeyDown(KeyCode.F3)) Visible = !Visible;
     }
 
-    /// <summary>Draws the line in the top-left corner over everything (window only).</summary>
+    /// <summary>The overlay's second line: the last routine status line of the log (the depth pass's), without its prefix.</summary>
+    public static string StatusLine()
+    {
+        var s = Log.LastStatus;
+        return s.StartsWith("[Vantor] ", StringComparison.Ordinal) ? s["[Vantor] ".Length..] : s;
+    }
+
+    /// <summary>Draws the lines in the top-left corner over everything (window only).</summary>
     internal static void Draw()
     {
         var text = Line();
@@ -92,6 +99,12 @@ public static class FrameStats
         int w = Raylib_cs.Raylib.MeasureText(text, size);
         Raylib_cs.Raylib.DrawRectangle(8, 8, w + 16, size + 12, new Raylib_cs.Color(0, 0, 0, 190));
         Raylib_cs.Raylib.DrawText(text, 16, 14, size, new Raylib_cs.Color(120, 255, 140, 255));
+        var status = StatusLine();
+        if (status.Length == 0) return;
+        int small = Math.Max(12, size * 3 / 4), y = size + 24;
+        int sw = Raylib_cs.Raylib.MeasureText(status, small);
+        Raylib_cs.Raylib.DrawRectangle(8, y, sw + 16, small + 10, new Raylib_cs.Color(0, 0, 0, 190));
+        Raylib_cs.Raylib.DrawText(status, 16, y + 5, small, new Raylib_cs.Color(200, 220, 255, 255));
     }
 
     internal static void Reset()

@@ -1,0 +1,54 @@
+using System.Runtime.InteropServices;
+
+namespace Vantor.Platform;
+
+/// <summary>
+/// Whether a window can be opened, asked before the window library is: on Linux its start does not stop when
+/// it finds no display or no OpenGL, it goes on into the graphics calls and crashes. The build of the library
+/// here speaks X11 (XWayland on a Wayland desktop), so the check is an X connection of its own with a
+/// double-buffered OpenGL visual on it.
+/// </summary>
+public static class DisplayCheck
+{
+    private const string X11 = "libX11.so.6", Gl = "libGL.so.1";
+    private const int GlxRgba = 4, GlxDoubleBuffer = 5, GlxDepthSize = 12;
+
+    /// <summary>Why no window can be opened, in the player's words, or null when one can (or the platform is not checked).</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "Tidak ada layar untuk jendela permainan (DISPLAY kosong): jalankan dari desktop, atau dengan layar maya, misalnya Xvfb :99 & DISPLAY=:99 ./run.sh"
+                : "Jendela permainan memakai X11: DISPLAY kosong, nyalakan XWayland di desktop ini atau jalankan dengan DISPLAY yang menunjuk ke server X";
+        IntPtr dpy;
+        try { dpy = XOpenDisplay(IntPtr.Zero); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return "Pustaka X11 (libX11.so.6) tidak ada: pasang paket libx11-6";
+        }
+        if (dpy == IntPtr.Zero) return "Layar " + display + " tidak terjangkau (server X tidak berjalan atau menolak sambungan): periksa DISPLAY";
+        try
+        {
+            if (!glXQueryExtension(dpy, out _, out _)) return "Layar " + display + " tanpa OpenGL (GLX): jalankan server X dengan GLX, misalnya Xvfb dengan Mesa";
+            var attrs = new[] { GlxRgba, GlxDoubleBuffer, GlxDepthSize, 24, 0 };
+            var visual = glXChooseVisual(dpy, XDefaultScreen(dpy), attrs);
+            if (visual == IntPtr.Zero) return "Layar " + display + " tidak punya tampilan OpenGL dengan penyangga ganda dan kedalaman 24 bit";
+            XFree(visual);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return "Pustaka OpenGL (libGL.so.1) tidak ada: pasang paket libgl1 dan libgl1-mesa-dri";
+        }
+        finally { XCloseDisplay(dpy); }
+    }
+
+    [DllImport(X11)] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(X11)] private static extern int XCloseDisplay(IntPtr dpy);
+    [DllImport(X11)] private static extern int XDefaultScreen(IntPtr dpy);
+    [DllImport(X11)] private static extern int XFree(IntPtr data);
+    [DllImport(Gl)] private static extern bool glXQueryExtension(IntPtr dpy, out int errorBase, out int eventBase);
+    [DllImport(Gl)] private static extern IntPtr glXChooseVisual(IntPtr dpy, int screen, int[] attribs);
+}
