@@ -8,6 +8,15 @@ cd "$(dirname "$0")"
 
 . tools/prereqs.sh
 
+for a in "$@"; do
+  if [ "$a" = "-help" ] || [ "$a" = "--help" ]; then
+    echo "./run.sh [client switches]: builds, starts the local server (VANTOR_PORT, default 8787; VANTOR_LISTEN, default 127.0.0.1) and the client with these switches:"
+    tools/setup-assets.sh
+    dotnet build client -c Release -v q -nologo >/dev/null
+    exec dotnet client/bin/Release/net10.0/Vantor.dll --help
+  fi
+done
+
 PORT="${VANTOR_PORT:-8787}"
 case "$PORT" in
   ''|*[!0-9]*) echo "VANTOR_PORT must be a port number (1 to 65535), not \"$PORT\"" >&2; exit 2 ;;
@@ -48,8 +57,15 @@ tools/setup-assets.sh
 dotnet build client -c Release -v q -nologo
 
 SERVER_PID=""
+CLIENT_PID=""
 stop_server() {
-  # the server runs in its own process group: end all of it
+  # a client still open (run.sh itself was told to stop) is closed first, then the server's whole process group
+  if [ -n "$CLIENT_PID" ]; then
+    kill -TERM "$CLIENT_PID" 2>/dev/null || true
+    for _ in $(seq 1 50); do kill -0 "$CLIENT_PID" 2>/dev/null || break; sleep 0.1; done
+    kill -KILL "$CLIENT_PID" 2>/dev/null || true
+    CLIENT_PID=""
+  fi
   if [ -n "$SERVER_PID" ]; then
     kill -TERM -- "-$SERVER_PID" 2>/dev/null || true
     for _ in $(seq 1 30); do kill -0 -- "-$SERVER_PID" 2>/dev/null || break; sleep 0.1; done
@@ -95,6 +111,10 @@ if [ -z "$ready" ]; then
   exit 1
 fi
 
+# waited for in the background: a signal to run.sh is acted on at once, not after the window closes
+dotnet client/bin/Release/net10.0/Vantor.dll -server "$URL" "$@" &
+CLIENT_PID=$!
 rc=0
-dotnet client/bin/Release/net10.0/Vantor.dll -server "$URL" "$@" || rc=$?
+wait "$CLIENT_PID" || rc=$?
+CLIENT_PID=""
 exit $rc
