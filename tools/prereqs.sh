@@ -6,7 +6,7 @@ prereq_say() { echo "missing: $*" >&2; prereq_missing=1; }
 if ! command -v dotnet >/dev/null 2>&1; then
   prereq_say ".NET 10 SDK (no dotnet command): install the .NET 10 SDK from https://dotnet.microsoft.com/download (Linux: the dotnet-sdk-10.0 package or the dotnet-install script)"
 elif ! dotnet --list-sdks 2>/dev/null | grep -q '^10\.'; then
-  have=$(dotnet --list-sdks 2>/dev/null | cut -d' ' -f1 | tr '\n' ' ')
+  have=$(dotnet --list-sdks 2>/dev/null | cut -d' ' -f1 | xargs echo)
   prereq_say ".NET 10 SDK (dotnet has ${have:-no SDK}): install the .NET 10 SDK from https://dotnet.microsoft.com/download"
 fi
 

@@ -34,13 +34,13 @@ public class ArDepthWindowTests
         // on a phone the room is the camera picture, which writes no depth: only the pass can hide the bot
         var renderers = new List<MeshRenderer>();
         w.SimRoot!.GetAllInChildren(renderers);
-        foreach (var r in renderers) r.Material.ZWrite = false;
+        foreach (var r in renderers) r.Material!.ZWrite = false;
         var cam = w.Cam!;
         cam.Node.Position = new Vector3(-1.5f, 1.05f, 0.2f);
         cam.Node.Rotation = Rot.Euler(8, 0, 0);
         w.FloorGuide = true;
         TestEnv.Steps(2);
-        w.FloorGuideNode!.Get<MeshRenderer>()!.Material.Color = Vector4.Zero;
+        w.FloorGuideNode!.Get<MeshRenderer>()!.Material!.Color = Vector4.Zero;
         // a plain stand-in bot, 1.7 m tall, drawn after the depth pass as the bot views are
         var bot = MeshRenderer.Primitive(PrimitiveType.Capsule, "bot", new Material("Unlit/Color") { Color = BotRed, RenderQueue = BotView.LateQueueNo });
         bot.LocalPosition = new Vector3(-1.5f, 0.85f, 2.35f);

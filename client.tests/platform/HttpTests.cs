@@ -101,7 +101,7 @@ public class HttpTests
             using var c = await listener.AcceptTcpClientAsync();
             var st = c.GetStream();
             var buf = new byte[4096];
-            await st.ReadAsync(buf);
+            await st.ReadAtLeastAsync(buf, 1, throwOnEndOfStream: false);
             await st.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 300000000\r\nContent-Type: application/json\r\n\r\n{\"a\":"));
             try { await Task.Delay(3000); } catch (Exception) { }
         });

@@ -75,7 +75,7 @@ public class GamePagesWindowTests
             Press("Leave");
 
             using var http = new HttpClient();
-            var list = Json.Parse(http.GetStringAsync(f.Server.BaseUrl + "/api/ar/missions?lat=-6.2&lng=106.8").GetAwaiter().GetResult());
+            var list = Json.Parse(new StreamReader(http.Send(new HttpRequestMessage(HttpMethod.Get, f.Server.BaseUrl + "/api/ar/missions?lat=-6.2&lng=106.8")).Content.ReadAsStream()).ReadToEnd());
             Qa.HasFakeLocation = true;
             Qa.Lat = J.F(list![0], "lat", 0);
             Qa.Lng = J.F(list[0], "lng", 0);

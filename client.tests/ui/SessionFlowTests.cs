@@ -292,7 +292,7 @@ public class SessionFlowTests
         using var f = new FlowFixture();
         // where a mission is: ask the server around a point, then stand on the first one
         using var http = new HttpClient();
-        var list = Json.Parse(http.GetStringAsync(f.Server.BaseUrl + "/api/ar/missions?lat=-6.2&lng=106.8").GetAwaiter().GetResult());
+        var list = Json.Parse(new StreamReader(http.Send(new HttpRequestMessage(HttpMethod.Get, f.Server.BaseUrl + "/api/ar/missions?lat=-6.2&lng=106.8")).Content.ReadAsStream()).ReadToEnd());
         Assert.True(list!.Count > 0);
         var first = list[0];
         Qa.HasFakeLocation = true;

@@ -38,22 +38,32 @@ public static class UiAssets
         return null;
     }
 
-    /// <summary>Border (l, b, r, t pixels) and pixels per unit from a sprite sidecar; zero border and 100 when absent.</summary>
+    /// <summary>A sprite sidecar is a few dozen bytes; a larger file is not one of ours.</summary>
+    internal const long MaxSidecarBytes = 64 * 1024;
+
+    /// <summary>Border (l, b, r, t pixels) and pixels per unit from a sprite sidecar; zero border and 100 when absent.
+    /// Read with the client's own JSON codec, as every other JSON document of the client.</summary>
     internal static (Vector4 border, float ppu) SpriteMeta(string jsonFile)
     {
         var border = Vector4.Zero;
         float ppu = 100;
         try
         {
-            if (!File.Exists(jsonFile)) return (border, ppu);
-            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(jsonFile));
-            var root = doc.RootElement;
-            if (root.TryGetProperty("border", out var b) && b.ValueKind == System.Text.Json.JsonValueKind.Array && b.GetArrayLength() == 4)
-                border = new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
-            if (root.TryGetProperty("ppu", out var p) && p.ValueKind == System.Text.Json.JsonValueKind.Number && p.GetSingle() > 0)
-                ppu = p.GetSingle();
+            var info = new FileInfo(jsonFile);
+            if (!info.Exists) return (border, ppu);
+            if (info.Length > MaxSidecarBytes) throw new FormatException("berkas " + info.Length + " byte, terlalu besar");
+            var doc = Json.Parse(File.ReadAllText(jsonFile));
+            if (doc is not { IsObject: true }) throw new FormatException("bukan objek JSON");
+            if (doc["border"] is { } bv)
+            {
+                if (bv is not { IsList: true } || bv.Items.Count != 4 || bv.Items.Any(v => v is not { IsNumber: true }))
+                    throw new FormatException("border bukan 4 angka");
+                var b = bv.Items;
+                border = new Vector4((float)b[0]!.AsNumber, (float)b[1]!.AsNumber, (float)b[2]!.AsNumber, (float)b[3]!.AsNumber);
+            }
+            if (doc["ppu"] is { IsNumber: true } p && p.AsNumber > 0 && p.AsNumber < 1e6) ppu = (float)p.AsNumber;
         }
-        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
             Log.Warn("sprite sidecar " + Path.GetFileName(jsonFile) + ": " + e.Message);
         }
