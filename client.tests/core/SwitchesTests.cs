@@ -132,8 +132,8 @@ public class ClientCommandLineTests
     public void AnUnreachableDisplayIsAMessageNotACrash()
     {
         using var env = new TestEnv();
-        // a display number with no X server behind it
-        var free = Enumerable.Range(170, 30).First(n => !File.Exists("/tmp/.X11-unix/X" + n) && !File.Exists("/tmp/.X" + n + "-lock"));
+        // a display number far above any X server's: nothing answers there
+        var free = Enumerable.Range(59990, 10).First(n => !File.Exists("/tmp/.X11-unix/X" + n) && !File.Exists("/tmp/.X" + n + "-lock"));
         var r = Run(env.DataDir, new() { ["DISPLAY"] = ":" + free });
         Assert.Equal(Program.NoWindowExit, r.code);
         Assert.Equal("Vantor: Layar :" + free + " tidak terjangkau (server X tidak berjalan atau menolak sambungan): periksa DISPLAY\n", r.stderr);
