@@ -17,33 +17,33 @@ public class LogTests
     public void EachStartKeepsThePreviousRunsLogAsLogPrev()
     {
         using var env = new TestEnv();
-        Log.Info("erste Runde");
-        Assert.Contains("erste Runde", Read(env.DataDir, Log.FileName));
+        Log.Info("first run");
+        Assert.Contains("first run", Read(env.DataDir, Log.FileName));
         Assert.False(File.Exists(Path.Combine(env.DataDir, Log.PrevFileName)));
 
         Restart();
-        Log.Error("zweite Runde");
-        Assert.Contains("erste Runde", Read(env.DataDir, Log.PrevFileName));
-        Assert.DoesNotContain("zweite", Read(env.DataDir, Log.PrevFileName));
-        Assert.Contains("E zweite Runde", Read(env.DataDir, Log.FileName));
-        Assert.DoesNotContain("erste", Read(env.DataDir, Log.FileName));
+        Log.Error("second run");
+        Assert.Contains("first run", Read(env.DataDir, Log.PrevFileName));
+        Assert.DoesNotContain("second", Read(env.DataDir, Log.PrevFileName));
+        Assert.Contains("E second run", Read(env.DataDir, Log.FileName));
+        Assert.DoesNotContain("first", Read(env.DataDir, Log.FileName));
 
         // only one run back is kept: the third start pushes the first out
         Restart();
-        Log.Debug("dritte Runde");
-        Assert.Contains("zweite Runde", Read(env.DataDir, Log.PrevFileName));
-        Assert.DoesNotContain("erste", Read(env.DataDir, Log.PrevFileName));
-        Assert.Contains("D dritte Runde", Read(env.DataDir, Log.FileName));
+        Log.Debug("third run");
+        Assert.Contains("second run", Read(env.DataDir, Log.PrevFileName));
+        Assert.DoesNotContain("first", Read(env.DataDir, Log.PrevFileName));
+        Assert.Contains("D third run", Read(env.DataDir, Log.FileName));
     }
 
     [Fact]
     public void AStartThatWritesNothingLeavesThePreviousLogInPlace()
     {
         using var env = new TestEnv();
-        Log.Info("eins");
+        Log.Info("one");
         Restart();
         Restart();
-        Assert.Contains("eins", Read(env.DataDir, Log.FileName));
+        Assert.Contains("one", Read(env.DataDir, Log.FileName));
         Assert.False(File.Exists(Path.Combine(env.DataDir, Log.PrevFileName)));
     }
 
