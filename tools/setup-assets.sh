@@ -4,6 +4,7 @@
 # Idempotent; does nothing when they are up to date.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. tools/prereqs.sh
 
 ASSETS=client/assets
 SRC=tools/asset-sources
