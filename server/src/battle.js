@@ -29,6 +29,7 @@ const REGEN_AFTER_MS = 6000, REGEN_PER_S = 3;
 const CARGO_PER_S = 2.5; // percent a second with one player in the drop zone
 const CRATES_DONE_MS = 2000;
 const FIELD_MIN = 2, FILL_MS = 400; // a wave keeps two enemies on the field while it has them
+const NEAR_MIN = 1, NEAR_MAX = 8, NEAR_STEPS = 90; // the spot nearest a view: its reach, and the angle in 2 degree steps
 
 // The pause after a wave that lasted waveMs: half its length, within [minMs, maxMs], so that a wave
 // swept away in seconds is not followed by a long empty wait.
@@ -299,7 +300,10 @@ export class Battle {
   // sight lines; floor surely seen outside the cone; floor in reach of a player's sight by the map.
   // Where the players' views keep contradicting the map (it drifted from the room, its walls are in
   // the wrong places), floor surely seen outside the cone goes before the map's guesses.
-  arrival({ rad = 0.3, min = 2, max = 6, near = null, except = null, wide = false } = {}) {
+  // Where nothing in a view cone is free (a player facing a wall, in a corner), the free spot nearest
+  // a player's view (nearView). `cone`: a spot in a view cone or none; `spread`: a quadrant that has
+  // had no arrival may take one out of view (not for a bot brought into sight).
+  arrival({ rad = 0.3, min = 2, max = 6, near = null, except = null, wide = false, cone = false, spread = true } = {}) {
     const nav = this.nav;
     const now = this.now();
     const players = near ? [near] : this.targets();
@@ -372,15 +376,32 @@ export class Battle {
     const drifted = this.mapOff > MAP_OFF;
     // a quadrant that has had no arrival yet may take one outside the view cone, surely seen if any
     const starved = Object.values(this.quads).reduce((a, b) => a + b, 0) >= 4 && tier1.every(k => this.quads[quad(k)] > 0);
-    if (starved) {
+    if (starved && spread && !cone) {
       const fresh = list => list.filter(k => this.quads[quad(k)] === 0);
       const got = pick(fresh(tier3)) || (drifted ? null : pick(fresh([...tier2, ...tier4])));
       if (got) return got;
     }
-    const got = pick(tier1) || (drifted ? pick(tier3) || pick(tier2) : pick(tier2) || pick(tier3)) || pick(tier4);
-    if (got) return got;
+    if (drifted) {
+      const got = pick(tier1) || pick(tier3) || pick(tier2) || pick(tier4);
+      if (got) return got;
+    } else {
+      const got = pick(tier1) || pick(tier2);
+      if (got) return got;
+      // nothing free in a view cone within that reach (a small room, a crowd): nearer or farther in it
+      if (!wide && players.length) {
+        const w = this.arrival({ rad, min: Math.min(min, 1), max: 12, near, except, wide: true, cone: true });
+        if (w) return w;
+      }
+      if (cone) return null;
+      // still nothing in view (a player facing a wall, in a corner): the free spot nearest a view
+      const v = players.length ? this.nearView(rad, players, except, now, (min + max) / 2) : null;
+      if (v) return v;
+      const out = pick(tier3) || pick(tier4);
+      if (out) return out;
+    }
+    if (cone) return null;
     // nothing within that reach (a small room, a crowd): nearer or farther will do
-    if (!wide && players.length) return this.arrival({ rad, min: Math.min(min, 1), max: 12, near, except, wide: true });
+    if (drifted && !wide && players.length) return this.arrival({ rad, min: Math.min(min, 1), max: 12, near, except, wide: true });
     // nothing in sight at all: any walkable cell clear of the players and the other bots
     const all = nav.walkCells(rad);
     for (let i = 0; i < Math.min(200, all.length); i++) {
@@ -388,6 +409,51 @@ export class Battle {
       if (!this.taken(c[0], c[1], except) && players.every(p => hdist(c[0], c[1], p.pos[0], p.pos[2]) >= 1)) return c;
     }
     return all.length ? nav.center(all[Math.floor(this.rnd() * all.length)]) : null;
+  }
+
+  // The free spot nearest a player's view, for when no spot in any view cone is free: walkable (so out
+  // of the walls), at least NEAR_MIN from every player, in the map's sight of the player whose view it
+  // is nearest (when no spot is, the nearest of all), at the smallest angle from where that player
+  // looks; among spots about as near the view (2 degree steps), the one nearest `prefer` metres away.
+  // A fallback (a few ms in the largest grid), not for every step.
+  nearView(rad, players, except, now, prefer) {
+    const nav = this.nav, cells = nav.walkCells(rad), n = cells.length, w = nav.w;
+    if (!n) return null;
+    const heads = new Int32Array(NEAR_STEPS).fill(-1), next = new Int32Array(n), who = new Int8Array(n), dist = new Float32Array(n);
+    const views = players.map(p => { const l = Math.hypot(p.fwd[0], p.fwd[2]); return l > 1e-3 ? [p.fwd[0] / l, p.fwd[2] / l] : [0, 1]; });
+    // a fine grid is looked at every 10 cm or so
+    const stride = Math.max(1, Math.round(0.1 / nav.c));
+    for (let j = 0; j < n; j++) {
+      const k = cells[j], i = k % w, r = (k - i) / w;
+      if (stride > 1 && (i % stride || r % stride)) continue;
+      const x = nav.x0 + nav.c * (i + 0.5), z = nav.z0 + nav.c * (r + 0.5);
+      let best = Infinity, bi = -1, bd = 0, near = false;
+      for (let i = 0; i < players.length; i++) {
+        const p = players[i], dx = x - p.pos[0], dz = z - p.pos[2], d = Math.hypot(dx, dz);
+        if (d < NEAR_MIN) { near = true; break; }
+        if (d > NEAR_MAX) continue;
+        const [fx, fz] = views[i];
+        const a = Math.atan2(Math.abs(dx * fz - dz * fx), dx * fx + dz * fz);
+        if (a < best) { best = a; bi = i; bd = d; }
+      }
+      if (near || bi < 0) continue;
+      const s = Math.min(NEAR_STEPS - 1, Math.floor((best / Math.PI) * NEAR_STEPS));
+      who[j] = bi; dist[j] = bd; next[j] = heads[s]; heads[s] = j;
+    }
+    let fallback = null;
+    for (let s = 0; s < NEAR_STEPS; s++) {
+      const list = [];
+      for (let j = heads[s]; j >= 0; j = next[j]) list.push(j);
+      list.sort((a, b) => Math.abs(dist[a] - prefer) - Math.abs(dist[b] - prefer));
+      for (const j of list) {
+        const [x, z] = nav.center(cells[j]);
+        if (this.taken(x, z, except) || this.doubtful(x, z, now)) continue;
+        const p = players[who[j]];
+        if (!nav.blocked(p.pos[0], p.pos[2], x, z)) return [x, z];
+        if (!fallback) fallback = [x, z];
+      }
+    }
+    return fallback;
   }
 
   seenList() {
@@ -424,9 +490,11 @@ export class Battle {
   }
 
   // Moves a bot to a walkable cell in sight, announced by a "blink"; false when there is none.
-  blink(b, { near = null, min = 2, max = 5 } = {}) {
-    const spot = this.arrival({ rad: b.def.r, min, max, near, except: b });
+  blink(b, { near = null, min = 2, max = 5, spread = true } = {}) {
+    const spot = this.arrival({ rad: b.def.r, min, max, near, except: b, spread });
     if (!spot) return false;
+    // already where it would go (the best there is, with nothing in view): it stays, its clock restarts
+    if (hdist(spot[0], spot[1], b.x, b.z) < 0.06) { b.lastBlink = this.now(); return true; }
     const fx = b.x, fz = b.z;
     b.x = spot[0]; b.z = spot[1]; b.way = null; b.path = null;
     b.lastBlink = this.now();
@@ -570,7 +638,7 @@ export class Battle {
       if (!this.targets().length) return;
     }
     const seen15 = now - b.lastVisible < 15000 ? 1 : 0, cool = Math.round(now - Math.max(b.lastBlink, b.activeAt));
-    if (this.blink(b, { min: 1.5, max: 5 })) {
+    if (this.blink(b, { min: 1.5, max: 5, spread: false })) {
       this.moved++;
       b.lastVisible = now;
       // for the scan log: why a bot was moved
