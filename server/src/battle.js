@@ -30,6 +30,19 @@ const CARGO_PER_S = 2.5; // percent a second with one player in the drop zone
 const CRATES_DONE_MS = 2000;
 const FIELD_MIN = 2, FILL_MS = 400; // a wave keeps two enemies on the field while it has them
 const NEAR_MIN = 1, NEAR_MAX = 8, NEAR_STEPS = 90; // the spot nearest a view: its reach, and the angle in 2 degree steps
+const VIEW_COS = Math.cos((40 * Math.PI) / 180); // a bot this near the middle of a player's view is in it
+// How a game eases a new player in, by difficulty. holdMs: a bot out of every player's view holds its
+// fire until it has been out of view this long (since it arrived or was last in a view), so damage
+// comes from what the player can see, or from a bot it has had time to notice (the arrival arrow,
+// the portal's sound, the damage arc). firstMs: more time before a new arrival's first shot, for the
+// player to find it. dmg0: its damage at the start of the game, rising to the full amount over rampMs.
+// inView: no arrival out of view (the quadrant spread) during rampMs.
+export const EASE = {
+  mudah: { holdMs: 6000, firstMs: 1200, dmg0: 0.5, rampMs: 60000, inView: true },
+  normal: { holdMs: 3500, firstMs: 1000, dmg0: 0.5, rampMs: 60000, inView: true },
+  sulit: { holdMs: 1200, firstMs: 0, dmg0: 0.85, rampMs: 45000, inView: false },
+  brutal: { holdMs: 0, firstMs: 0, dmg0: 1, rampMs: 0, inView: false },
+};
 
 // The pause after a wave that lasted waveMs: half its length, within [minMs, maxMs], so that a wave
 // swept away in seconds is not followed by a long empty wait.
@@ -103,6 +116,15 @@ export class Battle {
   after(ms, fn) { this.timers.push({ at: this.now() + ms, fn }); }
   get floorY() { return this.s.map ? this.s.map.floorY : 0; }
   get diff() { return DIFFICULTY[this.s.settings.difficulty] || DIFFICULTY.normal; }
+  get ease() { return EASE[this.s.settings.difficulty] || EASE.normal; }
+  // the first part of a game on an easy level: every arrival in view
+  early(now) { return !!(this.ease.inView && this.startedAt && now - this.startedAt < this.ease.rampMs); }
+  // the share of their damage the bots' attacks deal this far into the game
+  dmgRamp(now) {
+    const e = this.ease;
+    if (!(e.rampMs > 0) || !this.startedAt) return 1;
+    return e.dmg0 + (1 - e.dmg0) * clamp((now - this.startedAt) / e.rampMs, 0, 1);
+  }
   defOf(type) { return ENEMIES[type]; }
 
   players() { return [...this.s.players.values()]; }
@@ -167,7 +189,8 @@ export class Battle {
       // fewer than two on the field: the next one need not wait its turn
       const due = alive < FIELD_MIN ? Math.min(this.nextSpawn, this.fillAt) : this.nextSpawn;
       if (this.queue.length && now >= due && alive < 4 + s.players.size) {
-        if (this.spawn(this.queue[0])) this.queue.shift();
+        // early in an easy game the next one waits for floor in view (a player facing a wall turns soon)
+        if (this.spawn(this.queue[0], null, { cone: this.early(now) })) this.queue.shift();
         this.nextSpawn = now + this.opts.spawnEvery * this.diff.pace;
         this.fillAt = now + FILL_MS;
       }
@@ -376,13 +399,13 @@ export class Battle {
     const drifted = this.mapOff > MAP_OFF;
     // a quadrant that has had no arrival yet may take one outside the view cone, surely seen if any
     const starved = Object.values(this.quads).reduce((a, b) => a + b, 0) >= 4 && tier1.every(k => this.quads[quad(k)] > 0);
-    if (starved && spread && !cone) {
+    if (starved && spread && !cone && !this.early(now)) {
       const fresh = list => list.filter(k => this.quads[quad(k)] === 0);
       const got = pick(fresh(tier3)) || (drifted ? null : pick(fresh([...tier2, ...tier4])));
       if (got) return got;
     }
     if (drifted) {
-      const got = pick(tier1) || pick(tier3) || pick(tier2) || pick(tier4);
+      const got = cone ? pick(tier1) || pick(tier2) : pick(tier1) || pick(tier3) || pick(tier2) || pick(tier4);
       if (got) return got;
     } else {
       const got = pick(tier1) || pick(tier2);
@@ -463,9 +486,10 @@ export class Battle {
     return this.seenArr;
   }
 
-  spawn(type, at = null) {
+  // `cone`: only a spot in a player's view will do
+  spawn(type, at = null, { cone = false } = {}) {
     const def = ENEMIES[type];
-    const spot = at || this.arrival({ rad: def.r });
+    const spot = at || this.arrival({ rad: def.r, cone });
     if (!spot) return null;
     const [x, z] = spot;
     const now = this.now();
@@ -474,10 +498,10 @@ export class Battle {
       id: this.nextBot++, type, ti: TYPE_INDEX.get(type), def, beh: BEHAVIOUR[type],
       x, z, y: this.floorY + (def.fly || 0), yaw: 0,
       state: ST.ARRIVING, hp, maxHp: hp, shield: def.shield, maxShield: def.shield,
-      activeAt: now + this.opts.portalMs, nextAttack: now + this.opts.portalMs + 800 + this.rnd() * 800,
+      activeAt: now + this.opts.portalMs, nextAttack: now + this.opts.portalMs + this.ease.firstMs + 800 + this.rnd() * 800,
       attackUntil: 0, stunUntil: 0, slowUntil: 0, dead: false, deadAt: 0, cloaked: false,
       way: null, wayDir: null, path: null, nextWander: 0, nextCover: 0, nextHeal: now + 3000, nextBlink: Infinity,
-      lastVisible: now, lastBlink: 0, hitAt: 0, speedK: 1,
+      lastVisible: now, lastBlink: 0, hitAt: 0, speedK: 1, visAt: -Infinity, viewedAt: -Infinity,
       phase: 1, nextSweep: Infinity, sweepUntil: 0,
     };
     const near = this.targets()[0];
@@ -533,7 +557,7 @@ export class Battle {
     const now = this.now();
     if (p && !this.canTarget(p)) return;
     this.lastReport = now;
-    for (const id of vis) { const b = this.bots.get(id); if (b) b.lastVisible = now; }
+    for (const id of vis) { const b = this.bots.get(id); if (b) { b.lastVisible = now; b.visAt = now; } }
     const nav = this.nav;
     for (const [x, z] of pts) { const k = nav.key(x, z); if (k >= 0) this.doubt.delete(k); }
     // a blocked sample stands for the patch of floor around it (the samples are sparse)
@@ -627,6 +651,19 @@ export class Battle {
     return false;
   }
 
+  // In some standing player's view: near the middle of where it looks, and visible (by its reports,
+  // or by the room's line of sight while no reports come).
+  inView(b, now) {
+    const live = now - this.lastReport < LIVE_MS;
+    if (live && now - b.visAt >= LIVE_MS * 0.5) return false;
+    for (const p of this.targets()) {
+      const dx = b.x - p.pos[0], dz = b.z - p.pos[2], d = Math.hypot(dx, dz), fl = Math.hypot(p.fwd[0], p.fwd[2]);
+      if (d < 1e-3 || fl < 1e-3 || (dx * p.fwd[0] + dz * p.fwd[2]) / (d * fl) < VIEW_COS) continue;
+      if (live || !this.nav.blocked(p.pos[0], p.pos[2], b.x, b.z)) return true;
+    }
+    return false;
+  }
+
   // The hidden-bot rule: hidden from every player for too long, or standing where it cannot stand,
   // a bot moves to a cell in sight.
   keepInSight(b, now) {
@@ -660,6 +697,11 @@ export class Battle {
     b.y = this.floorY + (b.def.fly || 0);
     // no target: it takes a moment to react when one comes (back), rather than firing at once
     if (!t) b.nextAttack = Math.max(b.nextAttack, now + 500 + this.rnd() * 700);
+    // out of every view, not yet for long: it holds its fire, and takes a moment once it is seen
+    else if (this.ease.holdMs > 0) {
+      if (this.inView(b, now)) b.viewedAt = now;
+      else if (now - Math.max(b.activeAt, b.viewedAt) < this.ease.holdMs) b.nextAttack = Math.max(b.nextAttack, now + 300 + this.rnd() * 400);
+    }
     if (!stunned) b.beh.think(b, this, t, dt, now);
     this.keepInSight(b, now);
   }
@@ -681,6 +723,7 @@ export class Battle {
     b.hp -= amount;
     b.hitAt = this.now();
     b.lastVisible = this.now(); // whoever hit it saw it
+    b.visAt = b.viewedAt = this.now();
     let e = agg.get(b.id);
     if (!e) { e = { b: b.id, dmg: 0, shield: 0, head: false, killed: false }; agg.set(b.id, e); }
     e.dmg += dmg; e.shield += sh; e.head = e.head || head;
