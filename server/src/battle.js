@@ -451,13 +451,13 @@ export class Battle {
       if (stride > 1 && (i % stride || r % stride)) continue;
       const x = nav.x0 + nav.c * (i + 0.5), z = nav.z0 + nav.c * (r + 0.5);
       let best = Infinity, bi = -1, bd = 0, near = false;
-      for (let i = 0; i < players.length; i++) {
-        const p = players[i], dx = x - p.pos[0], dz = z - p.pos[2], d = Math.hypot(dx, dz);
+      for (let q = 0; q < players.length; q++) {
+        const p = players[q], dx = x - p.pos[0], dz = z - p.pos[2], d = Math.hypot(dx, dz);
         if (d < NEAR_MIN) { near = true; break; }
         if (d > NEAR_MAX) continue;
-        const [fx, fz] = views[i];
+        const [fx, fz] = views[q];
         const a = Math.atan2(Math.abs(dx * fz - dz * fx), dx * fx + dz * fz);
-        if (a < best) { best = a; bi = i; bd = d; }
+        if (a < best) { best = a; bi = q; bd = d; }
       }
       if (near || bi < 0) continue;
       const s = Math.min(NEAR_STEPS - 1, Math.floor((best / Math.PI) * NEAR_STEPS));
