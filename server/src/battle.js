@@ -29,6 +29,20 @@ const REGEN_AFTER_MS = 6000, REGEN_PER_S = 3;
 const CARGO_PER_S = 2.5; // percent a second with one player in the drop zone
 const CRATES_DONE_MS = 2000;
 const FIELD_MIN = 2, FILL_MS = 400; // a wave keeps two enemies on the field while it has them
+const NEAR_MIN = 1, NEAR_MAX = 8, NEAR_STEPS = 90; // the spot nearest a view: its reach, and the angle in 2 degree steps
+const VIEW_COS = Math.cos((40 * Math.PI) / 180); // a bot this near the middle of a player's view is in it
+// How a game eases a new player in, by difficulty. holdMs: a bot out of every player's view holds its
+// fire until it has been out of view this long (since it arrived or was last in a view), so damage
+// comes from what the player can see, or from a bot it has had time to notice (the arrival arrow,
+// the portal's sound, the damage arc). firstMs: more time before a new arrival's first shot, for the
+// player to find it. dmg0: its damage at the start of the game, rising to the full amount over rampMs.
+// inView: no arrival out of view (the quadrant spread) during rampMs.
+export const EASE = {
+  mudah: { holdMs: 6000, firstMs: 1200, dmg0: 0.5, rampMs: 60000, inView: true },
+  normal: { holdMs: 3500, firstMs: 1000, dmg0: 0.5, rampMs: 60000, inView: true },
+  sulit: { holdMs: 1200, firstMs: 0, dmg0: 0.85, rampMs: 45000, inView: false },
+  brutal: { holdMs: 0, firstMs: 0, dmg0: 1, rampMs: 0, inView: false },
+};
 
 // The pause after a wave that lasted waveMs: half its length, within [minMs, maxMs], so that a wave
 // swept away in seconds is not followed by a long empty wait.
@@ -102,6 +116,15 @@ export class Battle {
   after(ms, fn) { this.timers.push({ at: this.now() + ms, fn }); }
   get floorY() { return this.s.map ? this.s.map.floorY : 0; }
   get diff() { return DIFFICULTY[this.s.settings.difficulty] || DIFFICULTY.normal; }
+  get ease() { return EASE[this.s.settings.difficulty] || EASE.normal; }
+  // the first part of a game on an easy level: every arrival in view
+  early(now) { return !!(this.ease.inView && this.startedAt && now - this.startedAt < this.ease.rampMs); }
+  // the share of their damage the bots' attacks deal this far into the game
+  dmgRamp(now) {
+    const e = this.ease;
+    if (!(e.rampMs > 0) || !this.startedAt) return 1;
+    return e.dmg0 + (1 - e.dmg0) * clamp((now - this.startedAt) / e.rampMs, 0, 1);
+  }
   defOf(type) { return ENEMIES[type]; }
 
   players() { return [...this.s.players.values()]; }
@@ -166,7 +189,8 @@ export class Battle {
       // fewer than two on the field: the next one need not wait its turn
       const due = alive < FIELD_MIN ? Math.min(this.nextSpawn, this.fillAt) : this.nextSpawn;
       if (this.queue.length && now >= due && alive < 4 + s.players.size) {
-        if (this.spawn(this.queue[0])) this.queue.shift();
+        // early in an easy game the next one waits for floor in view (a player facing a wall turns soon)
+        if (this.spawn(this.queue[0], null, { cone: this.early(now) })) this.queue.shift();
         this.nextSpawn = now + this.opts.spawnEvery * this.diff.pace;
         this.fillAt = now + FILL_MS;
       }
@@ -299,7 +323,10 @@ export class Battle {
   // sight lines; floor surely seen outside the cone; floor in reach of a player's sight by the map.
   // Where the players' views keep contradicting the map (it drifted from the room, its walls are in
   // the wrong places), floor surely seen outside the cone goes before the map's guesses.
-  arrival({ rad = 0.3, min = 2, max = 6, near = null, except = null, wide = false } = {}) {
+  // Where nothing in a view cone is free (a player facing a wall, in a corner), the free spot nearest
+  // a player's view (nearView). `cone`: a spot in a view cone or none; `spread`: a quadrant that has
+  // had no arrival may take one out of view (not for a bot brought into sight).
+  arrival({ rad = 0.3, min = 2, max = 6, near = null, except = null, wide = false, cone = false, spread = true } = {}) {
     const nav = this.nav;
     const now = this.now();
     const players = near ? [near] : this.targets();
@@ -372,15 +399,32 @@ export class Battle {
     const drifted = this.mapOff > MAP_OFF;
     // a quadrant that has had no arrival yet may take one outside the view cone, surely seen if any
     const starved = Object.values(this.quads).reduce((a, b) => a + b, 0) >= 4 && tier1.every(k => this.quads[quad(k)] > 0);
-    if (starved) {
+    if (starved && spread && !cone && !this.early(now)) {
       const fresh = list => list.filter(k => this.quads[quad(k)] === 0);
       const got = pick(fresh(tier3)) || (drifted ? null : pick(fresh([...tier2, ...tier4])));
       if (got) return got;
     }
-    const got = pick(tier1) || (drifted ? pick(tier3) || pick(tier2) : pick(tier2) || pick(tier3)) || pick(tier4);
-    if (got) return got;
+    if (drifted) {
+      const got = cone ? pick(tier1) || pick(tier2) : pick(tier1) || pick(tier3) || pick(tier2) || pick(tier4);
+      if (got) return got;
+    } else {
+      const got = pick(tier1) || pick(tier2);
+      if (got) return got;
+      // nothing free in a view cone within that reach (a small room, a crowd): nearer or farther in it
+      if (!wide && players.length) {
+        const w = this.arrival({ rad, min: Math.min(min, 1), max: 12, near, except, wide: true, cone: true });
+        if (w) return w;
+      }
+      if (cone) return null;
+      // still nothing in view (a player facing a wall, in a corner): the free spot nearest a view
+      const v = players.length ? this.nearView(rad, players, except, now, (min + max) / 2) : null;
+      if (v) return v;
+      const out = pick(tier3) || pick(tier4);
+      if (out) return out;
+    }
+    if (cone) return null;
     // nothing within that reach (a small room, a crowd): nearer or farther will do
-    if (!wide && players.length) return this.arrival({ rad, min: Math.min(min, 1), max: 12, near, except, wide: true });
+    if (drifted && !wide && players.length) return this.arrival({ rad, min: Math.min(min, 1), max: 12, near, except, wide: true });
     // nothing in sight at all: any walkable cell clear of the players and the other bots
     const all = nav.walkCells(rad);
     for (let i = 0; i < Math.min(200, all.length); i++) {
@@ -390,6 +434,51 @@ export class Battle {
     return all.length ? nav.center(all[Math.floor(this.rnd() * all.length)]) : null;
   }
 
+  // The free spot nearest a player's view, for when no spot in any view cone is free: walkable (so out
+  // of the walls), at least NEAR_MIN from every player, in the map's sight of the player whose view it
+  // is nearest (when no spot is, the nearest of all), at the smallest angle from where that player
+  // looks; among spots about as near the view (2 degree steps), the one nearest `prefer` metres away.
+  // A fallback (a few ms in the largest grid), not for every step.
+  nearView(rad, players, except, now, prefer) {
+    const nav = this.nav, cells = nav.walkCells(rad), n = cells.length, w = nav.w;
+    if (!n) return null;
+    const heads = new Int32Array(NEAR_STEPS).fill(-1), next = new Int32Array(n), who = new Int8Array(n), dist = new Float32Array(n);
+    const views = players.map(p => { const l = Math.hypot(p.fwd[0], p.fwd[2]); return l > 1e-3 ? [p.fwd[0] / l, p.fwd[2] / l] : [0, 1]; });
+    // a fine grid is looked at every 10 cm or so
+    const stride = Math.max(1, Math.round(0.1 / nav.c));
+    for (let j = 0; j < n; j++) {
+      const k = cells[j], i = k % w, r = (k - i) / w;
+      if (stride > 1 && (i % stride || r % stride)) continue;
+      const x = nav.x0 + nav.c * (i + 0.5), z = nav.z0 + nav.c * (r + 0.5);
+      let best = Infinity, bi = -1, bd = 0, near = false;
+      for (let q = 0; q < players.length; q++) {
+        const p = players[q], dx = x - p.pos[0], dz = z - p.pos[2], d = Math.hypot(dx, dz);
+        if (d < NEAR_MIN) { near = true; break; }
+        if (d > NEAR_MAX) continue;
+        const [fx, fz] = views[q];
+        const a = Math.atan2(Math.abs(dx * fz - dz * fx), dx * fx + dz * fz);
+        if (a < best) { best = a; bi = q; bd = d; }
+      }
+      if (near || bi < 0) continue;
+      const s = Math.min(NEAR_STEPS - 1, Math.floor((best / Math.PI) * NEAR_STEPS));
+      who[j] = bi; dist[j] = bd; next[j] = heads[s]; heads[s] = j;
+    }
+    let fallback = null;
+    for (let s = 0; s < NEAR_STEPS; s++) {
+      const list = [];
+      for (let j = heads[s]; j >= 0; j = next[j]) list.push(j);
+      list.sort((a, b) => Math.abs(dist[a] - prefer) - Math.abs(dist[b] - prefer));
+      for (const j of list) {
+        const [x, z] = nav.center(cells[j]);
+        if (this.taken(x, z, except) || this.doubtful(x, z, now)) continue;
+        const p = players[who[j]];
+        if (!nav.blocked(p.pos[0], p.pos[2], x, z)) return [x, z];
+        if (!fallback) fallback = [x, z];
+      }
+    }
+    return fallback;
+  }
+
   seenList() {
     const cells = this.s.seenCells;
     if (!cells) return [];
@@ -397,9 +486,10 @@ export class Battle {
     return this.seenArr;
   }
 
-  spawn(type, at = null) {
+  // `cone`: only a spot in a player's view will do
+  spawn(type, at = null, { cone = false } = {}) {
     const def = ENEMIES[type];
-    const spot = at || this.arrival({ rad: def.r });
+    const spot = at || this.arrival({ rad: def.r, cone });
     if (!spot) return null;
     const [x, z] = spot;
     const now = this.now();
@@ -408,10 +498,10 @@ export class Battle {
       id: this.nextBot++, type, ti: TYPE_INDEX.get(type), def, beh: BEHAVIOUR[type],
       x, z, y: this.floorY + (def.fly || 0), yaw: 0,
       state: ST.ARRIVING, hp, maxHp: hp, shield: def.shield, maxShield: def.shield,
-      activeAt: now + this.opts.portalMs, nextAttack: now + this.opts.portalMs + 800 + this.rnd() * 800,
+      activeAt: now + this.opts.portalMs, nextAttack: now + this.opts.portalMs + this.ease.firstMs + 800 + this.rnd() * 800,
       attackUntil: 0, stunUntil: 0, slowUntil: 0, dead: false, deadAt: 0, cloaked: false,
       way: null, wayDir: null, path: null, nextWander: 0, nextCover: 0, nextHeal: now + 3000, nextBlink: Infinity,
-      lastVisible: now, lastBlink: 0, hitAt: 0, speedK: 1,
+      lastVisible: now, lastBlink: 0, hitAt: 0, speedK: 1, visAt: -Infinity, viewedAt: -Infinity,
       phase: 1, nextSweep: Infinity, sweepUntil: 0,
     };
     const near = this.targets()[0];
@@ -424,9 +514,11 @@ export class Battle {
   }
 
   // Moves a bot to a walkable cell in sight, announced by a "blink"; false when there is none.
-  blink(b, { near = null, min = 2, max = 5 } = {}) {
-    const spot = this.arrival({ rad: b.def.r, min, max, near, except: b });
+  blink(b, { near = null, min = 2, max = 5, spread = true } = {}) {
+    const spot = this.arrival({ rad: b.def.r, min, max, near, except: b, spread });
     if (!spot) return false;
+    // already where it would go (the best there is, with nothing in view): it stays, its clock restarts
+    if (hdist(spot[0], spot[1], b.x, b.z) < 0.06) { b.lastBlink = this.now(); return true; }
     const fx = b.x, fz = b.z;
     b.x = spot[0]; b.z = spot[1]; b.way = null; b.path = null;
     b.lastBlink = this.now();
@@ -465,7 +557,7 @@ export class Battle {
     const now = this.now();
     if (p && !this.canTarget(p)) return;
     this.lastReport = now;
-    for (const id of vis) { const b = this.bots.get(id); if (b) b.lastVisible = now; }
+    for (const id of vis) { const b = this.bots.get(id); if (b) { b.lastVisible = now; b.visAt = now; } }
     const nav = this.nav;
     for (const [x, z] of pts) { const k = nav.key(x, z); if (k >= 0) this.doubt.delete(k); }
     // a blocked sample stands for the patch of floor around it (the samples are sparse)
@@ -559,6 +651,19 @@ export class Battle {
     return false;
   }
 
+  // In some standing player's view: near the middle of where it looks, and visible (by its reports,
+  // or by the room's line of sight while no reports come).
+  inView(b, now) {
+    const live = now - this.lastReport < LIVE_MS;
+    if (live && now - b.visAt >= LIVE_MS * 0.5) return false;
+    for (const p of this.targets()) {
+      const dx = b.x - p.pos[0], dz = b.z - p.pos[2], d = Math.hypot(dx, dz), fl = Math.hypot(p.fwd[0], p.fwd[2]);
+      if (d < 1e-3 || fl < 1e-3 || (dx * p.fwd[0] + dz * p.fwd[2]) / (d * fl) < VIEW_COS) continue;
+      if (live || !this.nav.blocked(p.pos[0], p.pos[2], b.x, b.z)) return true;
+    }
+    return false;
+  }
+
   // The hidden-bot rule: hidden from every player for too long, or standing where it cannot stand,
   // a bot moves to a cell in sight.
   keepInSight(b, now) {
@@ -570,7 +675,7 @@ export class Battle {
       if (!this.targets().length) return;
     }
     const seen15 = now - b.lastVisible < 15000 ? 1 : 0, cool = Math.round(now - Math.max(b.lastBlink, b.activeAt));
-    if (this.blink(b, { min: 1.5, max: 5 })) {
+    if (this.blink(b, { min: 1.5, max: 5, spread: false })) {
       this.moved++;
       b.lastVisible = now;
       // for the scan log: why a bot was moved
@@ -592,6 +697,11 @@ export class Battle {
     b.y = this.floorY + (b.def.fly || 0);
     // no target: it takes a moment to react when one comes (back), rather than firing at once
     if (!t) b.nextAttack = Math.max(b.nextAttack, now + 500 + this.rnd() * 700);
+    // out of every view, not yet for long: it holds its fire, and takes a moment once it is seen
+    else if (this.ease.holdMs > 0) {
+      if (this.inView(b, now)) b.viewedAt = now;
+      else if (now - Math.max(b.activeAt, b.viewedAt) < this.ease.holdMs) b.nextAttack = Math.max(b.nextAttack, now + 300 + this.rnd() * 400);
+    }
     if (!stunned) b.beh.think(b, this, t, dt, now);
     this.keepInSight(b, now);
   }
@@ -613,6 +723,7 @@ export class Battle {
     b.hp -= amount;
     b.hitAt = this.now();
     b.lastVisible = this.now(); // whoever hit it saw it
+    b.visAt = b.viewedAt = this.now();
     let e = agg.get(b.id);
     if (!e) { e = { b: b.id, dmg: 0, shield: 0, head: false, killed: false }; agg.set(b.id, e); }
     e.dmg += dmg; e.shield += sh; e.head = e.head || head;

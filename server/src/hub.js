@@ -540,8 +540,10 @@ export class Hub {
       return out;
     };
     const ids = v => (Array.isArray(v) ? v.slice(0, 128).filter(Number.isInteger) : []);
-    const live = Array.isArray(d.blk);
-    c.s.seen(c.p, points(d.pts), live, ids(d.hid), ids(d.vis), points(d.blk));
+    const hid = ids(d.hid), vis = ids(d.vis);
+    // a live sample carries the blocked floor; one that names bots is live too, whatever it left out
+    const live = Array.isArray(d.blk) || hid.length > 0 || vis.length > 0;
+    c.s.seen(c.p, points(d.pts), live, hid, vis, points(d.blk));
   }
 
   // ---------- "/": the stand-in of the mixed mode's host system ----------

@@ -117,7 +117,7 @@ export function fire(b, B, t, now, { style = b.type, speed = 0, dmgK = 1, accK =
   const hit = B.rnd() < Math.min(0.97, b.def.acc * B.diff.acc * far * accK);
   const to = hit ? eye : [eye[0] + (B.rnd() - 0.5) * 1.2, eye[1] + (B.rnd() - 0.5) * 0.6, eye[2] + (B.rnd() - 0.5) * 1.2];
   B.ev({ k: 'shot', b: b.id, f: from, to: to.map(r3), w: style, s: speed });
-  if (hit) B.hurt(p, b.def.dmg * B.diff.dmg * dmgK, from);
+  if (hit) B.hurt(p, b.def.dmg * B.diff.dmg * B.dmgRamp(now) * dmgK, from);
   return hit;
 }
 
@@ -128,7 +128,7 @@ export function strike(b, B, t, now) {
   const p = t.p;
   const from = B.muzzle(b);
   B.ev({ k: 'shot', b: b.id, f: from, to: [p.pos[0], p.pos[1] - 0.25, p.pos[2]].map(r3), w: 'melee', s: 0 });
-  if (B.rnd() < Math.min(0.97, b.def.acc * B.diff.acc)) B.hurt(p, b.def.dmg * B.diff.dmg, from);
+  if (B.rnd() < Math.min(0.97, b.def.acc * B.diff.acc)) B.hurt(p, b.def.dmg * B.diff.dmg * B.dmgRamp(now), from);
 }
 
 // A thrown grenade: a floor marker where the player stands, the blast when it lands.
@@ -137,13 +137,14 @@ export function lob(b, B, t, now, { stun = false, r = 2, ms = 1400 } = {}) {
   b.state = ST.ATTACKING; b.attackUntil = now + 600;
   const x = t.p.pos[0], z = t.p.pos[2];
   B.ev({ k: 'marker', x: r3(x), z: r3(z), r, ms, stun });
+  const k = B.dmgRamp(now);
   B.after(ms, () => {
     B.ev({ k: 'explode', x: r3(x), z: r3(z), r, stun });
     for (const q of B.targets()) {
       const dd = hdist(x, z, q.pos[0], q.pos[2]);
       if (dd > r) continue;
-      if (stun) { B.stun(q, 1800); B.hurt(q, 5 * B.diff.dmg, [x, B.floorY, z]); }
-      else B.hurt(q, b.def.dmg * B.diff.dmg * (1 - dd / (r * 1.3)), [x, B.floorY, z]);
+      if (stun) { B.stun(q, 1800); B.hurt(q, 5 * B.diff.dmg * k, [x, B.floorY, z]); }
+      else B.hurt(q, b.def.dmg * B.diff.dmg * k * (1 - dd / (r * 1.3)), [x, B.floorY, z]);
     }
   });
 }

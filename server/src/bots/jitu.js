@@ -25,7 +25,7 @@ export default {
       const hit = B.canTarget(p) && clear && moved < 0.7 && B.rnd() < Math.min(0.97, b.def.acc * B.diff.acc);
       const to = hit ? [p.pos[0], p.pos[1] - 0.25, p.pos[2]] : mark;
       B.ev({ k: 'shot', b: b.id, f: B.muzzle(b), to: to.map(r3), w: 'laser', s: 0 });
-      if (hit) B.hurt(p, b.def.dmg * B.diff.dmg, B.muzzle(b));
+      if (hit) B.hurt(p, b.def.dmg * B.diff.dmg * B.dmgRamp(now), B.muzzle(b));
     });
   },
 };
