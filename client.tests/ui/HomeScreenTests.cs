@@ -31,6 +31,23 @@ public class HomeScreenTests
     }
 
     [Fact]
+    public void AServerOnTheNetworkPutsTheSecondComputersAddressOverTheStatusLine()
+    {
+        using (var f = new ScreenFixture())
+        {
+            f.WaitHome();
+            Assert.Equal("", Text("Lan")?.Text);
+        }
+        var lan = ScreenFixture.Config.Insert(1, "\"lan\":[\"http://192.168.1.20:8787\",\"http://10.0.0.5:8787\"],");
+        using (var f = new ScreenFixture(config: lan))
+        {
+            f.WaitHome();
+            Assert.Equal("Alamat untuk komputer kedua: http://192.168.1.20:8787  ·  http://10.0.0.5:8787", Text("Lan")?.Text);
+            Assert.StartsWith("MENYAMBUNG…  ·  127.0.0.1:", Text("Status")?.Text);
+        }
+    }
+
+    [Fact]
     public void ProfileFillsLevelRankAndBarAndStoresTheExperience()
     {
         using var f = new ScreenFixture();
