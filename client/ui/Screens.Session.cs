@@ -20,6 +20,12 @@ public sealed partial class Screens
     {
         OverlayDestroy();
         GameClient.I?.OnInfo.Remove(LobbyRefresh);
+        // the mission page's location service and compass
+        if (Location.State != Location.Status.Stopped)
+        {
+            Location.Stop();
+            Compass.Enabled = false;
+        }
     }
 
     private static bool IsError(JsonValue? r) => r is not { IsObject: true } || r.Members.ContainsKey("error");
