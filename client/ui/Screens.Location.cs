@@ -50,11 +50,13 @@ public sealed partial class Screens
     }
 
     /// <summary>Reads the two fields of the card: null and the Indonesian error text, or the point. A whole "lat, lng" pasted
-    /// into the latitude field (decimal points, as a map shows it) is read too.</summary>
+    /// into the latitude field (decimal points or a comma and a space, as a map shows it) is read too.</summary>
     public static (double Lat, double Lng)? ParseTyped(string? latText, string? lngText, out string error)
     {
         error = "";
-        if (string.IsNullOrWhiteSpace(lngText) && Location.TryParse(latText, out double pl, out double pg)) return (pl, pg);
+        // "-6,2" alone is a latitude written with the decimal comma; a pasted point has decimal points or ", "
+        bool pasted = latText != null && (latText.Contains('.') || latText.Contains(", "));
+        if (string.IsNullOrWhiteSpace(lngText) && pasted && Location.TryParse(latText, out double pl, out double pg)) return (pl, pg);
         if (string.IsNullOrWhiteSpace(latText) && string.IsNullOrWhiteSpace(lngText))
         {
             error = "Ketik lintang dan bujur, atau pilih tempat.";
