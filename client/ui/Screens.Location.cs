@@ -73,13 +73,13 @@ public sealed partial class Screens
     public static char CoordChar(string text, int at, char c) => char.IsAsciiDigit(c) || c is '-' or '+' or '.' or ',' or ' ' ? c : '\0';
 
     /// <summary>
-    /// The location card, 1320 × 640 at the top centre of <paramref name="parent"/> at <paramref name="y"/>: two
+    /// The location card, 1320 × 590 at the top centre of <paramref name="parent"/> at <paramref name="y"/>: two
     /// coordinate fields with their button, the error line, the named places and the location now. A location given
     /// here is stored and <paramref name="given"/> runs.
     /// </summary>
     public UiImage LocationCard(Node parent, float y, Action given)
     {
-        var card = Ui.Card(parent, "LocCard", Ui.TC, Ui.TC, new Vector2(0, y), new Vector2(1320, 640), pivot: new Vector2(0.5f, 1));
+        var card = Ui.Card(parent, "LocCard", Ui.TC, Ui.TC, new Vector2(0, y), new Vector2(1320, 590), pivot: new Vector2(0.5f, 1));
         var c = card.Node;
         Ui.Icon(c, "LocIcon", "pin", Ui.Accent, Ui.TL, new Vector2(70, -58), 40);
         Ui.Label(c, "LocT", "Lokasi untuk misi", 34, Ui.TextC, Ui.TL, new Vector2(650, -58), new Vector2(1100, 44), UiTextAnchor.MiddleLeft).Font = Ui.DisplayX;
@@ -120,7 +120,7 @@ public sealed partial class Screens
                 given();
             }, 24);
         }
-        Ui.Text(c, "LocNow", LocationLine(), 22, Ui.Dim, UiTextAnchor.MiddleLeft, Ui.TL, new Vector2(660, -560), new Vector2(1200, 30));
+        Ui.Text(c, "LocNow", LocationLine(), 22, Ui.Dim, UiTextAnchor.MiddleLeft, Ui.TL, new Vector2(660, -540), new Vector2(1200, 30));
         return card;
     }
 }
