@@ -134,7 +134,8 @@ public class HomeScreenTests
     [Theory]
     [InlineData("CO-OP: GABUNG", "Code", "KODE")]
     [InlineData("MODE CAMPURAN", "Code", "ROOM")]
-    [InlineData("MISI DI SEKITAR", "Status", Screens.NoLocationText)]
+    // no GPS on a desktop and no location given yet: the page asks for one
+    [InlineData("MISI DI SEKITAR", "Status", Screens.PickLocationText)]
     [InlineData("Marker", "Hint", "Letakkan HP ini mendatar di lantai/meja. Pemain lain memindai penanda ini. Ketuk KEMBALI bila selesai.")]
     public void ModeCardsOpenTheirPages(string card, string node, string text)
     {

@@ -12,6 +12,7 @@ public sealed partial class Screens
     public readonly record struct Fix(double Lat, double Lng, float Acc);
 
     public const string NoLocationText = "Lokasi tidak tersedia. Coba di luar ruangan.";
+    public const string PickLocationText = "Pilih lokasimu untuk mencari misi.";
 
     /// <summary>Set to ask the list for its next pass now rather than after its 4 s (the player moved).</summary>
     private bool listNow;
@@ -32,7 +33,7 @@ public sealed partial class Screens
         Panel(0.94f, true);
         BackBtn("Kembali", Home);
         Title("Misi di sekitar", -60, 58);
-        var status = Info(Location.Given != null ? "Ganti lokasimu, atau kembali ke daftar misi." : "Pilih lokasimu untuk mencari misi.", -118, 24, 1500);
+        var status = Info(Location.Given != null ? "Ganti lokasimu, atau kembali ke daftar misi." : PickLocationText, -118, 24, 1500);
         status.Node.Name = "Status";
         if (Location.Given != null)
             Ui.Btn(Parent, "LocList", "Daftar misi", Ui.TR, new Vector2(-190, -60), new Vector2(320, 72), Missions, Ui.Style.Ghost, 26, "pin");
