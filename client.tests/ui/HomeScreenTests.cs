@@ -44,6 +44,7 @@ public class HomeScreenTests
             f.WaitHome();
             Assert.Equal("Alamat untuk komputer kedua: http://192.168.1.20:8787  ·  http://10.0.0.5:8787", Text("Lan")?.Text);
             Assert.StartsWith("MENYAMBUNG…  ·  127.0.0.1:", Text("Status")?.Text);
+            Assert.Empty(LayoutCheck.Current());
         }
     }
 
