@@ -68,11 +68,7 @@ public sealed partial class Screens
             status.Text = NoLocationText;
             yield break;
         }
-        Ui.Btn(Parent, "Loc", "Ganti lokasi", Ui.TR, new Vector2(-190, -60), new Vector2(320, 72), () =>
-        {
-            Sfx.Ui();
-            MissionsWhere();
-        }, Ui.Style.Ghost, 26, "pin");
+        Ui.Btn(Parent, "Loc", "Ganti lokasi", Ui.TR, new Vector2(-190, -60), new Vector2(320, 72), MissionsWhere, Ui.Style.Ghost, 26, "pin");
         var last = Location.LastFix.Value;
         yield return MissionList(status, () =>
         {
