@@ -29,7 +29,7 @@ public sealed partial class Screens
     public static string LocationName(double lat, double lng)
     {
         foreach (var p in Places)
-            if (Math.Abs(p.Lat - lat) < 0.0009 && Math.Abs(p.Lng - lng) < 0.0009 * Math.Max(0.1, 1 / Math.Cos(lat * Math.PI / 180))) return p.Name;
+            if (Math.Abs(p.Lat - lat) < 0.0009 && Math.Abs(p.Lng - lng) < 0.0009 / Math.Max(0.1, Math.Cos(lat * Math.PI / 180))) return p.Name;
         var c = CultureInfo.CurrentCulture;
         return lat.ToString("0.######", c) + "; " + lng.ToString("0.######", c);
     }
