@@ -61,13 +61,16 @@ public static class FrameRun
                 if (Opt(args, "-layers", "") == "room" && (w, h) == sizes[^1]) { s.Close(); Layers((w, h), args, Sway); }
                 if (Want("missions"))
                 {
-                    // a location stands in for the GPS fix a desktop lacks, so the list itself shows
-                    Qa.HasFakeLocation = true; Qa.Lat = -6.2; Qa.Lng = 106.8; Qa.Acc = 8;
+                    // the location a desktop player gives, so the list itself shows, with its walk buttons; turning the
+                    // view (missions-turn) turns every arrow each frame, as the compass does
+                    Location.GiveForSession(-6.2, 106.8);
                     Both("missions", w, h, s.Missions, args);
-                    Qa.HasFakeLocation = false;
+                    Both("missions-turn", w, h, s.Missions, args, Sway);
+                    Location.Forget();
                 }
+                if (Want("location")) Both("location", w, h, s.MissionsWhere, args);
                 if (Want("mixed")) Both("mixed", w, h, s.Mixed, args);
-                if (Want("lobby"))
+                if (Want("lobby") || Want("lobby12"))
                 {
                     if (!coop)
                     {
@@ -75,7 +78,18 @@ public static class FrameRun
                         GameClient.I!.Create("coop", null, _ => made = true);
                         coop = Until(() => made && GameClient.I.Code is { Length: > 0 }, 10);
                     }
-                    if (coop) Both("lobby", w, h, s.Lobby, args);
+                    if (coop && Want("lobby")) Both("lobby", w, h, s.Lobby, args);
+                }
+                if (Want("lobby12") && coop)
+                {
+                    // a mixed room's twelve players: two columns of smaller rows
+                    var g = GameClient.I!;
+                    var was = g.Info;
+                    var many = JsonValue.NewList();
+                    for (int i = 0; i < 12; i++) many.Add(J.Make("id", i == 0 ? g.YouId : "p" + i, "name", "Pemain " + (i + 1)));
+                    g.Info = J.Make("kind", "coop", "host", g.YouId, "state", "lobby", "players", many);
+                    Both("lobby12", w, h, s.Lobby, args);
+                    g.Info = was;
                 }
             }
             if (coop) GameClient.I!.Leave();

@@ -17,6 +17,8 @@ public class SwitchesTests
     [InlineData("-msaa|yes", "argumen tanpa opsi, diabaikan: yes")]
     [InlineData("-log|loud", "-log loud: tingkat tidak dikenal (debug, info, warn)")]
     [InlineData("-log", "-log tanpa TINGKAT: diabaikan")]
+    [InlineData("-location|-6.2,106.8|-msaa", "")]
+    [InlineData("-location", "-location tanpa LAT,LNG: diabaikan")]
     [InlineData("-server|x|--help|-X", "opsi tidak dikenal: -X (daftar opsi: -help)")]
     public void ProblemsNameEveryArgumentNothingReads(string args, string problems)
     {
@@ -47,7 +49,7 @@ public class SwitchesTests
         // and every switch the code asks for by name is on the list
         var root = Path.Combine(Tests.Platform.LayerRuleTests.RepoRoot(), "client");
         var asked = Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
-            .SelectMany(f => System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(f), "(?:Qa\\.Arg|Args\\.Values\\.Contains)\\(\"(-[a-z]+)\"\\)"))
+            .SelectMany(f => System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(f), "(?:Qa\\.(?:Signed)?Arg|Args\\.Values\\.Contains)\\(\"(-[a-z]+)\"\\)"))
             .Select(m => m.Groups[1].Value).Distinct().ToList();
         Assert.NotEmpty(asked);
         foreach (var a in asked) Assert.Contains(Switches.All, s => s.Name == a);

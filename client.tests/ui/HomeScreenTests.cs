@@ -31,6 +31,24 @@ public class HomeScreenTests
     }
 
     [Fact]
+    public void AServerOnTheNetworkPutsTheSecondComputersAddressOverTheStatusLine()
+    {
+        using (var f = new ScreenFixture())
+        {
+            f.WaitHome();
+            Assert.Equal("", Text("Lan")?.Text);
+        }
+        var lan = ScreenFixture.Config.Insert(1, "\"lan\":[\"http://192.168.1.20:8787\",\"http://10.0.0.5:8787\"],");
+        using (var f = new ScreenFixture(config: lan))
+        {
+            f.WaitHome();
+            Assert.Equal("Alamat untuk komputer kedua: http://192.168.1.20:8787  ·  http://10.0.0.5:8787", Text("Lan")?.Text);
+            Assert.StartsWith("MENYAMBUNG…  ·  127.0.0.1:", Text("Status")?.Text);
+            Assert.Empty(LayoutCheck.Current());
+        }
+    }
+
+    [Fact]
     public void ProfileFillsLevelRankAndBarAndStoresTheExperience()
     {
         using var f = new ScreenFixture();
@@ -117,7 +135,8 @@ public class HomeScreenTests
     [Theory]
     [InlineData("CO-OP: GABUNG", "Code", "KODE")]
     [InlineData("MODE CAMPURAN", "Code", "ROOM")]
-    [InlineData("MISI DI SEKITAR", "Status", Screens.NoLocationText)]
+    // no GPS on a desktop and no location given yet: the page asks for one
+    [InlineData("MISI DI SEKITAR", "Status", Screens.PickLocationText)]
     [InlineData("Marker", "Hint", "Letakkan HP ini mendatar di lantai/meja. Pemain lain memindai penanda ini. Ketuk KEMBALI bila selesai.")]
     public void ModeCardsOpenTheirPages(string card, string node, string text)
     {

@@ -316,6 +316,60 @@ public class SessionFlowTests
         Assert.Null(UiSystem.Find("E1"));
     }
 
+    [Fact]
+    public void OnTheDesktopAMissionIsFoundWalkedToAndEnteredWithATypedLocation()
+    {
+        using var f = new FlowFixture();
+        f.WaitHome();
+        Press("MISI DI SEKITAR");
+        // no GPS and no location given: the page asks for one
+        Assert.True(Until(() => UiSystem.Find("LocCard") != null, 120), "no location card; status " + Text("Status"));
+        Assert.Null(UiSystem.Find("m1"));
+        // a latitude off the globe is refused with the reason, and nothing is stored
+        Assert.True(UiSystem.TypeInto("Lat", "95"));
+        Assert.True(UiSystem.TypeInto("Lng", "106,8"));
+        Press("LocUse");
+        Assert.Equal(Screens.LatError, Text("LocErr"));
+        Assert.False(Prefs.HasKey(Location.PrefKey));
+        // typed with the decimal comma this locale writes
+        Assert.True(UiSystem.TypeInto("Lat", "-6,2"));
+        Press("LocUse");
+        Assert.Equal("-6.2,106.8", Prefs.GetString(Location.PrefKey, ""));
+        Assert.True(Until(() => UiSystem.Find("m1") != null), "no mission rows; status " + Text("Status"));
+        Assert.StartsWith("Lokasi: ", Text("Status"));
+
+        // the server's missions around the point, as the rows show them
+        using var http = new HttpClient();
+        var around = J.A(Json.Parse(http.GetStringAsync(f.Server.BaseUrl + "/api/ar/missions?lat=-6.2&lng=106.8").GetAwaiter().GetResult()));
+        int far = around.Take(6).ToList().FindIndex(m => !Screens.IsNear(J.F(m, "distM", 0), Location.GivenAccuracy));
+        Assert.True(far >= 0, "every mission listed is near");
+        var target = around[far];
+        var row = UiSystem.Find("m" + (far + 1))!;
+        Assert.Equal(Ui.Up(J.S(target, "name")), row.Find("N")!.Get<UiText>()!.Text);
+        // far: the row cannot be entered, its walk button can
+        Assert.False(UiSystem.IsPressable(row));
+        Press("Walk" + (far + 1));
+        // standing on the mission's point, it is the nearest and enterable
+        Assert.True(Until(() => UiSystem.Find("m1")?.Find("Pl")?.Get<UiText>()?.Text == "SIAP MASUK" && UiSystem.Find("m1")!.Find("N")!.Get<UiText>()!.Text == Ui.Up(J.S(target, "name"))),
+            "the walked-to mission is not first and near; status " + Text("Status"));
+        Assert.Equal("0 m", UiSystem.Find("m1")!.Find("Dist")!.Get<UiText>()!.Text);
+        Assert.Null(UiSystem.Find("Walk1"));
+        Assert.True(Location.TryParse(Prefs.GetString(Location.PrefKey, ""), out double lat, out double lng));
+        Assert.Equal(J.F(target, "lat", 0), lat, 4);
+        Assert.Equal(J.F(target, "lng", 0), lng, 4);
+
+        Press("m1");
+        Assert.True(Until(() => Text("StepT") is "LANGKAH 2/2" or "LANGKAH 1/1" || UiSystem.Find("PlayersCard") != null), "no scan page");
+        if (f.Game.IsHost) f.ScanRoomAndSend();
+        Assert.True(Until(() => UiSystem.Find("PlayersCard") != null), "no lobby; info " + Text("I"));
+        Assert.Equal("mission", f.Game.Kind);
+        Assert.Equal(J.S(target, "id"), J.S(J.G(f.Game.Info, "mission"), "id"));
+        Assert.Equal("MISI: " + Ui.Up(J.S(target, "name")), Text("Title"));
+        // the location service stopped with the page
+        Assert.Equal(Location.Status.Stopped, Location.State);
+        Assert.False(Compass.Enabled);
+    }
+
     /// <summary>A second player in the same process: its own socket and session client, no screens.</summary>
     private sealed class Partner : IDisposable, IGameHost
     {

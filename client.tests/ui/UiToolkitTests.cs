@@ -187,6 +187,19 @@ public class UiToolkitTests
     public void ConnectionLineShowsLatencyOnlyWhileConnected(bool connected, string server, float rtt, string line) =>
         Assert.Equal(line, ConnStatus.Line(connected, server, rtt));
 
+    [Theory]
+    [InlineData("{}", "")]
+    [InlineData("{\"lan\":[]}", "")]
+    [InlineData("{\"lan\":\"http://192.168.1.20:8787\"}", "")]
+    [InlineData("{\"lan\":[\"http://192.168.1.20:8787\"]}", "Alamat untuk komputer kedua: http://192.168.1.20:8787")]
+    [InlineData("{\"lan\":[\"http://192.168.1.20:8787\",\"http://10.0.0.5:8787\"]}",
+        "Alamat untuk komputer kedua: http://192.168.1.20:8787  ·  http://10.0.0.5:8787")]
+    // only short plain texts, at most three: a server's list is shown as it came
+    [InlineData("{\"lan\":[7,null,\"\",\"<color=red>x</color> y\",\"http://a:1\",\"http://b:2\",\"http://c:3\",\"http://d:4\"]}",
+        "Alamat untuk komputer kedua: http://a:1  ·  http://b:2  ·  http://c:3")]
+    public void TheSecondComputersAddressesComeFromTheConfiguration(string config, string line) =>
+        Assert.Equal(line, ConnStatus.LanLine(Json.Parse(config)));
+
     [Fact]
     public void SafeAreaFollowsTheScreenAndSpinTurnsClockwise()
     {

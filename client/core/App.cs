@@ -63,6 +63,12 @@ public sealed class App : Component, IGameHost
 
         Settings["minutes"] = (double)Prefs.GetInt("minutes", 5);
         Settings["difficulty"] = Prefs.GetString("difficulty", "normal");
+        // -location LAT,LNG: where this computer stands for the missions, for this run
+        if (Qa.SignedArg("-location") is { } loc)
+        {
+            if (Location.TryParse(loc, out double lat, out double lng)) Location.GiveForSession(lat, lng);
+            else Log.Warn("-location " + loc + ": bukan lintang,bujur (misalnya -6.175392,106.827153); lokasi tersimpan yang dipakai");
+        }
 
         // top-level components, in their creation order
         Node.Add<ScanRecorder>();

@@ -24,6 +24,16 @@ public static class Qa
         return null;
     }
 
+    /// <summary>As <see cref="Arg"/>, but the argument after the switch is its value even when it starts with a minus
+    /// (a negative coordinate such as -6.17,106.8).</summary>
+    public static string? SignedArg(string name)
+    {
+        var a = Args;
+        int i = Array.IndexOf(a, name);
+        if (i < 0) return null;
+        return i + 1 < a.Length ? a[i + 1] : "";
+    }
+
     public static bool Active => active ??= Arg("-qa") != null;
 
     /// <summary>The scenarios named after -qa; all of them when the list is empty.</summary>

@@ -9,7 +9,8 @@ namespace Vantor;
 /// </summary>
 public static class Switches
 {
-    public enum Takes { Nothing, Value, OptionalValue }
+    // SignedValue: a value that may start with a minus (a southern latitude), so the next argument is always it
+    public enum Takes { Nothing, Value, OptionalValue, SignedValue }
 
     public sealed record Switch(string Name, Takes Takes, string Value, string Help);
 
@@ -22,6 +23,7 @@ public static class Switches
         new Switch("-qaout", Takes.Value, "FOLDER", "tempat uji otomatis menulis laporan dan tangkapan layarnya"),
         new Switch("-qapeer", Takes.Value, "FOLDER", "duo-host dan duo-guest: folder -qaout jendela yang lain"),
         new Switch("-msaa", Takes.Nothing, "", "multisampling 4x pada jendela (tepi 3D lebih halus; mahal pada renderer perangkat lunak)"),
+        new Switch("-location", Takes.SignedValue, "LAT,LNG", "lokasi komputer ini untuk MISI DI SEKITAR selama jalan ini (tidak disimpan), misalnya -6.175392,106.827153"),
         new Switch("-log", Takes.Value, "TINGKAT", "yang tampil di terminal: debug, info (bawaan) atau warn; berkas log selalu lengkap; preferensi \"log\" sama"),
         new Switch("-help", Takes.Nothing, "", "teks ini (juga --help)"),
     };
@@ -60,8 +62,8 @@ public static class Switches
                 list.Add(a.StartsWith('-') ? "opsi tidak dikenal: " + a + " (daftar opsi: -help)" : "argumen tanpa opsi, diabaikan: " + a);
                 continue;
             }
-            bool hasValue = i + 1 < args.Count && !args[i + 1].StartsWith('-');
-            if (sw.Takes == Takes.Value && !hasValue) list.Add(a + " tanpa " + sw.Value + ": diabaikan");
+            bool hasValue = i + 1 < args.Count && (sw.Takes == Takes.SignedValue || !args[i + 1].StartsWith('-'));
+            if (sw.Takes is Takes.Value or Takes.SignedValue && !hasValue) list.Add(a + " tanpa " + sw.Value + ": diabaikan");
             if (sw.Takes == Takes.Nothing || !hasValue) continue;
             i++;
             if (a == "-log" && Level(args[i]) == null) list.Add("-log " + args[i] + ": tingkat tidak dikenal (debug, info, warn)");

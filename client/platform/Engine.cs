@@ -203,6 +203,8 @@ public static partial class Engine
         Time.Reset();
         Input.Reset();
         FrameStats.Reset();
+        Location.Reset();
+        Compass.Reset();
         quit = false;
         inFront = everInFront = false;
         Paused = Resumed = null;

@@ -107,9 +107,13 @@ public sealed partial class Screens
         dot.Sprite = Ui.Circle;
         var status = Ui.Pivot(Ui.Text(p, "Status", "", 20, Ui.Muted, UiTextAnchor.MiddleLeft, Ui.BL, new Vector2(114, 44), new Vector2(900, 28)),
             new Vector2(0, 0.5f));
+        var lan = Ui.Pivot(Ui.Text(p, "Lan", "", 20, Ui.Accent2, UiTextAnchor.MiddleLeft, Ui.BL, new Vector2(114, 76), new Vector2(900, 28)),
+            new Vector2(0, 0.5f));
+        lan.RichText = false;
         var cs = status.Node.Add<ConnStatus>();
         cs.Dot = dot;
         cs.Text = status;
+        cs.Lan = lan;
         cs.Refresh();
         Ui.Pivot(Ui.Text(p, "Leader", "XP & PERINGKAT: " + LeaderboardLine(), 20, Ui.Dim, UiTextAnchor.MiddleRight, Ui.BR, new Vector2(-90, 44),
             new Vector2(700, 28), UiFontStyle.Bold), new Vector2(1, 0.5f));

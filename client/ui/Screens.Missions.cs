@@ -11,7 +11,11 @@ public sealed partial class Screens
     /// <summary>A location sample: degrees and horizontal accuracy in metres.</summary>
     public readonly record struct Fix(double Lat, double Lng, float Acc);
 
-    public const string NoLocationText = "Lokasi tidak tersedia di komputer ini: tidak ada GPS atau kompas.";
+    public const string NoLocationText = "Lokasi tidak tersedia. Coba di luar ruangan.";
+    public const string PickLocationText = "Pilih lokasimu untuk mencari misi.";
+
+    /// <summary>Set to ask the list for its next pass now rather than after its 4 s (the player moved).</summary>
+    private bool listNow;
 
     public void Missions()
     {
@@ -23,7 +27,21 @@ public sealed partial class Screens
         Flow(MissionFlow(status), "missions");
     }
 
-    /// <summary>Finds the location, then hands over to the list. A desktop has no location service.</summary>
+    /// <summary>The missions page with the location card in place of the list.</summary>
+    public void MissionsWhere()
+    {
+        Panel(0.94f, true);
+        BackBtn("Kembali", Home);
+        Title("Misi di sekitar", -60, 58);
+        var status = Info(Location.Given != null ? "Ganti lokasimu, atau kembali ke daftar misi." : PickLocationText, -118, 24, 1500);
+        status.Node.Name = "Status";
+        if (Location.Given != null)
+            Ui.Btn(Parent, "LocList", "Daftar misi", Ui.TR, new Vector2(-190, -60), new Vector2(320, 72), Missions, Ui.Style.Ghost, 26, "pin");
+        LocationCard(Parent, -170, Missions);
+    }
+
+    /// <summary>Finds the location, then hands over to the list. A desktop's location service reports the location the
+    /// player gave; without one the page offers the location card.</summary>
     public IEnumerator MissionFlow(UiText status)
     {
         if (Qa.HasFakeLocation)
@@ -32,19 +50,47 @@ public sealed partial class Screens
             yield break;
         }
         yield return Wait.Seconds(0.5f);
-        // no location service and no compass here: the list never starts
-        if (status.Alive) status.Text = NoLocationText;
+        if (!status.Alive) yield break;
+        if (!Location.EnabledByUser)
+        {
+            status.Text = "GPS mati. Nyalakan lokasi di pengaturan HP.";
+            yield break;
+        }
+        Location.Start(5f, 3f);
+        Compass.Enabled = true;
+        float since = Time.Unscaled;
+        while (Location.State == Location.Status.Initializing && Time.Unscaled - since < 20f) yield return Wait.Seconds(0.5f);
+        if (!status.Alive) yield break;
+        if (Location.State != Location.Status.Running || Location.LastFix == null)
+        {
+            // no GPS here and no location given: the player gives one
+            if (Location.Given == null) { MissionsWhere(); yield break; }
+            status.Text = NoLocationText;
+            yield break;
+        }
+        Ui.Btn(Parent, "Loc", "Ganti lokasi", Ui.TR, new Vector2(-190, -60), new Vector2(320, 72), MissionsWhere, Ui.Style.Ghost, 26, "pin");
+        var last = Location.LastFix.Value;
+        yield return MissionList(status, () =>
+        {
+            if (Location.LastFix is { } f) last = f;
+            return new Fix(last.Lat, last.Lng, last.Acc);
+        }, -1);
     }
 
     /// <summary>Asks for the missions around a sample every 4 s and lists at most six of them.</summary>
     public IEnumerator MissionList(UiText status, Func<Fix> where, float fixedHeading)
     {
         var rows = new List<Node>();
+        // a location the player gives (a desktop's) is moved to a mission by its row: walking there
+        bool given = fixedHeading < 0 && Location.Given != null;
         while (status.Alive)
         {
+            listNow = false;
             var fix = where();
-            status.Text = "Akurasi GPS ±" + fix.Acc.ToString("0", CultureInfo.CurrentCulture)
-                + " m  ·  misi berganti tiap 30 menit  ·  dekati titik misi sampai tombolnya menyala";
+            status.Text = given
+                ? LocationLine() + "  ·  misi berganti tiap 30 menit  ·  KE SINI membawamu ke titik misi"
+                : "Akurasi GPS ±" + fix.Acc.ToString("0", CultureInfo.CurrentCulture)
+                    + " m  ·  misi berganti tiap 30 menit  ·  dekati titik misi sampai tombolnya menyala";
             var url = (App.I?.Server ?? "") + "/api/ar/missions?lat=" + fix.Lat.ToString(CultureInfo.InvariantCulture)
                 + "&lng=" + fix.Lng.ToString(CultureInfo.InvariantCulture);
             var req = Http.Get(url, 0);
@@ -61,7 +107,7 @@ public sealed partial class Screens
                 foreach (var r in rows) if (!r.Destroyed) r.Destroy();
                 rows.Clear();
                 var list = J.A(doc);
-                float heading = fixedHeading >= 0 ? fixedHeading : 0;
+                float heading = fixedHeading >= 0 ? fixedHeading : Compass.TrueHeading;
                 for (int i = 1; i <= Math.Min(6, list.Count); i++)
                 {
                     var m = list[i - 1];
@@ -70,12 +116,24 @@ public sealed partial class Screens
                     float dist = J.F(m, "distM", 0);
                     bool near = IsNear(dist, fix.Acc);
                     var used = fix;
-                    rows.Add(MissionRow("m" + i, m, dist, rel, near, -230 - 128 * (i - 1), () => JoinMission(m, used.Lat, used.Lng, used.Acc)).Node);
+                    Action? walk = given && !near ? () => WalkTo(m) : null;
+                    var row = MissionRow("m" + i, m, dist, rel, near, -230 - 128 * (i - 1), () => JoinMission(m, used.Lat, used.Lng, used.Acc), walk);
+                    if (fixedHeading < 0) row.Node.Find("Dir")!.Add<MissionArrow>().Bearing = bearing;
+                    rows.Add(row.Node);
                 }
                 if (list.Count == 0) status.Text = "Belum ada misi di sekitar.";
             }
-            yield return Wait.Seconds(4f);
+            float next = Time.Unscaled + 4f;
+            while (status.Alive && !listNow && Time.Unscaled < next) yield return null;
         }
+    }
+
+    /// <summary>A desktop player walks to a mission: the given location becomes the mission's point, and the list asks again at once.</summary>
+    private void WalkTo(JsonValue? m)
+    {
+        static double Num(JsonValue? v) => v is { Kind: JsonKind.Number or JsonKind.Single } ? v.AsNumber : double.NaN;
+        if (m is not { IsObject: true } || !Location.Give(Num(m["lat"]), Num(m["lng"]))) return;
+        listNow = true;
     }
 
     /// <summary>A mission is enterable within 60 m plus the accuracy, the accuracy counting at most 35 m.</summary>
@@ -99,7 +157,7 @@ public sealed partial class Screens
         return (th * toDeg + 360f) % 360f;
     }
 
-    public UiImage MissionRow(string name, JsonValue? m, float dist, float rel, bool near, float y, Action join)
+    public UiImage MissionRow(string name, JsonValue? m, float dist, float rel, bool near, float y, Action join, Action? walk = null)
     {
         var row = Ui.Image(Parent, name, near ? new Vector4(0.17f, 0.12f, 0.05f, 0.95f) : Ui.Panel, Ui.TC, new Vector2(0, y), new Vector2(1500, 112));
         row.RaycastTarget = true;
@@ -123,6 +181,9 @@ public sealed partial class Screens
         Ui.Text(row.Node, "Pl", near ? "SIAP MASUK" : J.I(m, "players", 0).ToString(CultureInfo.CurrentCulture) + " PEMAIN", 18, near ? Ui.Green : Ui.Dim,
             UiTextAnchor.MiddleRight, R, new Vector2(-230, -26), new Vector2(220, 26), UiFontStyle.Bold);
         Ui.Icon(row.Node, "Go", "chevron", near ? Ui.Accent : Ui.Dim, R, new Vector2(-50, 0), 30);
+        // a far mission on a desktop: a button walks the player there
+        if (walk != null)
+            Ui.Btn(row.Node, "Walk" + name[1..], "Ke sini", R, new Vector2(-470, 0), new Vector2(210, 60), walk, Ui.Style.Secondary, 24, "pin");
         return row;
     }
 

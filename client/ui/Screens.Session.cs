@@ -20,6 +20,12 @@ public sealed partial class Screens
     {
         OverlayDestroy();
         GameClient.I?.OnInfo.Remove(LobbyRefresh);
+        // the mission page's location service and compass
+        if (Location.State != Location.Status.Stopped)
+        {
+            Location.Stop();
+            Compass.Enabled = false;
+        }
     }
 
     private static bool IsError(JsonValue? r) => r is not { IsObject: true } || r.Members.ContainsKey("error");
@@ -156,12 +162,19 @@ public sealed partial class Screens
 
         var players = J.A(J.G(info, "players"));
         var pc = Ui.Card(p, "PlayersCard", Ui.TR, Ui.TR, new Vector2(-80, -130), new Vector2(880, 520), pivot: new Vector2(1, 1));
-        Ui.Label(pc.Node, "PlL", "Pemain  " + players.Count.ToString(CultureInfo.CurrentCulture) + "/4", 22, Ui.Accent, Ui.TL, new Vector2(440, -40),
+        string count = players.Count.ToString(CultureInfo.CurrentCulture);
+        Ui.Label(pc.Node, "PlL", "Pemain  " + (players.Count <= 4 ? count + "/4" : count), 22, Ui.Accent, Ui.TL, new Vector2(440, -40),
             new Vector2(820, 30), UiTextAnchor.MiddleLeft);
         string hostId = J.S(info, "host");
         string you = g?.YouId ?? "";
         int rows = 0;
-        for (int i = 0; i < players.Count && i < 4; i++, rows++) PlayerRow(pc.Node, i, players[i], you, hostId);
+        if (players.Count <= 4)
+            for (int i = 0; i < players.Count; i++, rows++) PlayerRow(pc.Node, i, players[i], you, hostId);
+        else
+        {
+            PlayerRows(pc.Node, players, you, hostId);
+            rows = players.Count;
+        }
         if (kind == "coop")
             for (int i = rows; i < 4; i++)
             {
@@ -190,6 +203,79 @@ public sealed partial class Screens
     public static string WaitText(string kind) => kind == "mixed" ? "Menunggu host room memulai…" : "Menunggu host memulai…";
 
     private static readonly string[] avatarTypes = { "rekrut", "teknisi", "granat", "jitu" };
+
+    /// <summary>Rows a page of the players card holds past four players: two columns of nine.</summary>
+    public const int LobbyPageRows = 18;
+    private int lobbyPage;
+    private string lobbyCode = "";
+
+    /// <summary>Where row <paramref name="i"/> of <paramref name="n"/> players sits in the players card: its top-left
+    /// corner's x, its centre's y and its size. Up to four players one column of full rows; past four two columns whose
+    /// rows shrink to fit the card, nine at most in each (more players turn pages).</summary>
+    public static (float X, float Y, Vector2 Size) LobbySlot(int i, int n)
+    {
+        if (n <= 4) return (30, -100 - 96 * i, new Vector2(820, 84));
+        int perCol = (Math.Min(n, LobbyPageRows) + 1) / 2;
+        // the first row's centre at −100, the last one's no lower than −470 in the 520-high card
+        float pitch = Math.Min(96f, 370f / Math.Max(1, perCol - 1));
+        int k = i % LobbyPageRows;
+        return (k < perCol ? 30 : 450, -100 - pitch * (k % perCol), new Vector2(400, pitch - 12));
+    }
+
+    /// <summary>Five players and more: two columns of smaller rows, a page of <see cref="LobbyPageRows"/> at a time.</summary>
+    private void PlayerRows(Node card, List<JsonValue?> players, string you, string hostId)
+    {
+        // a new session starts on its first page
+        string code = GameClient.I?.Code ?? "";
+        if (code != lobbyCode) { lobbyCode = code; lobbyPage = 0; }
+        int pages = (players.Count + LobbyPageRows - 1) / LobbyPageRows;
+        lobbyPage = Math.Clamp(lobbyPage, 0, pages - 1);
+        int first = lobbyPage * LobbyPageRows;
+        for (int i = first; i < Math.Min(players.Count, first + LobbyPageRows); i++) PlayerRow(card, i, players[i], you, hostId, players.Count);
+        if (pages < 2) return;
+        Ui.Text(card, "Page", (lobbyPage + 1).ToString(CultureInfo.CurrentCulture) + "/" + pages.ToString(CultureInfo.CurrentCulture), 22, Ui.Muted,
+            UiTextAnchor.MiddleCenter, Ui.TR, new Vector2(-130, -40), new Vector2(80, 30));
+        var prev = Ui.Btn(card, "PagePrev", "", Ui.TR, new Vector2(-200, -40), new Vector2(56, 44), () => { lobbyPage--; Lobby(); }, Ui.Style.Ghost, 22, "chevron");
+        prev.Interactable = lobbyPage > 0;
+        if (prev.Node.Find("Icon") is { } pi) pi.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        Ui.Btn(card, "PageNext", "", Ui.TR, new Vector2(-60, -40), new Vector2(56, 44), () => { lobbyPage++; Lobby(); }, Ui.Style.Ghost, 22, "chevron")
+            .Interactable = lobbyPage < pages - 1;
+    }
+
+    private void PlayerRow(Node card, int i, JsonValue? pl, string you, string hostId, int n)
+    {
+        if (n <= 4) { PlayerRow(card, i, pl, you, hostId); return; }
+        var (x, y, size) = LobbySlot(i, n);
+        float s = size.Y / 84f;
+        string id = J.S(pl, "id"), name = J.S(pl, "name");
+        bool me = id == you && id.Length > 0;
+        var row = Ui.Card(card, "P" + i, Ui.TL, Ui.TL, new Vector2(x, y), size,
+            me ? new Vector4(0.17f, 0.12f, 0.05f, 0.9f) : Ui.A(Ui.Panel2, 0.9f), me ? Ui.A(Ui.Accent, 0.7f) : Ui.Line, new Vector2(0, 0.5f), small: true);
+        float d = 56 * s;
+        var av = Ui.Image(row.Node, "Av", EnemyColor?.Invoke(avatarTypes[Math.Min(i, 3)]) ?? Ui.Accent, new Vector2(0, 0.5f), new Vector2(14 + d / 2, 0),
+            new Vector2(d, d));
+        av.Sprite = Ui.Circle;
+        var initial = Ui.Text(av.Node, "I", name.Length > 0 ? Ui.Up(name[..1]) : "?", 30 * s, Ui.Bg, UiTextAnchor.MiddleCenter, Ui.C, Vector2.Zero,
+            new Vector2(d, d), UiFontStyle.Bold);
+        Ui.NoShadow(initial);
+        bool isHost = id.Length > 0 && id == hostId;
+        // the name fills what the avatar and the host tag leave of the row
+        float left = 28 + d, right = isHost ? 112 : 16, w = size.X - left - right;
+        var nt = Ui.Text(row.Node, "N", (name.Length > 0 ? name : "Pemain") + (me ? "  (kamu)" : ""), Math.Max(20, 30 * s), Ui.TextC, UiTextAnchor.MiddleLeft,
+            new Vector2(0, 0.5f), new Vector2(left + w / 2, 0), new Vector2(w, size.Y));
+        // a name too long for one line at the smallest size wraps onto a second
+        nt.Truncate = true;
+        nt.BestFit = true;
+        nt.BestFitMin = 16;
+        nt.BestFitMax = Math.Max(20, 30 * s);
+        if (isHost)
+        {
+            float th = Math.Min(36, size.Y - 8);
+            var tag = Ui.Card(row.Node, "Host", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(92, th), Ui.Accent, Ui.Accent2,
+                null, small: true);
+            Ui.NoShadow(Ui.Label(tag.Node, "HostT", "Host", Math.Min(18, th * 0.55f), Ui.AccentInk, Ui.C, Vector2.Zero, new Vector2(92, th)));
+        }
+    }
 
     private void PlayerRow(Node card, int i, JsonValue? pl, string you, string hostId)
     {

@@ -1,10 +1,11 @@
-// HTTP endpoints and Socket.IO on one port, bound to 127.0.0.1.
+// HTTP endpoints and Socket.IO on one port, bound to 127.0.0.1 unless told to serve the network.
 import fs from 'node:fs';
 import http from 'node:http';
 import path from 'node:path';
 import { Server } from 'socket.io';
 import { configDocument } from './config.js';
 import { Hub } from './hub.js';
+import { lanAddresses } from './lan.js';
 import { missionsNear } from './missions.js';
 import { Profiles } from './profiles.js';
 import { ScanLogs, readQuery, PART_MAX, UploadError } from './scanlog.js';
@@ -30,14 +31,17 @@ function coord(q, name, lim) {
 // rooms: 4-letter codes of mixed-mode rooms open from the start, without an owner (demos and tests)
 // scanlog: limits of the scan-log store (see scanlog.js); listen false leaves the HTTP server to a caller
 // that hands it connections (a worker behind sticky sessions), with ioOptions such as an adapter;
-// instance: a text /api/health echoes, by which the one who started this server tells it from another
-export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, quiet = false, game = {}, rooms = [], scanlog = {}, listen = true, ioOptions = {}, instance } = {}) {
+// instance: a text /api/health echoes, by which the one who started this server tells it from another;
+// host other than a loopback address: the configuration document's "lan" lists the addresses a second
+// computer uses (interfaces: the machine's network interfaces, as os.networkInterfaces() gives them)
+export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, quiet = false, game = {}, rooms = [], scanlog = {}, listen = true, ioOptions = {},
+  instance, interfaces } = {}) {
   if (!dataDir) throw new Error('dataDir is required');
   dataDir = path.resolve(dataDir);
   fs.mkdirSync(dataDir, { recursive: true });
   const profiles = new Profiles(dataDir);
   const scanlogs = new ScanLogs(dataDir, { now: game.now, ...scanlog });
-  const configText = JSON.stringify(configDocument());
+  let configText = JSON.stringify(configDocument());
   let hub;
 
   const handler = (req, res) => {
@@ -140,10 +144,18 @@ export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, qu
   }
   const actual = listen ? httpServer.address().port : null;
   if (!quiet && listen) console.log(`[server] listening on http://${host}:${actual} data ${dataDir}`);
+  // a caller that hands connections in serves the port it was given
+  const lan = lanAddresses(host, actual ?? port, interfaces ? interfaces() : undefined);
+  if (lan.length) {
+    configText = JSON.stringify({ ...configDocument(), lan });
+    if (!quiet) console.log(`[server] a second computer on this network joins with -server ${lan.join(' or ')}`);
+  }
   return {
     port: actual,
+    lan,
     hub,
     io,
+    httpServer,
     async close() {
       hub.close();
       profiles.save();
