@@ -340,7 +340,8 @@ public class SessionFlowTests
 
         // the server's missions around the point, as the rows show them
         using var http = new HttpClient();
-        var around = J.A(Json.Parse(http.GetStringAsync(f.Server.BaseUrl + "/api/ar/missions?lat=-6.2&lng=106.8").GetAwaiter().GetResult()));
+        using var resp = http.Send(new HttpRequestMessage(HttpMethod.Get, f.Server.BaseUrl + "/api/ar/missions?lat=-6.2&lng=106.8"));
+        var around = J.A(Json.Parse(new StreamReader(resp.Content.ReadAsStream()).ReadToEnd()));
         int far = around.Take(6).ToList().FindIndex(m => !Screens.IsNear(J.F(m, "distM", 0), Location.GivenAccuracy));
         Assert.True(far >= 0, "every mission listed is near");
         var target = around[far];
