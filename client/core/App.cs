@@ -63,6 +63,7 @@ public sealed class App : Component, IGameHost
 
         Settings["minutes"] = (double)Prefs.GetInt("minutes", 5);
         Settings["difficulty"] = Prefs.GetString("difficulty", "normal");
+        Options.Apply();
 
         // top-level components, in their creation order
         Node.Add<ScanRecorder>();
