@@ -83,8 +83,9 @@ public sealed partial class ArWorld
         var all = new Dictionary<string, Pl>();
         foreach (var f in r.Frames)
         {
-            foreach (var p in f.pl) all[p.Id] = p;
+            // in the order the replay applies them
             foreach (var id in f.rm) all.Remove(id);
+            foreach (var p in f.pl) all[p.Id] = p;
         }
         return all.Values.ToList();
     }
@@ -156,7 +157,10 @@ public sealed partial class ArWorld
         if (!float.IsFinite(d.X) || !float.IsFinite(d.Y)) return from;
         var p = new Vector2(from.X, from.Z);
         if (room == null) return new Vector3(p.X + d.X, from.Y, p.Y + d.Y);
-        int n = Math.Clamp((int)MathF.Ceiling(d.Length() / BodyStep), 1, 400);
+        // nobody walks further in one frame, however long it took
+        const int MaxSteps = 400;
+        if (d.Length() > MaxSteps * BodyStep) d = Vector2.Normalize(d) * (MaxSteps * BodyStep);
+        int n = Math.Clamp((int)MathF.Ceiling(d.Length() / BodyStep), 1, MaxSteps);
         var step = d / n;
         for (int i = 0; i < n; i++) p = Settle(room, p + step, from.Y);
         return new Vector3(p.X, from.Y, p.Y);
