@@ -43,7 +43,7 @@ internal sealed class FakeInput : IDisposable
         XSync(dpy, false);
     }
 
-    public const ulong F12 = 0xFFC9, Tab = 0xFF09, Escape = 0xFF1B, W = 0x77, A = 0x61, S = 0x73, D = 0x64;
+    public const ulong F12 = 0xFFC9, F11 = 0xFFC8, Tab = 0xFF09, Escape = 0xFF1B, W = 0x77, A = 0x61, S = 0x73, D = 0x64;
 
     public void Dispose() => XCloseDisplay(dpy);
 
