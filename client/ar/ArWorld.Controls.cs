@@ -73,9 +73,6 @@ public sealed partial class ArWorld
         Input.CaptureWanted = !pointerFree;
     }
 
-    /// <summary>The player let the pointer go during play (Tab, Esc): the mouse points at the HUD's buttons.</summary>
-    public bool PointerFree => playLook && pointerFree;
-
     /// <summary>Heading in degrees (0 = +z, positive toward +x).</summary>
     internal static float Yaw(Quaternion q)
     {
