@@ -106,22 +106,28 @@ public class SettingsScreenTests
         float empty = card.Node.Get<RectT>()!.SizeDelta.Y;
         string picked = "";
         rows.Toggle("Extra", "Tambahan", false, on => picked = on ? "on" : "off");
+        rows.Choice("City", "Kota", new[] { ("jkt", "Jakarta"), ("bdg", "Bandung"), ("sby", "Surabaya") }, "bdg", v => picked = v);
         var row = rows.Row("Place", "Lokasi");
         Ui.Btn(row.Node, "PlaceBtn", "Pilih", Ui.TL, new Vector2(Screens.OptionRows.ControlX + 150, -Screens.OptionRows.Pitch / 2),
             new Vector2(260, 58), () => picked = "place");
         Engine.Step(1f / 60f);
-        Assert.Equal(empty + 2 * Screens.OptionRows.Pitch, card.Node.Get<RectT>()!.SizeDelta.Y);
-        var extra = UiSystem.Find("OptExtra")!.Get<RectT>()!.ScreenRect;
+        Assert.Equal(empty + 3 * Screens.OptionRows.Pitch, card.Node.Get<RectT>()!.SizeDelta.Y);
+        Assert.Equal(new[] { false, true, false }, new[] { "Cityjkt", "Citybdg", "Citysby" }.Select(c => Ui.IsOn(UiSystem.Find(c))));
+        var chips = new[] { "Cityjkt", "Citybdg", "Citysby" }.Select(c => UiSystem.Find(c)!.Get<RectT>()!.ScreenRect).ToList();
+        Assert.True(chips[0].X + chips[0].W <= chips[1].X && chips[1].X + chips[1].W <= chips[2].X, "the chips side by side");
+        Assert.True(chips[2].X + chips[2].W <= card.Node.Get<RectT>()!.ScreenRect.X + card.Node.Get<RectT>()!.ScreenRect.W, "inside the card");
+        var extra = UiSystem.Find("OptCity")!.Get<RectT>()!.ScreenRect;
         var place = UiSystem.Find("OptPlace")!.Get<RectT>()!.ScreenRect;
         Assert.Equal(extra.Y + extra.H, place.Y, 1);
         var cardRect = card.Node.Get<RectT>()!.ScreenRect;
         Assert.True(place.Y + place.H <= cardRect.Y + cardRect.H + 0.5f, "the card holds the new row");
         Assert.True(UiSystem.Press("PlaceBtn"));
         Assert.Equal("place", picked);
-        // a toggle runs its action, then builds the page again (here without the test's card)
-        Assert.True(UiSystem.Press("ExtraOn"));
-        Assert.Equal("on", picked);
+        // a choice runs its action, then builds the page again (here without the test's card)
+        Assert.True(UiSystem.Press("Citysby"));
+        Assert.Equal("sby", picked);
         Assert.NotNull(UiSystem.Find("OptionsCard"));
+        Assert.Null(UiSystem.Find("TestCard"));
     }
 
     [Fact]

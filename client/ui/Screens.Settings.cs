@@ -76,6 +76,19 @@ public sealed partial class Screens
             Ui.Chip(row, name + "Off", "Mati", Ui.TL, new Vector2(ControlX + 275, -Pitch / 2), new Vector2(170, 58), !on, () => Change(() => set(false)));
         }
 
+        /// <summary>One of a few values as chips side by side (node name + the value), the current one on; up to four fit.</summary>
+        public void Choice(string name, string label, (string value, string text)[] options, string current, Action<string> set)
+        {
+            var row = Row(name, label).Node;
+            float w = Math.Min(170, (RowWidth - ControlX - 10 * (options.Length - 1)) / Math.Max(options.Length, 1));
+            for (int i = 0; i < options.Length; i++)
+            {
+                var (value, text) = options[i];
+                Ui.Chip(row, name + value, text, Ui.TL, new Vector2(ControlX + 5 + w / 2 + (w + 10) * i, -Pitch / 2), new Vector2(w, 58),
+                    value == current, () => Change(() => set(value)), 24);
+            }
+        }
+
         /// <summary>A value among <paramref name="steps"/>: "−" (name + "Down"), a bar (name + "Bar"), its text (name + "V"), "+" (name + "Up").</summary>
         public void Steps(string name, string label, int[] steps, int value, Func<int, string> text, Action<int> set)
         {
