@@ -57,6 +57,7 @@ public static class FrameRun
                 Engine.ResizeWindow(w, h);
                 if (Want("home")) Both("home", w, h, s.Home, args);
                 if (Want("loadout")) Both("loadout", w, h, () => s.Loadout(s.Home), args);
+                if (Want("settings")) Both("settings", w, h, s.SettingsPage, args);
                 if (Want("room")) Both("room", w, h, s.Close, args, Sway);
                 if (Opt(args, "-layers", "") == "room" && (w, h) == sizes[^1]) { s.Close(); Layers((w, h), args, Sway); }
                 if (Want("missions"))

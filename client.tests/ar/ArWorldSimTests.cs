@@ -308,7 +308,9 @@ public class ArWorldSimTests
     {
         using var env = new TestEnv();
         var w = Make();
-        var start = w.Cam!.Node.Position;
+        // a metre from the start point, clear of everything for 1.4 m around (the box "Kotak" would stop D there)
+        w.Cam!.Node.Position = new Vector3(0, 1.5f, -0.2f);
+        var start = w.Cam.Node.Position;
         Input.Inject(key, true);
         TestEnv.Steps(60);
         var moved = w.Cam.Node.Position - start;

@@ -23,6 +23,13 @@ internal sealed class FakeInput : IDisposable
         Move(Math.Max(0, (int)at.X + x), Math.Max(0, (int)at.Y + y));
     }
 
+    /// <summary>Moves the pointer by (dx, dy) pixels, as a mouse does (the window may hold the pointer in place).</summary>
+    public void MoveBy(int dx, int dy)
+    {
+        XTestFakeRelativeMotionEvent(dpy, dx, dy, 0);
+        XSync(dpy, false);
+    }
+
     /// <summary>X buttons: 1 left, 2 middle, 3 right.</summary>
     public void Button(int button, bool press)
     {
@@ -36,7 +43,7 @@ internal sealed class FakeInput : IDisposable
         XSync(dpy, false);
     }
 
-    public const ulong F12 = 0xFFC9;
+    public const ulong F12 = 0xFFC9, F11 = 0xFFC8, Tab = 0xFF09, Escape = 0xFF1B, W = 0x77, A = 0x61, S = 0x73, D = 0x64;
 
     public void Dispose() => XCloseDisplay(dpy);
 
@@ -45,6 +52,7 @@ internal sealed class FakeInput : IDisposable
     [DllImport("libX11.so.6")] private static extern int XSync(IntPtr dpy, bool discard);
     [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr dpy, ulong keysym);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr dpy, int screen, int x, int y, ulong delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeRelativeMotionEvent(IntPtr dpy, int dx, int dy, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr dpy, uint button, bool press, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr dpy, uint keycode, bool press, ulong delay);
 }

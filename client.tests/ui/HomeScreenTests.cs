@@ -207,6 +207,8 @@ public class TypingTests
         using var f = new ScreenFixture();
         f.WaitHome();
         var cam = f.App.World!.Cam!.Node;
+        // in the open: from the start point the box "Kotak" stops D after 0.4 m
+        cam.Position = new Vector3(0, 1.5f, -0.2f);
         var field = UiSystem.Find("Name")!.Get<UiInputField>()!;
         field.Text = "";
         // D held on the home screen walks, and its repeats queue as characters nobody reads

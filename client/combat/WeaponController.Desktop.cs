@@ -2,7 +2,10 @@ using Vantor.Platform;
 
 namespace Vantor;
 
-/// <summary>On a desktop the left mouse button (away from the on-screen controls) and Space are fire buttons.</summary>
+/// <summary>
+/// On a desktop the left mouse button and Space are fire buttons: the mouse while the pointer is held for
+/// looking, or away from the on-screen controls while it is free.
+/// </summary>
 public sealed partial class WeaponController
 {
     private bool mouseFiring, keyFiring;
@@ -10,7 +13,7 @@ public sealed partial class WeaponController
     private void DesktopTrigger()
     {
         if (!Input.GameKeys && !mouseFiring && !keyFiring) return;
-        if (Input.MouseDown(0) && !mouseFiring && UiSystem.Raycast(Input.MousePosition) == null)
+        if (Input.MouseDown(0) && !mouseFiring && (Input.Captured || UiSystem.Raycast(Input.MousePosition) == null))
         {
             mouseFiring = true;
             if (!keyFiring) TriggerDown();

@@ -69,6 +69,7 @@ public sealed class App : Component, IGameHost
             if (Location.TryParse(loc, out double lat, out double lng)) Location.GiveForSession(lat, lng);
             else Log.Warn("-location " + loc + ": bukan lintang,bujur (misalnya -6.175392,106.827153); lokasi tersimpan yang dipakai");
         }
+        Options.Apply();
 
         // top-level components, in their creation order
         Node.Add<ScanRecorder>();

@@ -45,6 +45,7 @@ public static partial class Engine
     {
         OpenWindow(width, height);
         Window.Restore();
+        FrameStats.Restore();
         Audio.Init();
         try
         {

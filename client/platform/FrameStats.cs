@@ -16,6 +16,19 @@ public static class FrameStats
     /// <summary>Shown on top of everything while true; F3 switches it.</summary>
     public static bool Visible { get; set; }
 
+    /// <summary>The preference that keeps the overlay on from one start to the next.</summary>
+    public const string KeyShown = "overlay.fps";
+
+    /// <summary>Shows or hides the overlay and remembers it for the next start (F3, the settings card).</summary>
+    public static void Show(bool on)
+    {
+        Visible = on;
+        Prefs.SetInt(KeyShown, on ? 1 : 0);
+    }
+
+    /// <summary>At start: the overlay as it was left.</summary>
+    internal static void Restore() => Visible = Prefs.GetInt(KeyShown, 0) == 1;
+
     /// <summary>Records one frame's interval in seconds.</summary>
     public static void Add(float dt)
     {
@@ -81,7 +94,7 @@ public static class FrameStats
     /// <summary>Once a frame: F3 shows or hides the overlay.</summary>
     internal static void Poll()
     {
-        if (Input.KeyDown(KeyCode.F3)) Visible = !Visible;
+        if (Input.KeyDown(KeyCode.F3)) Show(!Visible);
     }
 
     /// <summary>The overlay's second line: the last routine status line of the log (the depth pass's), without its prefix.</summary>

@@ -33,14 +33,43 @@ public static class Input
     /// <summary>Whether the keyboard and mouse drive the game now (the player has control and nobody is typing).</summary>
     public static bool GameKeys => PlayerControl && !Typing;
 
+    /// <summary>
+    /// The game asks for the pointer: hidden, held in the window, its motion only moves <see cref="MouseDelta"/>
+    /// (the window applies it at the start of the next frame; without a window nothing changes).
+    /// </summary>
+    public static bool CaptureWanted { get; set; }
+
+    /// <summary>The window holds the pointer now: the position means nothing, only the motion counts, and the UI sees no pointer.</summary>
+    public static bool Captured { get; private set; }
+
+    internal static readonly bool[] MouseSwallowed = new bool[3];
+
     public static bool Key(KeyCode k) => Held.Contains(k);
     public static bool KeyDown(KeyCode k) => PressedNow.Contains(k);
     public static bool KeyUp(KeyCode k) => ReleasedNow.Contains(k);
     /// <summary>The keys held now.</summary>
     public static IReadOnlyCollection<KeyCode> HeldKeys => Held;
-    public static bool Mouse(int button) => button is >= 0 and < 3 && MouseHeld[button];
+    public static bool Mouse(int button) => button is >= 0 and < 3 && MouseHeld[button] && !MouseSwallowed[button];
     public static bool MouseDown(int button) => button is >= 0 and < 3 && MousePressedNow[button];
     public static bool MouseUp(int button) => button is >= 0 and < 3 && MouseReleasedNow[button];
+
+    /// <summary>
+    /// The press of this frame was taken (a click that took the pointer back): nobody after sees it pressed, nor
+    /// held until it is let go.
+    /// </summary>
+    public static void ConsumeMouse(int button)
+    {
+        if (button is < 0 or >= 3 || !MouseHeld[button]) return;
+        MousePressedNow[button] = false;
+        MouseSwallowed[button] = true;
+    }
+
+    /// <summary>The window took or let go of the pointer: the jump that makes is no motion.</summary>
+    internal static void SetCaptured(bool on, Vector2 pos)
+    {
+        Captured = on;
+        MousePosition = pos;
+    }
 
     /// <summary>Characters typed this frame, for text fields.</summary>
     public static bool NextChar(out char c) => Typed.TryDequeue(out c);
@@ -91,7 +120,12 @@ public static class Input
         if (button is >= 0 and < 3)
         {
             if (down && !MouseHeld[button]) MousePressedNow[button] = true;
-            if (!down && MouseHeld[button]) MouseReleasedNow[button] = true;
+            if (!down && MouseHeld[button])
+            {
+                // a swallowed press ends unseen, as it began
+                if (!MouseSwallowed[button]) MouseReleasedNow[button] = true;
+                MouseSwallowed[button] = false;
+            }
             MouseHeld[button] = down;
         }
     }
@@ -100,6 +134,9 @@ public static class Input
 
     internal static void Reset()
     {
-        Held.Clear(); EndFrame(); Array.Clear(MouseHeld); Typed.Clear(); PlayerControl = true; Typing = false;
+        Held.Clear(); EndFrame(); Array.Clear(MouseHeld); Array.Clear(MouseSwallowed); Typed.Clear(); PlayerControl = true; Typing = false;
+        // the window lets the pointer go at its next frame
+        CaptureWanted = false;
+        Captured = false;
     }
 }

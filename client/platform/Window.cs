@@ -5,12 +5,12 @@ namespace Vantor.Platform;
 
 /// <summary>
 /// The window as a desktop game keeps it: F11 toggles borderless fullscreen, the size and position of
-/// the windowed state are remembered in the preferences and come back on the next run, the title and
-/// icon are the game's.
+/// the windowed state and whether it was fullscreen are remembered in the preferences and come back on
+/// the next run, the title and icon are the game's.
 /// </summary>
 public static unsafe class Window
 {
-    public const string KeyW = "window.w", KeyH = "window.h", KeyX = "window.x", KeyY = "window.y";
+    public const string KeyW = "window.w", KeyH = "window.h", KeyX = "window.x", KeyY = "window.y", KeyFull = "window.full";
     /// <summary>Smaller than this, a remembered size is not used.</summary>
     public const int MinW = 960, MinH = 540;
 
@@ -52,7 +52,11 @@ public static unsafe class Window
         }
         SetIcon();
         last = Current();
+        if (FullscreenStored && !Fullscreen) Toggle();
     }
+
+    /// <summary>Whether the next start opens fullscreen (the last F11 or setting said so).</summary>
+    public static bool FullscreenStored => Prefs.GetInt(KeyFull, 0) == 1;
 
     private static (int, int, int, int) Current()
     {
@@ -87,7 +91,7 @@ public static unsafe class Window
         }
     }
 
-    /// <summary>Borderless fullscreen on, or back to the window as it was.</summary>
+    /// <summary>Borderless fullscreen on, or back to the window as it was; the next start opens the same way.</summary>
     public static void Toggle()
     {
         if (!Engine.Windowed) return;
@@ -95,7 +99,18 @@ public static unsafe class Window
         Raylib.ToggleBorderlessWindowed();
         Fullscreen = !Fullscreen;
         if (!Fullscreen) last = Current();
+        Prefs.SetInt(KeyFull, Fullscreen ? 1 : 0);
     }
+
+    /// <summary>Fullscreen on or off (the settings card); without a window only the next start changes.</summary>
+    public static void SetFullscreen(bool on)
+    {
+        if (Engine.Windowed && on != Fullscreen) Toggle();
+        else Prefs.SetInt(KeyFull, on ? 1 : 0);
+    }
+
+    /// <summary>Whether the window is fullscreen, or, without one, whether the next start will be.</summary>
+    public static bool FullscreenSetting => Engine.Windowed ? Fullscreen : FullscreenStored;
 
     /// <summary>Stores the windowed size and place now (the window is closing).</summary>
     internal static void Save()

@@ -24,6 +24,7 @@ internal static class WindowInput
     private static readonly HashSet<KeyboardKey> pressedInFrame = new();
     private static readonly bool[] wasDown = new bool[3];
     private static readonly int[] unseen = new int[3];
+    private static bool captured;
 
     /// <summary>
     /// Whether a press of the button came and went between two frames, so that the window library never
@@ -45,6 +46,24 @@ internal static class WindowInput
         return true;
     }
 
+    /// <summary>
+    /// Takes or lets go of the pointer as the game asks. Held, the window library hides it, keeps it in the
+    /// window and reports a position that only moves with the mouse (raw motion where the display has it).
+    /// </summary>
+    private static void Capture()
+    {
+        bool want = Input.CaptureWanted;
+        if (want == captured && want == Input.Captured) return;
+        if (want != captured)
+        {
+            if (want) Raylib.DisableCursor();
+            else Raylib.EnableCursor();
+            captured = want;
+        }
+        var p = Raylib.GetMousePosition();
+        Input.SetCaptured(want, new Vector2(p.X, p.Y));
+    }
+
     internal static void Poll()
     {
         // keys pressed since the last frame, released or not: a press and release between two frames
@@ -57,6 +76,7 @@ internal static class WindowInput
                 || (code == KeyCode.Ctrl && Raylib.IsKeyDown(KeyboardKey.RightControl));
             Input.Tap(code, down, pressedInFrame.Contains(key));
         }
+        Capture();
         var pos = Raylib.GetMousePosition();
         Input.InjectMouse(new Vector2(pos.X, pos.Y));
         ClickWatch.Drain();

@@ -44,7 +44,7 @@ public sealed partial class Hud
     /// <summary>The desktop's keys beside the touch buttons, in one small line.</summary>
     public const string KeyHintText =
         "Klik kiri / Spasi: tembak  ·  R: isi ulang  ·  Q: ganti  ·  G: granat  ·  E: ambil peti  ·  Esc: keluar\n" +
-        "W A S D: jalan  ·  klik kanan + geser: lihat sekeliling";
+        "W A S D: jalan  ·  mouse: lihat sekeliling  ·  Tab: lepas / ambil kursor";
 
     private void Build()
     {

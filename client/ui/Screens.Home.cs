@@ -92,6 +92,7 @@ public sealed partial class Screens
         // settings card
         var sc = Ui.Card(p, "SettingsCard", Ui.TL, Ui.TL, new Vector2(90, -590), new Vector2(740, 250), pivot: new Vector2(0, 1));
         SettingsRow(sc.Node, -30, false);
+        Ui.Btn(sc.Node, "PENGATURAN", "Pengaturan", Ui.TL, new Vector2(560, -32), new Vector2(300, 46), SettingsPage, Ui.Style.Secondary, 22, "cog");
 
         // right column: the modes
         Ui.Label(p, "ModeL", "Pilih mode", 24, Ui.Accent, Ui.TR, new Vector2(-510, -76), new Vector2(900, 32), UiTextAnchor.MiddleLeft);

@@ -89,6 +89,7 @@ var icons = new Dictionary<string, string>
     ["heart"] = "heart", ["wave"] = "waves", ["clock"] = "clock-outline", ["exit"] = "exit-to-app",
     ["plus"] = "plus-thick", ["crosshair"] = "crosshairs", ["reload"] = "reload", ["swap"] = "swap-horizontal",
     ["grenade"] = "bomb", ["crate"] = "package-variant-closed", ["trophy"] = "trophy",
+    ["cog"] = "cog",
 };
 var font = TrueType.Load(args[1]);
 if (font == null) { Console.Error.WriteLine("icon font not readable: " + args[1]); return 1; }

@@ -21,7 +21,8 @@ public sealed class UiEventSystem : Component
         if (Current != this) return;
         UiSystem.Layout();
         var pos = Input.MousePosition;
-        var hit = UiSystem.Raycast(pos)?.Node;
+        // a pointer the window holds for looking around points at nothing on the UI
+        var hit = Input.Captured ? null : UiSystem.Raycast(pos)?.Node;
         var ev = new UiPointer { Position = pos, Button = 0, Hit = hit };
 
         chain.Clear();
