@@ -77,6 +77,32 @@ public class SettingsScreenTests
         Assert.NotNull(UiSystem.Find("LATIHAN SOLO"));
     }
 
+    [Fact]
+    public void TheLocationRowOpensTheLocationCardAndShowsThePlaceChosen()
+    {
+        using var f = new ScreenFixture();
+        OpenSettings(f);
+        Assert.Equal("Lokasi misi", UiSystem.Find("OptLoc")!.Find("L")!.Get<UiText>()!.Text);
+        Assert.Equal("Belum ada lokasi.", Text("LocV"));
+        Press("LocEdit");
+        Assert.NotNull(UiSystem.Find("LocCard"));
+        // a typed point out of range is refused on the card, a named place goes back to the settings
+        Assert.True(UiSystem.TypeInto("Lat", "95"));
+        Assert.True(UiSystem.TypeInto("Lng", "106,8"));
+        Press("LocUse");
+        Assert.Equal(Screens.LatError, Text("LocErr"));
+        Press("Place1");
+        Assert.NotNull(UiSystem.Find("OptionsCard"));
+        Assert.Equal("Lokasi: " + Screens.Places[1].Name, Text("LocV"));
+        Assert.True(Location.TryParse(Prefs.GetString(Location.PrefKey, ""), out double lat, out double lng));
+        Assert.Equal(Screens.Places[1].Lat, lat, 5);
+        Assert.Equal(Screens.Places[1].Lng, lng, 5);
+        // back from the card without a change keeps it
+        Press("LocEdit");
+        Press("Back");
+        Assert.Equal("Lokasi: " + Screens.Places[1].Name, Text("LocV"));
+    }
+
     [Theory]
     // stored volume, the step shown, whether "-" and "+" still go anywhere
     [InlineData(0, 0, false, true)]

@@ -29,6 +29,17 @@ public sealed partial class Screens
         r.Toggle("Invert", "Balik sumbu Y", Options.InvertY, on => Options.InvertY = on);
         r.Toggle("Full", "Layar penuh", Options.Fullscreen, on => Options.Fullscreen = on);
         r.Toggle("Fps", "Tampilkan FPS", Options.ShowFps, on => Options.ShowFps = on);
+        r.Location();
+    }
+
+    /// <summary>The location card on a page of its own, back to the settings when a location is given.</summary>
+    public void LocationSettingsPage()
+    {
+        Panel(0.94f, true);
+        redraw = LocationSettingsPage;
+        BackBtn("Kembali", SettingsPage);
+        Title("Lokasi untuk misi", -60, 58);
+        LocationCard(Parent, -170, SettingsPage);
     }
 
     /// <summary>
@@ -105,6 +116,19 @@ public sealed partial class Screens
             var up = Ui.Chip(row, name + "Up", "+", Ui.TL, new Vector2(ControlX + 580, -Pitch / 2), new Vector2(72, 58), false,
                 () => Change(() => set(steps[Math.Min(at + 1, steps.Length - 1)])), 34);
             up.Interactable = at < steps.Length - 1;
+        }
+
+        /// <summary>Where this computer stands for the missions (name + "V") and "UBAH" (name + "Edit") to the location card.</summary>
+        public void Location()
+        {
+            var row = Row("Loc", "Lokasi misi").Node;
+            var v = Ui.Text(row, "LocV", LocationLine(), 24, Ui.TextC, UiTextAnchor.MiddleLeft, Ui.TL, new Vector2(ControlX + 200, -Pitch / 2),
+                new Vector2(400, 70));
+            // a long place name shrinks to its box instead of running under the button
+            v.BestFit = true;
+            v.BestFitMin = 16;
+            v.BestFitMax = 24;
+            Ui.Chip(row, "LocEdit", "Ubah", Ui.TL, new Vector2(RowWidth - 95, -Pitch / 2), new Vector2(170, 58), false, screens.LocationSettingsPage, 24);
         }
 
         /// <summary>The index of the step closest to a stored value (one set by hand between the steps included).</summary>
