@@ -38,13 +38,31 @@ if (budgetText !== undefined) {
   }
   game = { budget: { rate, burst: rate * 2 } };
 }
+// --per-address N: connections, sessions and rooms one address may hold (defaults 64, 32 and 8). A test or a
+// benchmark that runs many clients from one address raises them.
+const perText = arg('--per-address');
+let limits = {};
+if (perText !== undefined) {
+  const n = Number(perText);
+  if (!/^\d+$/.test(perText) || n < 1 || n > 1000000) {
+    console.error('invalid per-address limit: ' + perText);
+    process.exit(2);
+  }
+  limits = { connectionsPerAddress: n, sessionsPerAddress: n, roomsPerAddress: n };
+}
 const here = path.dirname(fileURLToPath(import.meta.url));
 const dataDir = arg('--data') ?? process.env.VANTOR_SERVER_DATA ?? path.join(here, '..', 'data');
 
 process.on('uncaughtException', e => console.error('[server] uncaught:', e));
 process.on('unhandledRejection', e => console.error('[server] unhandled:', e));
 
-const server = await startServer({ port, dataDir, rooms, game });
+let server;
+try { server = await startServer({ port, dataDir, rooms, game, limits }); }
+catch (e) {
+  // one line, e.g. a profile store that cannot be read (it is left as it is)
+  console.error('[server] not started: ' + (e?.message ?? e));
+  process.exit(1);
+}
 // A close that cannot finish (the profiles not saved because the data folder is gone, a connection that
 // never ends) must not keep the process alive: it is told and the process ends anyway; a second signal ends
 // it at once.
