@@ -311,9 +311,12 @@ export class Profiles {
     const gen = this.gen + 1;
     const rows = [...this.entries];
     const old = [...this.journalGens, this.gen];
-    await this.drop();
+    // switched before anything waits: the next append already goes to the new journal
+    const prev = this.fh;
+    this.fh = null;
     this.gen = gen;
     this.jpos = 0;
+    if (prev) prev.close().catch(() => {});
     const tmp = this.file + '.tmp-' + process.pid;
     let fh = null;
     try {
