@@ -15,13 +15,16 @@ import { simRoomMap } from '../test/simroom.js';
 const here = path.dirname(fileURLToPath(import.meta.url));
 const arg = (n, d) => { const i = process.argv.indexOf(n); return i > 0 ? process.argv[i + 1] : d; };
 const SRC = path.resolve(arg('--src', path.join(here, '..', 'src')));
+// the attackers all come from one address: the per-address limits are raised so that each attack still
+// reaches the defence it is about (bench/profiles.mjs and the tests show the per-address limits)
+const MANY = JSON.stringify({ limits: { connectionsPerAddress: 100000, sessionsPerAddress: 100000, roomsPerAddress: 100000 } });
 const ONLY = arg('--only', '');
 const PROF = arg('--prof-dir', '');
 const sleep = ms => new Promise(r => setTimeout(r, ms));
 const key = i => 'app-' + (0xa0000000 + i).toString(16).padStart(20, '0');
 
 async function server(game = {}, dataDir = fs.mkdtempSync(path.join(os.tmpdir(), 'vantor-attack-'))) {
-  const child = spawn(process.execPath, [...(PROF ? ['--cpu-prof', '--cpu-prof-dir', PROF] : []), path.join(here, 'serve.mjs'), SRC, dataDir, JSON.stringify(game)], { stdio: ['pipe', 'pipe', 'inherit'] });
+  const child = spawn(process.execPath, [...(PROF ? ['--cpu-prof', '--cpu-prof-dir', PROF] : []), path.join(here, 'serve.mjs'), SRC, dataDir, JSON.stringify(game), MANY], { stdio: ['pipe', 'pipe', 'inherit'] });
   const port = await new Promise((res, rej) => {
     child.stdout.on('data', d => { const m = /port (\d+)/.exec(String(d)); if (m) res(Number(m[1])); });
     child.once('exit', c => rej(new Error('server exited ' + c)));
