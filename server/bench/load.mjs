@@ -91,8 +91,8 @@ if (!isMainThread) {
   const here = path.dirname(fileURLToPath(import.meta.url));
   const arg = (n, d) => { const i = process.argv.indexOf(n); return i > 0 ? process.argv[i + 1] : d; };
   const SRC = path.resolve(arg('--src', path.join(here, '..', 'src')));
-// every client of this benchmark comes from one address: the per-address limits are raised for it
-const MANY = JSON.stringify({ limits: { connectionsPerAddress: 100000, sessionsPerAddress: 100000, roomsPerAddress: 100000 } });
+  // every client of this benchmark comes from one address: the per-address limits are raised for it
+  const MANY = JSON.stringify({ limits: { connectionsPerAddress: 100000, sessionsPerAddress: 100000, roomsPerAddress: 100000 } });
   const seconds = Number(arg('--seconds', process.argv.includes('--find') ? 20 : 60));
   const procs = Number(arg('--procs', Math.max(1, Math.min(4, os.availableParallelism() - 2))));
   const two = Number(arg('--players', 2)) !== 1;

@@ -821,7 +821,8 @@ export class Hub {
         if (s.running) b.tick(this.stepMs / 1000);
       }
       const snapDue = now - (s.snapAt || 0) >= this.tickMs - this.stepMs / 2;
-      if (snapDue && (wasRunning || b.events.length)) {
+      // while a game's end is being saved nothing goes out: its last snapshot and events go with the end
+      if (snapDue && !s.saving && (wasRunning || b.events.length)) {
         // on a fixed schedule, so a timer firing a little early does not skip a snapshot
         s.snapAt = s.snapAt && now - s.snapAt < 2 * this.tickMs ? s.snapAt + this.tickMs : now;
         if ((s.shownState || s.state) !== s.infoState) this.sendInfo(s);
