@@ -50,11 +50,13 @@ export class RankIndex {
     return lo;
   }
 
-  insert(k, xp) {
-    if (!this.blocks.length) { this.blocks.push([{ k, xp }]); this.size = 1; return; }
+  // e: any object with k and xp (the store's own entry: one object per player)
+  insert(e) {
+    if (!this.blocks.length) { this.blocks.push([e]); this.size = 1; return; }
+    const { k, xp } = e;
     const i = this.locate(xp, k);
     const b = this.blocks[i];
-    b.splice(RankIndex.pos(b, xp, k), 0, { k, xp });
+    b.splice(RankIndex.pos(b, xp, k), 0, e);
     this.size++;
     if (b.length > 2 * BLOCK) this.blocks.splice(i, 1, b.slice(0, BLOCK), b.slice(BLOCK));
   }
@@ -99,7 +101,7 @@ export class Profiles {
     this.compactBytes = compactBytes;
     this.log = log;
     this.retryMs = retryMs;
-    this.entries = new Map(); // key -> {xp, g, n}, what is on disk
+    this.entries = new Map(); // key -> {k, xp, g, n}, what is on disk (the same objects make the rank index)
     this.index = new RankIndex();
     this.pending = new Map(); // changes not yet written
     this.inflight = new Map(); // changes being written
@@ -134,7 +136,7 @@ export class Profiles {
         from = Number.isInteger(doc.journal) && doc.journal >= 0 ? doc.journal : 0;
         for (const k in doc.players) {
           const p = doc.players[k];
-          if (p && Number.isFinite(p.xp) && p.xp > 0) this.entries.set(k, { xp: p.xp, g: Number.isFinite(p.games) ? p.games : 0, n: typeof p.name === 'string' ? p.name : '' });
+          if (p && Number.isFinite(p.xp) && p.xp > 0) this.entries.set(k, { k, xp: p.xp, g: Number.isFinite(p.games) ? p.games : 0, n: typeof p.name === 'string' ? p.name : '' });
         }
       }
       this.snapBytes = text.length;
@@ -164,7 +166,7 @@ export class Profiles {
           if (line.trim() === '') { at = nl + 1; continue; }
           throw new StoreError(`${path.basename(f)} is damaged at byte ${at}: not starting, so that it is not overwritten`);
         }
-        if (c.xp > 0) this.entries.set(c.k, { xp: c.xp, g: Number.isFinite(c.g) ? c.g : 0, n: typeof c.n === 'string' ? c.n : '' });
+        if (c.xp > 0) this.entries.set(c.k, { k: c.k, xp: c.xp, g: Number.isFinite(c.g) ? c.g : 0, n: typeof c.n === 'string' ? c.n : '' });
         at = nl + 1;
       }
       if (g === this.gen) {
@@ -173,7 +175,7 @@ export class Profiles {
       }
     }
     this.journalGens = gens.filter(g => g !== this.gen);
-    this.index.build(RankIndex.sort([...this.entries].map(([k, e]) => ({ k, xp: e.xp }))));
+    this.index.build(RankIndex.sort([...this.entries.values()]));
   }
 
   // The text of a file, null when there is none; any other failure stops the server.
@@ -197,9 +199,9 @@ export class Profiles {
   // the best n players, names and experience only (keys are secrets)
   top(n = 10) {
     const out = [];
-    for (const { k, xp } of this.index) {
+    for (const e of this.index) {
       if (out.length >= n) break;
-      out.push({ name: this.entries.get(k).n, xp, rank: this.index.above(xp) + 1 });
+      out.push({ name: e.n, xp: e.xp, rank: this.index.above(e.xp) + 1 });
     }
     return out;
   }
@@ -208,7 +210,7 @@ export class Profiles {
   add(key, name, gain) {
     if (!(gain > 0) || this.closed) return;
     const base = this.pending.get(key) || this.inflight.get(key) || this.entries.get(key);
-    this.pending.set(key, { xp: (base ? base.xp : 0) + gain, g: (base ? base.g : 0) + 1, n: String(name ?? '') });
+    this.pending.set(key, { k: key, xp: (base ? base.xp : 0) + gain, g: (base ? base.g : 0) + 1, n: String(name ?? '') });
   }
 
   // Resolves once every change added so far is on disk. A failing disk is retried with back-off (and said
@@ -248,7 +250,7 @@ export class Profiles {
     const old = this.entries.get(k);
     if (old) this.index.remove(k, old.xp);
     this.entries.set(k, e);
-    this.index.insert(k, e.xp);
+    this.index.insert(e);
   }
 
   // Appends the lines at the journal's known end and flushes them; a failed try is written again at the
