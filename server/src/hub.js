@@ -411,6 +411,7 @@ export class Hub {
   // a game's end went out: it no longer counts against its address, and it waits for its players as a result
   ended(s) {
     if (s.addr) { this.addrSessions.dec(s.addr); s.addr = null; }
+    if (this.sessions.get(s.code) !== s) return; // closed while its end was being saved
     this.endedCodes.add(s.code);
     for (const code of this.endedCodes) {
       if (this.endedCodes.size <= this.endedMax) break;

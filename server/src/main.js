@@ -1,5 +1,5 @@
 #!/usr/bin/env node
-// npm start -- --port P --data DIR [--room ABCD ...] [--budget N]   (or PORT / VANTOR_SERVER_DATA)
+// npm start -- --port P --data DIR [--room ABCD ...] [--budget N] [--per-address N]   (or PORT / VANTOR_SERVER_DATA)
 import path from 'node:path';
 import { fileURLToPath } from 'node:url';
 import { startServer, ROOM_RE } from './server.js';

@@ -272,3 +272,24 @@ describe('shots', () => {
     }
   });
 });
+
+test('npm start --per-address N sets the per-address limits; a bad value is refused', { timeout: 30000 }, async () => {
+  const main = path.join(here, '..', 'src', 'main.js');
+  const bad = spawn(process.execPath, [main, '--port', '0', '--data', path.join(tempDir(), 'data'), '--per-address', '0'], { stdio: 'ignore' });
+  assert.equal(await new Promise(r => bad.once('exit', r)), 2);
+  const child = spawn(process.execPath, [main, '--port', '0', '--data', path.join(tempDir(), 'data'), '--per-address', '2'], { stdio: ['ignore', 'pipe', 'inherit'] });
+  const all = [];
+  try {
+    const port = await new Promise((res, rej) => {
+      let out = '';
+      child.stdout.on('data', c => { out += c; const m = /listening on http:\/\/127\.0\.0\.1:(\d+)/.exec(out); if (m) res(Number(m[1])); });
+      child.once('exit', c => rej(new Error('exited ' + c)));
+    });
+    const url = `http://127.0.0.1:${port}`;
+    const got = await Promise.all([1, 2, 3].map(() => socketFrom(url, '127.0.0.8', '/ar', all)));
+    assert.equal(got.filter(Boolean).length, 2);
+  } finally {
+    for (const s of all) s.disconnect();
+    child.kill('SIGKILL');
+  }
+});
