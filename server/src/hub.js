@@ -307,11 +307,12 @@ export class Hub {
     if (!/^[A-Z0-9]{5}$/.test(code)) return { error: E.code };
     // wrong codes are counted per socket and per address, and a throttled try is refused before the
     // code is looked at, so guessing learns nothing faster than the throttle lets it
+    // (a player coming back to its own game, by its key, is never held up)
     const f = this.joinFails, sid = socket.id, addr = this.addrOf(socket);
-    if (!f.socket.ok(sid) || !f.addr.ok(addr)) return { error: E.guesses };
     const s = this.sessions.get(code);
-    // a solo game's code is answered as a wrong code, and so is an ended game's to a key not in it
     const p = s && s.playerByKey(id.key);
+    if (!p && (!f.socket.ok(sid) || !f.addr.ok(addr))) return { error: E.guesses };
+    // a solo game's code is answered as a wrong code, and so is an ended game's to a key not in it
     if (!s || (!p && (s.kind === 'solo' || s.state === 'ended'))) {
       f.socket.take(sid);
       f.addr.take(addr);

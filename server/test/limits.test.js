@@ -148,7 +148,8 @@ describe('session codes', () => {
     const all = [];
     try {
       const host = await socketFrom(t.url, '127.0.0.5', '/ar', all);
-      const coop = await ack(host, 'ar:create', { kind: 'coop', name: 'h', key: newKey(), settings });
+      const hostKey = newKey();
+      const coop = { ...await ack(host, 'ar:create', { kind: 'coop', name: 'h', key: hostKey, settings }), hostKey };
       const soloHost = await socketFrom(t.url, '127.0.0.5', '/ar', all);
       const solo = await ack(soloHost, 'ar:create', { kind: 'solo', name: 'h', key: newKey(), settings });
       const guess = (s, code) => ack(s, 'ar:join', { code, name: 'g', key: newKey() }).then(r => r.error ?? 'ok');
@@ -171,6 +172,9 @@ describe('session codes', () => {
       // another address joins at once
       const friend = await socketFrom(t.url, '127.0.0.7', '/ar', all);
       assert.equal(await guess(friend, coop.code), 'ok');
+      // a player of the game comes back from the throttled address: its key is in the game
+      const hostBack = await socketFrom(t.url, '127.0.0.6', '/ar', all);
+      assert.equal((await ack(hostBack, 'ar:rejoin', { code: coop.code, name: 'h', key: coop.hostKey })).code, coop.code);
       // a minute later the address may try again
       t.clock.offset += 61000;
       assert.equal(await guess(fresh, 'XXXXA'), 'Kode sesi tidak ditemukan');
