@@ -143,15 +143,16 @@ describe('saving', () => {
   });
 
   // a full disk: a small tmpfs, filled up
-  const mnt = path.join(tempDir(), 'mnt');
-  fs.mkdirSync(mnt);
-  const mounted = process.getuid?.() === 0 && spawnSync('mount', ['-t', 'tmpfs', '-o', 'size=512k', 'tmpfs', mnt]).status === 0;
-  test('a full disk: the save is retried with back-off and logged until it succeeds; /api/players shows only what is on disk', { skip: !mounted && 'cannot mount a tmpfs here' }, async () => {
+  test('a full disk: the save is retried with back-off and logged until it succeeds; /api/players shows only what is on disk', async tc => {
+    const mnt = path.join(tempDir(), 'mnt');
+    fs.mkdirSync(mnt);
+    if (!(process.getuid?.() === 0 && spawnSync('mount', ['-t', 'tmpfs', '-o', 'size=512k', 'tmpfs', mnt]).status === 0)) { tc.skip('cannot mount a tmpfs here'); return; }
     const dataDir = path.join(mnt, 'data');
     const logs = [];
-    const t = await start({ dataDir, store: { log: m => logs.push(m), retryMs: [50, 100, 200] }, game: { endWaitMs: 300 } });
     const filler = path.join(mnt, 'filler');
+    let t = null;
     try {
+      t = await start({ dataDir, store: { log: m => logs.push(m), retryMs: [50, 100, 200] }, game: { endWaitMs: 300 } });
       // fill the disk to the last byte
       const fd = fs.openSync(filler, 'w');
       try { for (;;) fs.writeSync(fd, Buffer.alloc(4096)); } catch (e) { assert.equal(e.code, 'ENOSPC'); }
@@ -174,7 +175,7 @@ describe('saving', () => {
       assert.equal(new Profiles(dataDir, { log: () => {} }).get(key).xp, gain, 'after a restart');
     } finally {
       fs.rmSync(filler, { force: true });
-      try { await t.close(); } catch { /* closed */ }
+      try { await t?.close(); } catch { /* closed */ }
       spawnSync('umount', [mnt]);
     }
   });
