@@ -1,7 +1,7 @@
 // Hostile clients against a server in its own process, with a well-behaved player beside them
 // whose "ar:ping" round trips show what the attack does to everyone else.
 //   node bench/attack.mjs [--src DIR] [--only NAME,...] [--prof-dir DIR]   (a CPU profile of each server, written as it stops)
-// Attacks: rooms, rootdisc, map, bigmsg, rest, scandisk, scanpending, scanstall, idle, starts, bigstarts.
+// Attacks: guess, rooms, rootdisc, map, bigmsg, rest, scandisk, scanpending, scanstall, idle, starts, bigstarts.
 import { spawn } from 'node:child_process';
 import fs from 'node:fs';
 import http from 'node:http';
@@ -15,13 +15,16 @@ import { simRoomMap } from '../test/simroom.js';
 const here = path.dirname(fileURLToPath(import.meta.url));
 const arg = (n, d) => { const i = process.argv.indexOf(n); return i > 0 ? process.argv[i + 1] : d; };
 const SRC = path.resolve(arg('--src', path.join(here, '..', 'src')));
+// the attackers all come from one address: the per-address limits are raised so that each attack still
+// reaches the defence it is about (bench/profiles.mjs and the tests show the per-address limits)
+const MANY = JSON.stringify({ limits: { connectionsPerAddress: 100000, sessionsPerAddress: 100000, roomsPerAddress: 100000 } });
 const ONLY = arg('--only', '');
 const PROF = arg('--prof-dir', '');
 const sleep = ms => new Promise(r => setTimeout(r, ms));
 const key = i => 'app-' + (0xa0000000 + i).toString(16).padStart(20, '0');
 
 async function server(game = {}, dataDir = fs.mkdtempSync(path.join(os.tmpdir(), 'vantor-attack-'))) {
-  const child = spawn(process.execPath, [...(PROF ? ['--cpu-prof', '--cpu-prof-dir', PROF] : []), path.join(here, 'serve.mjs'), SRC, dataDir, JSON.stringify(game)], { stdio: ['pipe', 'pipe', 'inherit'] });
+  const child = spawn(process.execPath, [...(PROF ? ['--cpu-prof', '--cpu-prof-dir', PROF] : []), path.join(here, 'serve.mjs'), SRC, dataDir, JSON.stringify(game), MANY], { stdio: ['pipe', 'pipe', 'inherit'] });
   const port = await new Promise((res, rej) => {
     child.stdout.on('data', d => { const m = /port (\d+)/.exec(String(d)); if (m) res(Number(m[1])); });
     child.once('exit', c => rej(new Error('server exited ' + c)));
@@ -74,6 +77,35 @@ async function health(url, ms = 3000) {
 }
 
 const attacks = {
+  // 2,000 co-op lobbies, then 300 sockets guess codes at 29 a second each for 30 s: strangers' lobbies joined
+  async guess(srv, obs) {
+    const hosts = [];
+    for (let i = 0; i < 2000; i += 100) {
+      hosts.push(...await Promise.all(Array.from({ length: 100 }, async (_, j) => {
+        const s = await connect(srv.url);
+        await ack(s, 'ar:create', { kind: 'coop', name: 'h', key: key(i + j), settings: { minutes: 5, difficulty: 'mudah' } });
+        return s;
+      })));
+    }
+    const socks = await Promise.all(Array.from({ length: 300 }, () => connect(srv.url)));
+    const chars = 'ABCDEFGHJKLMNPQRSTUVWXYZ23456789';
+    let tries = 0, joined = 0, throttled = 0;
+    obs.reset();
+    const t0 = performance.now();
+    await Promise.all(socks.map(async (s, n) => {
+      while (performance.now() - t0 < 30000) {
+        let code = '';
+        for (let i = 0; i < 5; i++) code += chars[Math.floor(Math.random() * chars.length)];
+        const r = await ack(s, 'ar:join', { code, name: 'g', key: key(100000 + n) }, 3000);
+        tries++;
+        if (r.code) { joined++; await ack(s, 'ar:leave', undefined, 3000); } else if (/Terlalu banyak kode/.test(r.error)) throttled++;
+        await sleep(1000 / 29);
+      }
+    }));
+    const out = `${tries} guesses (${throttled} throttled), lobbies joined ${joined} of 2000 in 30 s; ${await obs.report()}`;
+    for (const s of [...hosts, ...socks]) s.disconnect();
+    return out;
+  },
   // 300 sockets create rooms as fast as their message budget lets them
   async rooms(srv, obs) {
     const socks = await Promise.all(Array.from({ length: 300 }, () => connect(srv.url, '/')));

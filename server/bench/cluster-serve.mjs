@@ -49,7 +49,8 @@ if (cluster.isPrimary) {
 } else {
   const { monitorEventLoopDelay } = await import('node:perf_hooks');
   const { startServer } = await import(pathToFileURL(path.resolve(src, 'server.js')).href);
-  const server = await startServer({ dataDir: path.join(dataDir, 'w' + cluster.worker.id), quiet: true, listen: false, ioOptions: { adapter: adapter.createAdapter() } });
+  // the benchmark's clients all come from one address
+  const server = await startServer({ dataDir: path.join(dataDir, 'w' + cluster.worker.id), quiet: true, listen: false, ioOptions: { adapter: adapter.createAdapter() }, limits: { connectionsPerAddress: 100000, sessionsPerAddress: 100000, roomsPerAddress: 100000 } });
   sticky.setupWorker(server.io);
   const hub = server.hub;
   let ticks = [];

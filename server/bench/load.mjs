@@ -91,6 +91,8 @@ if (!isMainThread) {
   const here = path.dirname(fileURLToPath(import.meta.url));
   const arg = (n, d) => { const i = process.argv.indexOf(n); return i > 0 ? process.argv[i + 1] : d; };
   const SRC = path.resolve(arg('--src', path.join(here, '..', 'src')));
+  // every client of this benchmark comes from one address: the per-address limits are raised for it
+  const MANY = JSON.stringify({ limits: { connectionsPerAddress: 100000, sessionsPerAddress: 100000, roomsPerAddress: 100000 } });
   const seconds = Number(arg('--seconds', process.argv.includes('--find') ? 20 : 60));
   const procs = Number(arg('--procs', Math.max(1, Math.min(4, os.availableParallelism() - 2))));
   const two = Number(arg('--players', 2)) !== 1;
@@ -102,7 +104,7 @@ if (!isMainThread) {
     const dataDir = fs.mkdtempSync(path.join(os.tmpdir(), 'vantor-load-'));
     const child = clusterOf
       ? spawn(process.execPath, [path.join(here, 'cluster-serve.mjs'), SRC, dataDir, String(clusterOf)], { stdio: ['pipe', 'pipe', 'inherit'] })
-      : spawn(process.execPath, [...(profDir ? ['--cpu-prof', '--cpu-prof-dir', profDir] : []), path.join(here, 'serve.mjs'), SRC, dataDir, '{}'], { stdio: ['pipe', 'pipe', 'inherit'] });
+      : spawn(process.execPath, [...(profDir ? ['--cpu-prof', '--cpu-prof-dir', profDir] : []), path.join(here, 'serve.mjs'), SRC, dataDir, '{}', MANY], { stdio: ['pipe', 'pipe', 'inherit'] });
     const lines = readline.createInterface({ input: child.stdout });
     const next = () => new Promise(r => lines.once('line', r));
     const port = Number(/port (\d+)/.exec(await next())[1]);

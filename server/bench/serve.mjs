@@ -1,4 +1,5 @@
-// Runs one server for the benchmarks: node bench/serve.mjs SRC_DIR DATA_DIR [GAME_OPTIONS_JSON]
+// Runs one server for the benchmarks: node bench/serve.mjs SRC_DIR DATA_DIR [GAME_OPTIONS_JSON [SERVER_OPTIONS_JSON]]
+// (SERVER_OPTIONS_JSON: more options of startServer, e.g. {"limits": {"connectionsPerAddress": 2000}})
 // prints "port N" once it listens. SRC_DIR lets a run compare another build of the server.
 // A line "stats" on standard input prints one JSON line: tick times, CPU, memory, event-loop delay
 // since the previous "stats".
@@ -7,9 +8,9 @@ import readline from 'node:readline';
 import { monitorEventLoopDelay } from 'node:perf_hooks';
 import { pathToFileURL } from 'node:url';
 
-const [src, dataDir, game = '{}'] = process.argv.slice(2);
+const [src, dataDir, game = '{}', more = '{}'] = process.argv.slice(2);
 const { startServer } = await import(pathToFileURL(path.resolve(src, 'server.js')).href);
-const server = await startServer({ port: 0, dataDir, quiet: true, game: JSON.parse(game) });
+const server = await startServer({ port: 0, dataDir, quiet: true, game: JSON.parse(game), ...JSON.parse(more) });
 const hub = server.hub;
 
 // time every run of the hub's clock

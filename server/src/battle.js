@@ -287,7 +287,7 @@ export class Battle {
     const amount = Math.max(1, Math.round(dmg));
     const sid = room.members.get(p.key);
     const host = room.owner && room.owner !== sid && root.sockets.get(room.owner);
-    if (host) host.emit('fx:damaged', { dmg: amount, key: p.key, name: p.name });
+    if (host) host.emit('fx:damaged', { dmg: amount, member: room.ids?.get(p.key), name: p.name });
   }
 
   stun(p, ms) {

@@ -4,7 +4,8 @@ import { WEAPON_BY_ID, DIFFICULTIES } from './config.js';
 import { missionById, distM } from './missions.js';
 import { readMap, MapError, MAX_CELLS } from './map.js';
 import { MapWork } from './mapwork.js';
-import { Session, MAX_PLAYERS } from './session.js';
+import { Session, MAX_PLAYERS, xpGain } from './session.js';
+import { LIMITS, PerAddress, Buckets, addrKey } from './limits.js';
 import { isObj, isNum, vec3, unitVec3, KEY_RE, cleanName, clamp } from './validate.js';
 
 const CODE_CHARS = 'ABCDEFGHJKLMNPQRSTUVWXYZ23456789';
@@ -44,7 +45,16 @@ const E = {
   roomFull: 'Room penuh',
   tooManyKeys: 'Terlalu banyak pemain dari koneksi ini',
   mapBusy: 'Denah sebelumnya masih diproses',
+  addrSessions: 'Terlalu banyak sesi dari alamat ini',
+  addrRooms: 'Terlalu banyak room dari alamat ini',
+  guesses: 'Terlalu banyak kode salah, coba lagi sebentar lagi',
+  elsewhere: 'Sesi dibuka di perangkat lain',
 };
+// a shot's origin is where the player's camera is: at most this far from the last pose, plus what a player
+// moving at SHOT_SPEED covers since that pose (for at most SHOT_GAP_MS), else it is clamped to that reach
+export const SHOT_SLACK_M = 0.6;
+export const SHOT_SPEED = 3;
+export const SHOT_GAP_MS = 500;
 
 // Rough cost of reading a map: a grid map is one pass over its bounded cells; a plane-only map is
 // rasterised, every cell tested against the outline and the covers.
@@ -60,6 +70,18 @@ export function mapCost(d) {
   return cells * (Math.min(d.floor.length, 257) + (Array.isArray(d.covers) ? Math.min(d.covers.length, 96) : 0));
 }
 
+// Moves a shot's origin o (in place) to within reach of the last pose: SHOT_SLACK_M plus SHOT_SPEED m/s
+// for the time since the pose (at most SHOT_GAP_MS). True when it had to be moved.
+export function shotOrigin(o, pos, sinceMs) {
+  const reach = SHOT_SLACK_M + SHOT_SPEED * Math.min(Math.max(0, sinceMs), SHOT_GAP_MS) / 1000;
+  const dx = o[0] - pos[0], dy = o[1] - pos[1], dz = o[2] - pos[2];
+  const d = Math.hypot(dx, dy, dz);
+  if (d <= reach) return false;
+  const k = reach / d;
+  o[0] = pos[0] + dx * k; o[1] = pos[1] + dy * k; o[2] = pos[2] + dz * k;
+  return true;
+}
+
 export class Hub {
   constructor({ io, profiles, opts = {} }) {
     this.io = io;
@@ -71,6 +93,13 @@ export class Hub {
     this.rooms = new Map(); // mixed-mode host rooms by 4-letter code
     this.memberRoom = new Map(); // player key -> the room code it is a member of
     this.sessionsMax = opts.sessionsMax ?? 5000;
+    this.lim = { ...LIMITS, ...(opts.limits || {}) };
+    this.addrSessions = new PerAddress();
+    this.addrRooms = new PerAddress();
+    this.joinFails = { socket: new Buckets(this.lim.joinFailsPerSocket, this.now), addr: new Buckets(this.lim.joinFailsPerAddress, this.now) };
+    // ended games by code, oldest first: kept for the players who come back, at most endedMax
+    this.endedCodes = new Set();
+    this.endedMax = opts.endedMax ?? 10000;
     this.roomsMax = opts.roomsMax ?? 5000;
     this.idleMs = opts.idleMs ?? IDLE_MS;
     this.graceMs = opts.graceMs ?? OFFLINE_MS;
@@ -156,6 +185,11 @@ export class Hub {
     return { s, p };
   }
 
+  addrOf(socket) {
+    if (!socket.data.addr) socket.data.addr = addrKey(socket.handshake?.address);
+    return socket.data.addr;
+  }
+
   onAr(socket) {
     const h = (ev, fn) => this.handle(socket, ev, fn);
     h('ar:create', d => this.create(socket, d));
@@ -219,7 +253,7 @@ export class Hub {
       const s = code && this.sessions.get(code);
       if (s && s.state !== 'ended') return this.enter(socket, s, id);
       settings.minutes = m.minutes;
-      const ns = this.newSession(kind, settings, { mission: { id: m.id, name: m.name, desc: m.desc, minutes: m.minutes, lat: m.lat, lng: m.lng } });
+      const ns = this.newSession(socket, kind, settings, { mission: { id: m.id, name: m.name, desc: m.desc, minutes: m.minutes, lat: m.lat, lng: m.lng } });
       if (ns.error) return ns;
       this.missionSessions.set(m.id, ns.code);
       return this.enter(socket, ns, id);
@@ -235,12 +269,12 @@ export class Hub {
       if (!room.members.has(id.key)) return { error: 'Belum bergabung ke room ' + rc };
       const s = room.arCode && this.sessions.get(room.arCode);
       if (s && s.state !== 'ended') return this.enter(socket, s, id);
-      const ns = this.newSession(kind, settings, { roomCode: rc });
+      const ns = this.newSession(socket, kind, settings, { roomCode: rc });
       if (ns.error) return ns;
       room.arCode = ns.code;
       return this.enter(socket, ns, id);
     }
-    const ns = this.newSession(kind, settings, {});
+    const ns = this.newSession(socket, kind, settings, {});
     return ns.error ? ns : this.enter(socket, ns, id);
   }
 
@@ -252,10 +286,15 @@ export class Hub {
     return p && (s.state !== 'ended' || p.missedEnd) ? s : null;
   }
 
-  newSession(kind, settings, extra) {
-    const code = this.sessions.size < this.sessionsMax ? this.newCode(CODE_CHARS, 5, this.sessions) : null;
+  newSession(socket, kind, settings, extra) {
+    const addr = this.addrOf(socket);
+    if (this.addrSessions.get(addr) >= this.lim.sessionsPerAddress) return { error: E.addrSessions };
+    // ended games do not count: they hold only their result
+    const code = this.sessions.size - this.endedCodes.size < this.sessionsMax ? this.newCode(CODE_CHARS, 5, this.sessions) : null;
     if (!code) return { error: E.serverFull };
     const s = new Session(this, { code, kind, settings, ...extra });
+    s.addr = addr;
+    this.addrSessions.inc(addr);
     this.sessions.set(code, s);
     this.log('session', code, kind, 'created');
     return s;
@@ -266,8 +305,19 @@ export class Hub {
     if (id.error) return id;
     const code = typeof d.code === 'string' ? d.code.trim().toUpperCase() : '';
     if (!/^[A-Z0-9]{5}$/.test(code)) return { error: E.code };
+    // wrong codes are counted per socket and per address, and a throttled try is refused before the
+    // code is looked at, so guessing learns nothing faster than the throttle lets it
+    // (a player coming back to its own game, by its key, is never held up)
+    const f = this.joinFails, sid = socket.id, addr = this.addrOf(socket);
     const s = this.sessions.get(code);
-    if (!s) return { error: E.notFound };
+    const p = s && s.playerByKey(id.key);
+    if (!p && (!f.socket.ok(sid) || !f.addr.ok(addr))) return { error: E.guesses };
+    // a solo game's code is answered as a wrong code, and so is an ended game's to a key not in it
+    if (!s || (!p && (s.kind === 'solo' || s.state === 'ended'))) {
+      f.socket.take(sid);
+      f.addr.take(addr);
+      return { error: E.notFound };
+    }
     return this.enter(socket, s, id);
   }
 
@@ -280,18 +330,22 @@ export class Hub {
       if (s.players.size >= MAX_PLAYERS) return { error: E.full };
     }
     const cur = this.ctx(socket);
-    if (cur && (cur.s !== s || cur.p.key !== key)) this.leave(socket);
+    if (cur && (cur.s !== s || cur.p.key !== key)) {
+      socket.leave(cur.s.room);
+      socket.data.code = null;
+      this.quit(cur.s, cur.p, socket);
+    }
     if (!this.sessions.has(s.code)) return { error: E.notFound };
     // the same key may still sit in another session: a player is in one game at a time
-    for (const o of this.sessions.values()) {
+    for (const o of [...this.sessions.values()]) {
       if (o === s) continue;
       const op = o.playerByKey(key);
-      if (op) this.dropPlayer(o, op);
+      if (op) this.quit(o, op, socket);
     }
     if (!p) p = s.addPlayer(key, name);
     else p.name = name;
     if (p.socketId && p.socketId !== socket.id) {
-      const old = this.ar.sockets.get(p.socketId);
+      const old = this.notifyElsewhere(p, socket);
       if (old) { old.leave(s.room); old.data.code = null; }
     }
     p.socketId = socket.id;
@@ -310,6 +364,30 @@ export class Hub {
       setImmediate(() => { if (socket.connected && socket.data.code === s.code) socket.emit('ar:e', [s.result]); });
     }
     return r;
+  }
+
+  // A player who enters another game leaves this one. A running game of its own ends as a game ends (the
+  // end event, the experience); from a game others go on playing it takes what it earned so far.
+  quit(o, op, socket) {
+    if (o.running && o.players.size === 1) {
+      // a socket of its own still in it sees the end like any end
+      o.end(false, 'abandoned');
+      this.log('session', o.code, 'ended: its player started another game');
+      return;
+    }
+    if (o.running && o.tookPart(op)) {
+      this.profiles.add(op.key, op.name, xpGain(false, op));
+      this.profiles.save();
+    }
+    this.notifyElsewhere(op, socket);
+    this.dropPlayer(o, op);
+  }
+
+  // The socket a player's seat is taken from hears why, before it loses the seat.
+  notifyElsewhere(p, socket) {
+    const old = p.socketId && p.socketId !== socket.id ? this.ar.sockets.get(p.socketId) : null;
+    if (old) old.emit('ar:closed', { reason: E.elsewhere });
+    return old;
   }
 
   leave(socket) {
@@ -331,7 +409,21 @@ export class Hub {
     else this.sendInfo(s);
   }
 
+  // a game's end went out: it no longer counts against its address, and it waits for its players as a result
+  ended(s) {
+    if (s.addr) { this.addrSessions.dec(s.addr); s.addr = null; }
+    if (this.sessions.get(s.code) !== s) return; // closed while its end was being saved
+    this.endedCodes.add(s.code);
+    for (const code of this.endedCodes) {
+      if (this.endedCodes.size <= this.endedMax) break;
+      const o = this.sessions.get(code);
+      if (o) this.removeSession(o); else this.endedCodes.delete(code);
+    }
+  }
+
   removeSession(s, notify = false) {
+    if (s.addr) { this.addrSessions.dec(s.addr); s.addr = null; }
+    this.endedCodes.delete(s.code);
     if (notify) this.ar.to(s.room).emit('ar:closed');
     for (const p of s.players.values()) {
       const sock = p.socketId && this.ar.sockets.get(p.socketId);
@@ -344,7 +436,7 @@ export class Hub {
   }
 
   sendInfo(s) {
-    s.infoState = s.state;
+    s.infoState = s.shownState || s.state;
     this.ar.to(s.room).emit('ar:info', s.info());
   }
 
@@ -436,6 +528,8 @@ export class Hub {
     const { s, p } = c;
     const now = this.now();
     const base = { hits: [], seq };
+    // before the first pose the player stands where a game starts, at the base
+    shotOrigin(o, p.pos, p.placed ? now - p.poseAt : SHOT_GAP_MS);
     if (!p.alive || p.down) return { ...base, result: 'dead' };
     const w = p.weapon;
     const st = p.ws(w.id);
@@ -555,9 +649,13 @@ export class Hub {
     // a host system's room; the creating socket is its host
     h('room:create', () => {
       if (socket.data.owned.size >= ROOMS_PER_SOCKET) return { error: E.tooManyRooms };
+      const addr = this.addrOf(socket);
+      if (this.addrRooms.get(addr) >= this.lim.roomsPerAddress) return { error: E.addrRooms };
       const code = this.rooms.size < this.roomsMax ? this.newCode(ROOM_CHARS, 4, this.rooms) : null;
       if (!code) return { error: E.serverFull };
       const room = this.openRoom(code, socket.id);
+      room.addr = addr;
+      this.addrRooms.inc(addr);
       socket.data.owned.add(code);
       socket.join('r:' + room.code);
       return { code: room.code };
@@ -580,13 +678,15 @@ export class Hub {
       const oldSid = room.members.get(id.key);
       if (oldSid && oldSid !== socket.id) this.io.of('/').sockets.get(oldSid)?.data.joined?.get(code)?.delete(id.key);
       room.members.set(id.key, socket.id);
+      // the room's host knows a member by an id of the room's own, never by its key
+      if (!room.ids.has(id.key)) room.ids.set(id.key, 'm' + room.nextId++);
       this.memberRoom.set(id.key, code);
       if (!keys.has(code)) keys.set(code, new Set());
       keys.get(code).add(id.key);
       socket.join('r:' + code);
       return { ok: true, code, players: room.members.size };
     });
-    // the host system reports an infrared hit on a player (all players without a key)
+    // the host system reports an infrared hit on a player: one member by its id, or all of them
     h('room:damage', d => {
       const room = this.ownRoom(socket, d);
       if (room.error) return room;
@@ -594,6 +694,7 @@ export class Hub {
       const dmg = Math.round(d.dmg);
       let sent = 0;
       for (const [key, sid] of room.members) {
+        if (d.member !== undefined && d.member !== room.ids.get(key)) continue;
         if (d.key !== undefined && d.key !== key) continue;
         const s = sid && this.io.of('/').sockets.get(sid);
         if (s) { s.emit('fx:damaged', { dmg }); sent++; }
@@ -635,6 +736,7 @@ export class Hub {
     const sid = room.members.get(key);
     if (sid) this.io.of('/').sockets.get(sid)?.data.joined?.get(room.code)?.delete(key);
     room.members.delete(key);
+    room.ids.delete(key);
     if (this.memberRoom.get(key) === room.code) this.memberRoom.delete(key);
   }
 
@@ -650,7 +752,7 @@ export class Hub {
   }
 
   openRoom(code, owner) {
-    const room = { code, owner, members: new Map(), arCode: null };
+    const room = { code, owner, members: new Map(), ids: new Map(), nextId: 1, arCode: null, addr: null };
     this.rooms.set(code, room);
     if (owner === null) this.log('room', code, 'open');
     return room;
@@ -658,6 +760,7 @@ export class Hub {
 
   closeRoom(room) {
     this.rooms.delete(room.code);
+    if (room.addr) { this.addrRooms.dec(room.addr); room.addr = null; }
     for (const key of [...room.members.keys()]) this.dropMember(room, key);
     if (room.owner) this.io.of('/').sockets.get(room.owner)?.data.owned?.delete(room.code);
     const s = room.arCode && this.sessions.get(room.arCode);
@@ -722,13 +825,16 @@ export class Hub {
         if (s.running) b.tick(this.stepMs / 1000);
       }
       const snapDue = now - (s.snapAt || 0) >= this.tickMs - this.stepMs / 2;
-      if (snapDue && (wasRunning || b.events.length)) {
+      // while a game's end is being saved nothing goes out: its last snapshot and events go with the end
+      if (snapDue && !s.saving && (wasRunning || b.events.length)) {
         // on a fixed schedule, so a timer firing a little early does not skip a snapshot
         s.snapAt = s.snapAt && now - s.snapAt < 2 * this.tickMs ? s.snapAt + this.tickMs : now;
-        if (s.state !== s.infoState) this.sendInfo(s);
+        if ((s.shownState || s.state) !== s.infoState) this.sendInfo(s);
         this.ar.to(s.room).emit('ar:s', b.snapshot());
         const ev = b.takeEvents();
         if (ev.length) this.ar.to(s.room).emit('ar:e', ev);
+        // the end is out: the map and the battle are not needed any more
+        if (s.state === 'ended' && !s.saving) s.strip();
       }
     }
     // every change of a player's state, in the lobby as in the game, at most at the snapshot rate

@@ -1,5 +1,5 @@
 #!/usr/bin/env node
-// npm start -- --port P --data DIR [--listen HOST] [--room ABCD ...] [--budget N]   (node src/main.js --help)
+// npm start -- --port P --data DIR [--listen HOST] [--room ABCD ...] [--budget N] [--per-address N]   (node src/main.js --help)
 import path from 'node:path';
 import { fileURLToPath } from 'node:url';
 import { parseArgs } from 'node:util';
@@ -15,6 +15,7 @@ usage: npm start -- [options]      (or: node src/main.js [options])
   --room ABCD      opens a mixed-mode room with this 4-letter code (repeatable)
   --budget N       work a socket may send per second (default 60)
   --instance ID    a text /api/health echoes as "instance", so a launcher knows its own server
+  --per-address N  connections, sessions and rooms one address may hold (defaults 64, 32 and 8)
   -h, --help       this text
 `;
 
@@ -34,6 +35,7 @@ try {
       room: { type: 'string', multiple: true },
       budget: { type: 'string' },
       instance: { type: 'string' },
+      'per-address': { type: 'string' },
       help: { type: 'boolean', short: 'h' },
     },
     strict: true,
@@ -80,6 +82,14 @@ if (opts.budget !== undefined) {
 }
 const instance = opts.instance ?? process.env.VANTOR_INSTANCE;
 if (instance !== undefined && !/^[\w.-]{1,64}$/.test(instance)) usage('invalid instance (1 to 64 letters, digits, "_", "-", "."): ' + instance);
+// --per-address N: connections, sessions and rooms one address may hold (defaults 64, 32 and 8). A test or a
+// benchmark that runs many clients from one address raises them.
+let limits = {};
+if (opts['per-address'] !== undefined) {
+  const n = Number(opts['per-address']);
+  if (!/^\d+$/.test(opts['per-address']) || n < 1 || n > 1000000) usage('invalid per-address limit: ' + opts['per-address']);
+  limits = { connectionsPerAddress: n, sessionsPerAddress: n, roomsPerAddress: n };
+}
 const here = path.dirname(fileURLToPath(import.meta.url));
 const dataDir = opts.data ?? process.env.VANTOR_SERVER_DATA ?? path.join(here, '..', 'data');
 
@@ -99,7 +109,7 @@ function startFailure(e) {
 
 let server;
 try {
-  server = await startServer({ port, host, dataDir, rooms, game, instance });
+  server = await startServer({ port, host, dataDir, rooms, game, instance, limits });
 } catch (e) {
   console.error('[server] ' + startFailure(e));
   process.exit(1);

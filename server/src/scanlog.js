@@ -20,6 +20,8 @@ export const LIMITS = {
   pendingMax: 100, // unfinished uploads
   staleMs: 30 * 60000, // an unfinished upload untouched this long is dropped
   receivingMax: 64, // parts being received at once
+  receivingPerAddress: 4, // parts being received at once from one address
+  idleMs: 15000, // a part whose bytes stop coming for this long is cut off
 };
 
 export class UploadError extends Error {
@@ -57,6 +59,7 @@ export class ScanLogs {
     this.pending = new Map(); // id -> {of, have: Set, bytes, touched, joining}
     this.sources = new Map(); // source -> {since, bytes}
     this.receiving = 0;
+    this.receivingBy = new Map(); // address -> parts being received from it
     this.seq = 0;
     this.used = 0;
     this.sweptAt = 0;
@@ -120,38 +123,50 @@ export class ScanLogs {
 
   // Receives one part from a readable body (an HTTP request); resolves {done, file?, bytes?}
   // or rejects with an UploadError for the answer's status and text.
-  async receive(body, { id, part, of }, { source = '', length } = {}) {
+  // sources: the quotas the part counts against (the address, and the player key when one is named);
+  // addr: the address whose parts in progress are limited.
+  async receive(body, { id, part, of }, { source, sources = [source ?? ''], addr = sources[0], length } = {}) {
     this.sweep();
     const known = this.pending.get(id);
     if (known && known.of !== of) throw new UploadError(400, 'jumlah potongan berbeda dari unggahan sebelumnya');
     if (known && known.joining) throw new UploadError(409, 'unggahan sedang digabung');
     const want = length ?? PART_MAX;
     if (want > PART_MAX) throw new UploadError(400, 'potongan terlalu besar');
-    const q = this.quota(source);
-    if (q.bytes + want > this.lim.sourceMax) throw new UploadError(429, 'kuota rekaman harian terlampaui');
+    const qs = [...new Set(sources)].map(src => this.quota(src));
+    if (qs.some(q => q.bytes + want > this.lim.sourceMax)) throw new UploadError(429, 'kuota rekaman harian terlampaui');
     if (this.used + want > this.lim.totalMax) throw new UploadError(507, 'ruang penyimpanan rekaman penuh');
-    if (this.receiving >= this.lim.receivingMax) throw new UploadError(503, 'server sibuk, coba lagi nanti');
+    const mine = this.receivingBy.get(addr) || 0;
+    if (this.receiving >= this.lim.receivingMax || mine >= this.lim.receivingPerAddress) throw new UploadError(503, 'server sibuk, coba lagi nanti');
     this.receiving++;
+    this.receivingBy.set(addr, mine + 1);
     const tmp = inside(this.partsDir, `.incoming-${process.pid}-${++this.seq}`);
     let got = 0;
     this.used += want;
-    q.bytes += want;
+    for (const q of qs) q.bytes += want;
+    // a part whose bytes stop coming gives its place up
+    const idleMs = this.lim.idleMs;
+    let idle = null;
+    const count = new Transform({
+      transform(chunk, _enc, cb) {
+        got += chunk.length;
+        idle.refresh();
+        if (got > PART_MAX) cb(new UploadError(400, 'potongan terlalu besar'));
+        else cb(null, chunk);
+      },
+    });
+    idle = setTimeout(() => count.destroy(new UploadError(408, 'unggahan berhenti di tengah jalan')), idleMs);
     try {
-      const count = new Transform({
-        transform(chunk, _enc, cb) {
-          got += chunk.length;
-          if (got > PART_MAX) cb(new UploadError(400, 'potongan terlalu besar'));
-          else cb(null, chunk);
-        },
-      });
       await pipeline(body, count, fs.createWriteStream(tmp, { flags: 'wx' }));
     } catch (e) {
       fs.rmSync(tmp, { force: true });
       throw e instanceof UploadError ? e : new UploadError(400, 'unggahan terputus');
     } finally {
+      clearTimeout(idle);
       this.receiving--;
+      const left = this.receivingBy.get(addr) - 1;
+      if (left > 0) this.receivingBy.set(addr, left); else this.receivingBy.delete(addr);
       this.used -= want;
-      q.bytes -= want - Math.min(got, want);
+      for (const q of qs) q.bytes -= want - Math.min(got, want);
     }
     // the part is whole: file it under its upload, which may have changed meanwhile
     let e = this.pending.get(id);

@@ -10,6 +10,7 @@ import { missionsNear } from './missions.js';
 import { Profiles } from './profiles.js';
 import { ScanLogs, readQuery, PART_MAX, UploadError } from './scanlog.js';
 import { KEY_RE } from './validate.js';
+import { LIMITS, PerAddress, addrKey, connectionsMax, fdLimit } from './limits.js';
 
 export const ROOM_RE = /^[A-Z]{4}$/;
 const MESSAGE_MAX = 256 * 1024;
@@ -33,13 +34,15 @@ function coord(q, name, lim) {
 // that hands it connections (a worker behind sticky sessions), with ioOptions such as an adapter;
 // instance: a text /api/health echoes, by which the one who started this server tells it from another;
 // host other than a loopback address: the configuration document's "lan" lists the addresses a second
-// computer uses (interfaces: the machine's network interfaces, as os.networkInterfaces() gives them)
+// computer uses (interfaces: the machine's network interfaces, as os.networkInterfaces() gives them);
+// limits: per-address and total limits (limits.js: LIMITS); store: options of the profile store (profiles.js)
 export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, quiet = false, game = {}, rooms = [], scanlog = {}, listen = true, ioOptions = {},
-  instance, interfaces } = {}) {
+  instance, interfaces, limits = {}, store = {} } = {}) {
   if (!dataDir) throw new Error('dataDir is required');
   dataDir = path.resolve(dataDir);
   fs.mkdirSync(dataDir, { recursive: true });
-  const profiles = new Profiles(dataDir);
+  const lim = { ...LIMITS, ...limits };
+  const profiles = new Profiles(dataDir, { ...(quiet ? { log: () => {} } : {}), ...store });
   const scanlogs = new ScanLogs(dataDir, { now: game.now, ...scanlog });
   let configText = JSON.stringify(configDocument());
   let hub;
@@ -92,15 +95,22 @@ export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, qu
   function upload(req, res, q) {
     const meta = readQuery(q);
     // a refused body is read and thrown away, so the answer reaches the client
-    const reject = (status, msg) => { res.setHeader('Connection', 'close'); send(res, status, { error: msg }); req.resume(); };
+    const reject = (status, msg) => {
+      res.setHeader('Connection', 'close');
+      // a stalled upload's connection is let go at once
+      if (status === 408) { const sock = req.socket; res.once('finish', () => sock?.destroy()); }
+      send(res, status, { error: msg });
+      req.resume();
+    };
     if (meta.error) return reject(400, meta.error);
     const lenText = req.headers['content-length'];
     const length = lenText === undefined ? undefined : Number(lenText);
     if (lenText !== undefined && !(length <= PART_MAX)) return reject(400, 'potongan terlalu besar');
-    // quotas per player key when the uploader names one, else per address
+    // quotas per address, and per player key as well when the uploader names one
     const k = q.get('key');
-    const source = k && KEY_RE.test(k) ? k : req.socket.remoteAddress || '';
-    scanlogs.receive(req, meta, { source, length }).then(r => {
+    const addr = addrKey(req.socket.remoteAddress);
+    const sources = k && KEY_RE.test(k) ? [addr, k] : [addr];
+    scanlogs.receive(req, meta, { sources, addr, length }).then(r => {
       if (r.done && !quiet) console.log(`[server] scan log ${meta.id} stored (${r.bytes} bytes, ${meta.of} parts)`);
       send(res, 200, { ok: true, id: meta.id, part: meta.part, of: meta.of, done: r.done });
     }, e => {
@@ -111,6 +121,18 @@ export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, qu
   }
 
   const httpServer = http.createServer(handler);
+  // TCP connections per address and in total (sockets, REST and uploads alike), the total below the
+  // descriptor limit with room for the files the server itself opens
+  const conns = new PerAddress();
+  const connMax = connectionsMax(lim.connections, fdLimit(), lim.fdReserve);
+  let connCount = 0;
+  httpServer.on('connection', sock => {
+    const a = addrKey(sock.remoteAddress);
+    if (connCount >= connMax || conns.get(a) >= lim.connectionsPerAddress) { sock.destroy(); return; }
+    connCount++;
+    conns.inc(a);
+    sock.once('close', () => { connCount--; conns.dec(a); });
+  });
   // a client that stalls in the middle of a request is cut off (the client itself gives up after 30 s)
   httpServer.requestTimeout = 60000;
   httpServer.headersTimeout = 20000;
@@ -135,7 +157,7 @@ export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, qu
     });
   });
   for (const code of rooms) if (!ROOM_RE.test(code)) throw new Error('invalid room code: ' + code);
-  hub = new Hub({ io, profiles, opts: { quiet, ...game, rooms } });
+  hub = new Hub({ io, profiles, opts: { quiet, ...game, rooms, limits: lim } });
   if (listen) {
     await new Promise((resolve, reject) => {
       httpServer.once('error', reject);
@@ -156,9 +178,12 @@ export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, qu
     hub,
     io,
     httpServer,
+    profiles,
+    limits: { ...lim, connections: connMax },
+    connections: () => connCount,
     async close() {
       hub.close();
-      profiles.save();
+      await profiles.close();
       await new Promise(r => io.close(() => r()));
       if (listen) await new Promise(r => httpServer.close(() => r()));
     },

@@ -7,6 +7,9 @@ import { roundEven } from './validate.js';
 export const MAX_PLAYERS = 4;
 export const DEFAULT_LOADOUT = { primary: 'assault', secondary: 'pulse' };
 
+// the experience of one game, as the result screen computes it
+export const xpGain = (win, p) => roundEven((win ? 300 : 0) + 0.5 * Math.round(p.score) + 20 * p.kills + 30);
+
 export class Player {
   constructor(id, key, name) {
     this.id = id;
@@ -136,7 +139,7 @@ export class Session {
       code: this.code,
       kind: this.kind,
       host: this.host,
-      state: this.state,
+      state: this.shownState || this.state,
       settings: { minutes: this.settings.minutes, difficulty: this.settings.difficulty },
       players: [...this.players.values()].map(p => ({ id: p.id, name: p.name, connected: !!p.socketId })),
       map: this.map ? { grid: this.map.grid, floorY: this.map.floorY, covers: this.map.covers, floor: this.map.floor } : null,
@@ -176,10 +179,14 @@ export class Session {
     this.battle.begin();
   }
 
+  // The end: the experience is written to disk before the end event goes out, so what the result
+  // screen shows survives a crash. A save that keeps failing lets the end out after endWaitMs (the players
+  // are not held in a stopped game) while the store goes on trying.
   end(win, reason) {
     if (this.state === 'ended') return;
     const b = this.battle;
     const now = this.hub.now();
+    this.shownState = this.state;
     this.state = 'ended';
     this.endedAt = now;
     const players = [...this.players.values()].map(p => ({
@@ -192,14 +199,49 @@ export class Session {
     }));
     const seconds = b ? Math.round((now - b.startedAt) / 1000) : 0;
     const ev = { k: 'end', win, reason, wave: b ? b.wave : 0, seconds, players };
-    if (b) b.ev(ev);
-    this.result = ev;
-    for (const p of this.players.values()) p.missedEnd = !p.socketId;
-    // experience as the result screen shows it, kept on the server per player key
+    // experience as the result screen shows it, kept on the server per player key; a player who did
+    // nothing in the game (never placed, no shot) earns nothing and gets no entry
+    const profiles = this.hub.profiles;
     for (const p of this.players.values()) {
-      const gain = roundEven((win ? 300 : 0) + 0.5 * Math.round(p.score) + 20 * p.kills + 30);
-      this.hub.profiles.addXp(p.key, p.name, gain);
+      if (!this.tookPart(p)) continue;
+      profiles.add(p.key, p.name, xpGain(win, p));
     }
-    this.hub.profiles.saveSoon();
+    this.saving = true;
+    let done = false, timer = null;
+    const deliver = () => {
+      if (done) return;
+      done = true;
+      clearTimeout(timer);
+      this.saving = false;
+      this.shownState = null;
+      this.result = ev;
+      for (const p of this.players.values()) p.missedEnd = !p.socketId;
+      if (b) b.ev(ev);
+      if (this.hub.ended) this.hub.ended(this);
+    };
+    const r = profiles.save();
+    if (!r || typeof r.then !== 'function') { deliver(); return; }
+    const wait = this.hub.opts?.endWaitMs ?? 5000;
+    timer = setTimeout(() => {
+      if (done) return;
+      if (this.hub.log) this.hub.log('session', this.code, 'end sent before its experience was saved (the store keeps trying)');
+      deliver();
+    }, wait);
+    r.then(deliver, deliver);
+  }
+
+  tookPart(p) {
+    const b = this.battle;
+    return p.shots > 0 || p.score > 0 || p.kills > 0 || (!!b && p.poseAt >= b.startedAt && p.placed);
+  }
+
+  // What an ended game keeps for a player who comes back: the result and the players, not the map or the
+  // battle.
+  strip() {
+    this.battle = null;
+    this.map = null;
+    this.grid = null;
+    this.seenCells = new Set();
+    for (const p of this.players.values()) { p.livePts = []; p.weapons = new Map(); }
   }
 }

@@ -97,7 +97,7 @@ for (const c of SOLO) {
     assert.ok(w.maxHidden <= 7000, `longest hidden ${w.maxHidden} ms`);
 
     const portals = g.events.filter(e => e.k === 'portal');
-    const grid = g.session.map.grid;
+    const grid = g.map.grid;
     const cx = grid.x0 + (grid.w * grid.c) / 2, cz = grid.z0 + (grid.h * grid.c) / 2;
     // a portal within a quarter metre of the lines between the quadrants counts for none of them
     const quads = new Set(portals.filter(e => Math.abs(e.x - cx) > 0.25 && Math.abs(e.z - cz) > 0.25).map(e => (e.x >= cx ? 'E' : 'W') + (e.z >= cz ? 'N' : 'S')));

@@ -36,7 +36,9 @@ test('mixed room: bots fight the room players, their damage goes out on the root
     const hurt = waitFor(ar, 'ar:e', ev => ev.some(e => e.k === 'hurt' && e.p === p.id));
     const [d2, evs] = await Promise.all([toHost, hurt]);
     const e = evs.find(x => x.k === 'hurt');
-    assert.deepEqual(d2, { dmg: e.dmg, key, name: 'Campur' });
+    // the host knows the member by the room's own id: the player key is a secret
+    assert.deepEqual(d2, { dmg: e.dmg, member: 'm1', name: 'Campur' });
+    assert.ok(!JSON.stringify(d2).includes(key));
     await new Promise(res => setTimeout(res, 200));
     assert.equal(copies, 0, 'the player is not hurt a second time through its root socket');
   } finally {

@@ -12,7 +12,7 @@ import { simRoomMap, scannedFloor, sampleCameraFloor, segBlocked } from './simro
 function makeSession(players = 1, opts = {}) {
   const clock = { t: 1_000_000 };
   const gains = [];
-  const hub = { now: () => clock.t, opts: { random: seeded(3), waveDelay: 0, portalMs: 0, spawnEvery: 0, ...opts }, profiles: { addXp: (k, n, g) => gains.push(g), save() {}, saveSoon() {} } };
+  const hub = { now: () => clock.t, opts: { random: seeded(3), waveDelay: 0, portalMs: 0, spawnEvery: 0, ...opts }, profiles: { add: (k, n, g) => gains.push(g), save() {}, saveSoon() {} } };
   const s = new Session(hub, { code: 'TESTS', kind: players > 1 ? 'coop' : 'solo', settings: { minutes: 5, difficulty: 'normal' } });
   for (let i = 0; i < players; i++) {
     const p = s.addPlayer('app-' + String(i).padStart(20, '0'), 'P' + i);
@@ -303,7 +303,7 @@ test('a player left alone for a while gets health back slowly, never above full'
 
 test('arrivals in a small room keep their distance from the player and stay on walkable floor', () => {
   const clock = { t: 1_000_000 };
-  const hub = { now: () => clock.t, opts: { random: seeded(5), waveDelay: 1e9, portalMs: 0 }, profiles: { addXp() {}, save() {}, saveSoon() {} } };
+  const hub = { now: () => clock.t, opts: { random: seeded(5), waveDelay: 1e9, portalMs: 0 }, profiles: { add() {}, save() {}, saveSoon() {} } };
   const s = new Session(hub, { code: 'SMALL', kind: 'solo', settings: { minutes: 5, difficulty: 'normal' } });
   const p = s.addPlayer('app-' + '1'.repeat(20), 'P');
   p.socketId = 'sock';
@@ -325,7 +325,7 @@ test('arrivals in a small room keep their distance from the player and stay on w
 for (const cam of [[0, 1.5, -2.4], [2, 1.5, 0.5]]) {
   test(`on a drifted map, arrivals go where the player at ${cam[0]},${cam[2]} has seen the floor clear, not where the map says it could`, () => {
     const clock = { t: 1_000_000 };
-    const hub = { now: () => clock.t, opts: { random: seeded(7), waveDelay: 1e9, portalMs: 0 }, profiles: { addXp() {}, save() {} } };
+    const hub = { now: () => clock.t, opts: { random: seeded(7), waveDelay: 1e9, portalMs: 0 }, profiles: { add() {}, save() {} } };
     const s = new Session(hub, { code: 'DRIFT', kind: 'solo', settings: { minutes: 5, difficulty: 'normal' } });
     const p = s.addPlayer('app-' + '2'.repeat(20), 'P');
     p.socketId = 'sock';

@@ -19,9 +19,10 @@ function heavyMap() {
   return { floor, covers, floorY: 0 };
 }
 
-function post(port, p, body = Buffer.alloc(0)) {
+// from: the loopback address the request comes from (all of 127.0.0.0/8 is this machine)
+function post(port, p, body = Buffer.alloc(0), from = '127.0.0.1') {
   return new Promise((res, rej) => {
-    const req = http.request({ host: '127.0.0.1', port, path: p, method: 'POST', headers: { 'Content-Type': 'application/octet-stream', 'Content-Length': body.length } }, r => {
+    const req = http.request({ host: '127.0.0.1', localAddress: from, port, path: p, method: 'POST', headers: { 'Content-Type': 'application/octet-stream', 'Content-Length': body.length } }, r => {
       const chunks = [];
       r.on('data', c => chunks.push(c));
       r.on('end', () => res({ status: r.statusCode, body: JSON.parse(Buffer.concat(chunks).toString() || 'null') }));
@@ -195,18 +196,45 @@ describe('message size and bytes', () => {
 });
 
 describe('scan-log uploads', () => {
-  test('quotas per source (the key when sent, else the address) and in total', async () => {
-    const t = await start({ scanlog: { sourceMax: 2 * PART, totalMax: 3 * PART } });
+  test('quotas per address and per key (a fresh key is no fresh quota), and in total', async () => {
+    const t = await start({ scanlog: { sourceMax: 2 * PART, totalMax: 5 * PART } });
     const part = Buffer.alloc(PART, 3);
-    const k1 = newKey(), k2 = newKey();
+    const [k1, k2, k3, k4] = [newKey(), newKey(), newKey(), newKey()];
+    const cases = [
+      ['127.0.0.1', '', 200], ['127.0.0.1', '', 200], ['127.0.0.1', '', 429],
+      ['127.0.0.1', k1, 429], ['127.0.0.1', k3, 429], // the address's quota is used up, whatever key it names
+      ['127.0.0.2', k2, 200], ['127.0.0.3', k2, 200], ['127.0.0.4', k2, 429], // the key's quota, from any address
+      ['127.0.0.5', k4, 200], ['127.0.0.6', '', 507], // the store is full
+    ];
     const got = [];
-    for (const [i, q] of [[1, ''], [2, ''], [3, ''], [4, `&key=${k1}`], [5, `&key=${k2}`]].entries()) {
-      got.push((await post(t.server.port, `/api/ar/scanlog?id=${upId(q[0])}&part=0&of=1${q[1]}`, part)).status);
-      void i;
+    for (const [i, [from, key]] of cases.entries()) {
+      got.push((await post(t.server.port, `/api/ar/scanlog?id=${upId(i + 1)}&part=0&of=1${key ? '&key=' + key : ''}`, part, from)).status);
     }
-    assert.deepEqual(got, [200, 200, 429, 200, 507]);
+    assert.deepEqual(got, cases.map(c => c[2]));
     const files = fs.readdirSync(path.join(t.dataDir, 'scanlogs')).filter(n => n.endsWith('.json'));
-    assert.equal(files.length, 3);
+    assert.equal(files.length, 5);
+    await t.close();
+  });
+
+  test('uploads that stall are cut off, and one address cannot hold the places of the others', async () => {
+    const t = await start({ scanlog: { idleMs: 400, receivingMax: 8 } });
+    // eight uploads from one address send their headers and stop
+    const stalled = [];
+    for (let i = 0; i < 8; i++) {
+      stalled.push(new Promise(res => {
+        const req = http.request({ host: '127.0.0.1', localAddress: '127.0.0.2', port: t.server.port, method: 'POST', path: `/api/ar/scanlog?id=${upId(100 + i)}&part=0&of=1`, headers: { 'Content-Type': 'application/octet-stream', 'Content-Length': PART } }, r => { r.resume(); res(r.statusCode); });
+        req.on('error', () => res('cut'));
+        req.flushHeaders();
+      }));
+    }
+    await sleep(100);
+    // another address uploads at once
+    assert.equal((await post(t.server.port, `/api/ar/scanlog?id=${upId(200)}&part=0&of=1`, Buffer.from('{}'), '127.0.0.3')).status, 200);
+    const statuses = await Promise.all(stalled);
+    assert.equal(statuses.filter(x => x === 503).length, 4, 'four at once from one address: ' + statuses);
+    assert.equal(statuses.filter(x => x === 408 || x === 'cut').length, 4, 'the stalled ones are cut off: ' + statuses);
+    // and the address can upload again once they are gone
+    assert.equal((await post(t.server.port, `/api/ar/scanlog?id=${upId(201)}&part=0&of=1`, Buffer.from('{}'), '127.0.0.2')).status, 200);
     await t.close();
   });
 
@@ -339,7 +367,7 @@ describe('sessions nobody is in', () => {
 describe('no made-up position', () => {
   test('bots aim at no player before its first pose; loot is refused until then', async () => {
     const clock = { t: 1_000_000 };
-    const hub = { now: () => clock.t, opts: { random: seeded(3), waveDelay: 0, portalMs: 0, spawnEvery: 0 }, profiles: { addXp() {}, save() {}, saveSoon() {} } };
+    const hub = { now: () => clock.t, opts: { random: seeded(3), waveDelay: 0, portalMs: 0, spawnEvery: 0 }, profiles: { add() {}, save() {}, saveSoon() {} } };
     const s = new Session(hub, { code: 'TESTS', kind: 'solo', settings: { minutes: 5, difficulty: 'brutal' } });
     const p = s.addPlayer('app-' + '0'.repeat(20), 'P');
     p.socketId = 'sock';

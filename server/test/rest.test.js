@@ -127,8 +127,8 @@ test('npm start options: --port and --data, and experience survives a restart', 
   assert.deepEqual(await (await fetch(`http://127.0.0.1:${a.port}/api/players/${key}`)).json(), { xp: 0, rank: 0 });
   await stop(a.child);
   const store = new Profiles(dataDir);
-  store.addXp(key, 'Uji', 420);
-  store.save();
+  store.add(key, 'Uji', 420);
+  await store.close();
   const b = await run(['--room', 'abcd', '--room', 'WXYZ']);
   assert.deepEqual(await (await fetch(`http://127.0.0.1:${b.port}/api/players/${key}`)).json(), { xp: 420, rank: 1 });
   // --room opens mixed-mode rooms under those codes
@@ -170,21 +170,24 @@ for (const bad of ['AB', 'AB1D', 'ABCDE']) {
   });
 }
 
-test('experience of games ending together is written once, after their tick; a save now takes its place', async () => {
+test('experience of games ending together is written once; what is on disk is what a restart finds', async () => {
   const { Profiles } = await import('../src/profiles.js');
   const dir = tempDir();
-  const file = path.join(dir, 'players.json');
   const store = new Profiles(dir);
   const keys = [newKey(), newKey(), newKey()];
-  keys.forEach((k, i) => { store.addXp(k, 'P' + i, 100 + i); store.saveSoon(); });
-  assert.equal(fs.existsSync(file), false, 'not written inside the tick');
-  await new Promise(r => setImmediate(r));
+  keys.forEach((k, i) => store.add(k, 'P' + i, 100 + i));
+  const saved = Promise.all(keys.map(() => store.save()));
+  // not on disk yet: nothing is shown as stored before it is
+  assert.deepEqual(keys.map(k => store.get(k).xp), [0, 0, 0]);
+  await saved;
+  assert.equal(store.writes, 1, 'one append and flush for the three');
   assert.deepEqual(keys.map(k => new Profiles(dir).get(k).xp), [100, 101, 102]);
-  store.addXp(keys[0], 'P0', 50);
-  store.saveSoon();
-  store.save();
-  assert.equal(new Profiles(dir).get(keys[0]).xp, 150);
-  fs.rmSync(file);
-  await new Promise(r => setImmediate(r));
-  assert.equal(fs.existsSync(file), false, 'the write that was due is not made again');
+  store.add(keys[0], 'P0', 50);
+  store.add(keys[1], 'P1', 0); // nothing earned: no change, no entry
+  store.add(newKey(), 'P9', 0);
+  await store.save();
+  const again = new Profiles(dir);
+  assert.deepEqual(keys.map(k => again.get(k)), [{ xp: 150, rank: 1 }, { xp: 101, rank: 3 }, { xp: 102, rank: 2 }]);
+  assert.equal(again.size, 3);
+  await store.close();
 });

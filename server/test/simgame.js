@@ -119,7 +119,7 @@ export class SimGame {
     this.gains = new Map();
     this.logs = [];
     this.io = new Server();
-    const profiles = { addXp: (k, n, g) => this.gains.set(k, (this.gains.get(k) || 0) + g), save() {}, saveSoon() {}, get: () => ({ xp: 0, rank: 0 }) };
+    const profiles = { add: (k, n, g) => this.gains.set(k, (this.gains.get(k) || 0) + g), save() {}, saveSoon() {}, get: () => ({ xp: 0, rank: 0 }) };
     this.hub = new Hub({ io: this.io, profiles, opts: { now: () => this.clock.t, random: seeded(seed), tickMs: 100, stepMs: STEP_MS, budget: { rate: 1e6, burst: 1e6 }, ...opts } });
     clearInterval(this.hub.timer); // the test drives the clock
     this.hub.log = (...a) => this.logs.push(a.join(' '));
@@ -145,7 +145,8 @@ export class SimGame {
   }
 
   get session() { return this.hub.sessions.get(this.code); }
-  get battle() { return this.session.battle; }
+  // an ended game lets its battle go; the test still looks at it
+  get battle() { const b = this.session.battle; if (b) this.lastBattle = b; return b || this.lastBattle; }
   enemyDef(ti) { return ENEMIES[ENEMY_ORDER[ti]] || ENEMIES.rekrut; }
 
   got(ev, data) {
@@ -164,6 +165,8 @@ export class SimGame {
     for (const p of this.phones) p.pose();
     const s = host.call('ar:start');
     if (s.error) throw new Error(s.error);
+    this.lastBattle = this.session.battle;
+    this.map = this.session.map;
     return this;
   }
 
