@@ -16,6 +16,7 @@ public static class SioRun
         string url = args.Length > 0 ? args[0] : "http://127.0.0.1:8787";
         int acks = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5000;
         int events = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 100000;
+        bool trace = args.Contains("-trace");
         var s = new SocketIo(url, "/ar");
         s.Connect();
         if (!PumpUntil(s, () => s.Connected, 10)) { Console.Error.WriteLine("no connection to " + url); return 2; }
@@ -31,13 +32,44 @@ public static class SioRun
         }
 
         for (int i = 0; i < 200; i++) Ask("echo", payload);
+        // the trace: where each round trip spent its time (emit to send, send to answer received, received to delivered)
+        var stamps = new Dictionary<int, (long s, long r, long d)>(acks);
+        int firstId = 0;
+        s.Trace = (stage, id, at) =>
+        {
+            lock (stamps)
+            {
+                stamps.TryGetValue(id, out var v);
+                stamps[id] = stage switch { 's' => v with { s = at }, 'r' => v with { r = at }, _ => v with { d = at } };
+            }
+        };
+        var emitAt = new long[acks];
         var rtt = new double[acks];
+        int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+        var pause0 = GC.GetTotalPauseDuration();
         for (int i = 0; i < acks; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
+            emitAt[i] = t0;
+            if (i == 0) firstId = NextAckId(s);
             Ask("echo", payload);
             rtt[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+        var pause = GC.GetTotalPauseDuration() - pause0;
+        string gcLine = string.Create(CultureInfo.InvariantCulture,
+            $"collections during the round trips: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}, paused {pause.TotalMilliseconds:0.0} ms in all");
+        s.Trace = null;
+        var slow = Enumerable.Range(0, acks).OrderByDescending(i => rtt[i]).Take(Math.Max(1, acks / 100)).ToHashSet();
+        var wake = new List<double>(); var wire = new List<double>(); var pump = new List<double>();
+        var wakeSlow = new List<double>(); var wireSlow = new List<double>(); var pumpSlow = new List<double>();
+        lock (stamps)
+            for (int i = 0; i < acks; i++)
+            {
+                if (!stamps.TryGetValue(firstId + i, out var st) || st.s == 0 || st.r == 0 || st.d == 0) continue;
+                double a = Ms(emitAt[i], st.s), b = Ms(st.s, st.r), c = Ms(st.r, st.d);
+                wake.Add(a); wire.Add(b); pump.Add(c);
+                if (slow.Contains(i)) { wakeSlow.Add(a); wireSlow.Add(b); pumpSlow.Add(c); }
+            }
         Array.Sort(rtt);
 
         Ask("reset", JsonValue.NewObject());
@@ -56,8 +88,41 @@ public static class SioRun
         double down = sw.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Vantor SocketIo            ack median {rtt[acks / 2]:F3} ms  p99 {rtt[(int)(acks * 0.99)]:F3} ms  up {events / up:F0} ev/s  down {events / down:F0} ev/s"));
+        if (trace)
+        {
+            Console.WriteLine("  trace of the round trips, median / p99 / mean of the slowest 1 %, ms:");
+            Console.WriteLine("    emit to send (the send loop's wake-up)      " + Stats(wake, wakeSlow));
+            Console.WriteLine("    send to answer read (wire, server, receiver) " + Stats(wire, wireSlow));
+            Console.WriteLine("    answer read to delivered (inbox and pump)  " + Stats(pump, pumpSlow));
+            Console.WriteLine("  " + gcLine);
+        }
         s.Close();
         return 0;
+    }
+
+    private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
+
+    private static string Stats(List<double> all, List<double> slow)
+    {
+        if (all.Count == 0) return "-";
+        var a = all.OrderBy(x => x).ToList();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{a[a.Count / 2]:F3} / {a[(int)(a.Count * 0.99)]:F3} / {(slow.Count > 0 ? slow.Average() : 0):F3}");
+    }
+
+    /// <summary>The id the socket gives the next acknowledged emit (its counter, read through the wire hook).</summary>
+    private static int NextAckId(SocketIo s)
+    {
+        int id = 0;
+        s.Queued = t =>
+        {
+            int p = 2 + s.Nsp.Length + (s.Nsp.Length > 0 ? 1 : 0), n = 0;
+            while (p < t.Length && char.IsAsciiDigit(t[p])) n = n * 10 + (t[p++] - '0');
+            id = n;
+        };
+        s.Emit("echo", JsonValue.NewObject(), _ => { });
+        s.Queued = null;
+        return id + 1;
     }
 
     private static bool PumpUntil(SocketIo s, Func<bool> cond, double seconds)

@@ -38,6 +38,7 @@ public sealed class SocketIo
     private readonly string url;
     private readonly string nsp;
     private readonly string prefix;
+    private readonly string eventHead;
     private volatile CancellationTokenSource? cts;
     private CancellationTokenSource? life;
     private readonly object inboxGate = new();
@@ -89,6 +90,11 @@ public sealed class SocketIo
     /// <summary>Sees every event text as it is queued for sending; tests record the wire with it.</summary>
     internal Action<string>? Queued;
 
+    /// <summary>Where an acknowledged packet is on its way, for the round-trip trace of the socket benchmark:
+    /// (stage, ack id, timestamp) with stage 's' just before the send, 'r' when the answer is queued for the
+    /// main thread, 'd' when it is delivered. Null in the game: the hot paths then pay one test.</summary>
+    internal Action<char, int, long>? Trace;
+
     /// <summary>Waits between connection attempts; tests replace it to record the back-off.</summary>
     internal Func<int, CancellationToken, Task> Wait = Task.Delay;
 
@@ -100,6 +106,7 @@ public sealed class SocketIo
         url = b + "/socket.io/?EIO=4&transport=websocket";
         this.nsp = nsp == "/" ? "" : nsp ?? "";
         prefix = this.nsp.Length > 0 ? this.nsp + "," : "";
+        eventHead = "42" + prefix;
     }
 
     public string Url => url;
@@ -116,27 +123,13 @@ public sealed class SocketIo
     /// nothing is sent and the acknowledgement, if any, is answered at once with an error.</summary>
     public void Emit(string ev, object? data = null, Action<JsonValue?>? ack = null)
     {
-        var sb = new StringBuilder(64);
-        sb.Append("42").Append(prefix);
         int id = 0;
-        if (ack != null)
-        {
-            id = nextAck++;
-            sb.Append(id.ToString(CultureInfo.InvariantCulture));
-        }
-        sb.Append('[');
-        Json.WriteStr(sb, ev);
-        if (data != null)
-        {
-            sb.Append(',');
-            Json.Write(sb, data);
-        }
-        sb.Append(']');
+        if (ack != null) id = nextAck++;
 
         if (Connected)
         {
             if (ack != null) acks[id] = ack;
-            string text = sb.ToString();
+            string text = Json.Packet(ack != null ? eventHead + id.ToString(CultureInfo.InvariantCulture) : eventHead, ev, data);
             Queued?.Invoke(text);
             outbox.Writer.TryWrite(new Outgoing(text, id));
         }
@@ -276,6 +269,7 @@ public sealed class SocketIo
         {
             if (id < 0 || id > int.MaxValue) return;
             if (!acks.Remove((int)id, out var cb)) return;
+            Trace?.Invoke('d', (int)id, Stopwatch.GetTimestamp());
             Call(cb, list.Count > 0 ? list[0] : null, "ack");
         }
     }
@@ -491,7 +485,11 @@ public sealed class SocketIo
         long id = 0;
         int digits = 0;
         while (pos < t.Length && t[pos] >= '0' && t[pos] <= '9' && digits < 10) { id = id * 10 + (t[pos] - '0'); pos++; digits++; }
-        if (digits > 0 && id <= int.MaxValue && ackSentAt.TryRemove((int)id, out var at)) Measured(at);
+        if (digits > 0 && id <= int.MaxValue && ackSentAt.TryRemove((int)id, out var at))
+        {
+            Measured(at);
+            Trace?.Invoke('r', (int)id, Stopwatch.GetTimestamp());
+        }
     }
 
     private void Measured(long sentAt)
@@ -583,7 +581,12 @@ public sealed class SocketIo
                     if (!await reader.WaitToReadAsync(ct).ConfigureAwait(false)) return;
                     continue;
                 }
-                if (m.AckId > 0) ackSentAt[m.AckId] = Stopwatch.GetTimestamp();
+                if (m.AckId > 0)
+                {
+                    long now = Stopwatch.GetTimestamp();
+                    ackSentAt[m.AckId] = now;
+                    Trace?.Invoke('s', m.AckId, now);
+                }
                 await w.SendTextAsync(m.Text, ct).ConfigureAwait(false);
             }
         }
