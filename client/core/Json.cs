@@ -633,10 +633,15 @@ public static class Json
             n += Digits(buf[n..], whole);
             if (frac != 0)
             {
+                // four places, trailing zeros dropped
                 buf[n++] = '.';
+                int hi = frac / 100, lo = frac - hi * 100;
+                buf[n] = Pairs[hi * 2];
+                buf[n + 1] = Pairs[hi * 2 + 1];
+                buf[n + 2] = Pairs[lo * 2];
+                buf[n + 3] = Pairs[lo * 2 + 1];
                 int digits = 4;
-                while (frac % 10 == 0) { frac /= 10; digits--; }
-                for (int k = digits - 1; k >= 0; k--) { buf[n + k] = (char)('0' + frac % 10); frac /= 10; }
+                while (buf[n + digits - 1] == '0') digits--;
                 n += digits;
             }
             return n;
@@ -651,10 +656,46 @@ public static class Json
     private static int Digits(Span<char> buf, ulong v)
     {
         if (v < 10) { buf[0] = (char)('0' + v); return 1; }
-        int n = 1;
-        for (ulong t = v / 10; t != 0; t /= 10) n++;
-        for (int k = n - 1; k >= 0; k--) { ulong q = v / 10; buf[k] = (char)('0' + (v - q * 10)); v = q; }
+        int n = CountDigits(v);
+        if ((uint)n > (uint)buf.Length) return 0;
+        int k = n;
+        // two digits a division, from a table of the pairs 00 to 99
+        ref char pairs = ref MemoryMarshal.GetReference(Pairs.AsSpan());
+        while (v >= 100)
+        {
+            ulong q = v / 100;
+            int r = (int)(v - q * 100) * 2;
+            buf[--k] = Unsafe.Add(ref pairs, r + 1);
+            buf[--k] = Unsafe.Add(ref pairs, r);
+            v = q;
+        }
+        if (v >= 10)
+        {
+            int r = (int)v * 2;
+            buf[--k] = Unsafe.Add(ref pairs, r + 1);
+            buf[--k] = Unsafe.Add(ref pairs, r);
+        }
+        else buf[--k] = (char)('0' + v);
         return n;
+    }
+
+    private static int CountDigits(ulong v)
+    {
+        int n = 1;
+        while (v >= 10000) { v /= 10000; n += 4; }
+        if (v >= 1000) return n + 3;
+        if (v >= 100) return n + 2;
+        if (v >= 10) return n + 1;
+        return n;
+    }
+
+    private static readonly string Pairs = MakePairs();
+
+    private static string MakePairs()
+    {
+        var c = new char[200];
+        for (int i = 0; i < 100; i++) { c[2 * i] = (char)('0' + i / 10); c[2 * i + 1] = (char)('0' + i % 10); }
+        return new string(c);
     }
 
     private static string TextForm(object? o) => o switch
@@ -738,9 +779,28 @@ public static class Json
         public void Str(string? s)
         {
             var rest = (s ?? "").AsSpan();
-            // the common case, nothing to escape: one search and one copy
             if (len + rest.Length + 2 > buf.Length) Grow(rest.Length + 2);
             buf[len++] = '"';
+            if (rest.Length <= 24)
+            {
+                // short texts (keys, names): copy and test in one pass; a vector search costs more to set up
+                ref char src = ref MemoryMarshal.GetReference(rest);
+                ref char dst = ref buf[len]; // room for the text and both quotes was made above
+                int i = 0;
+                for (; i < rest.Length; i++)
+                {
+                    char c = Unsafe.Add(ref src, i);
+                    if (c < ' ' || c == '"' || c == '\\') break;
+                    Unsafe.Add(ref dst, i) = c;
+                }
+                len += i;
+                if (i == rest.Length)
+                {
+                    buf[len++] = '"'; // room was made for both quotes
+                    return;
+                }
+                rest = rest[i..];
+            }
             while (true)
             {
                 int i = rest.IndexOfAny(mustEscape);
@@ -871,15 +931,15 @@ public static class Json
             if (j == null) { Raw("null"); return; }
             switch (j.Kind)
             {
-                case JsonKind.Bool: Bool(j.AsBool); return;
+                case JsonKind.Bool: Bool(j.RawBits != 0); return;
                 case JsonKind.Number:
-                case JsonKind.Single: Num(j.AsNumber); return;
-                case JsonKind.Integer: Int(j.AsInteger); return;
+                case JsonKind.Single: Num(BitConverter.Int64BitsToDouble(j.RawBits)); return;
+                case JsonKind.Integer: Int(j.RawBits); return;
                 case JsonKind.Vec3: Vec(j.AsVec3); return;
-                case JsonKind.String: Str(j.AsString); return;
+                case JsonKind.String: Str(Unsafe.As<string>(j.RawRef)); return;
                 case JsonKind.List:
                     if (depth >= MaxDepth) { Raw("null"); return; }
-                    List(CollectionsMarshal.AsSpan(j.Items), depth);
+                    List(CollectionsMarshal.AsSpan(Unsafe.As<List<JsonValue?>>(j.RawRef)), depth);
                     return;
                 case JsonKind.Object:
                     if (depth >= MaxDepth) { Raw("null"); return; }
