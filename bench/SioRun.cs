@@ -6,7 +6,8 @@ namespace Vantor.Bench;
 /// <summary>
 /// The client's Socket.IO figures against bench/sio/peer-server.mjs, measured as official-client.mjs measures
 /// the official client: acknowledgement round trips one after another, then events per second up and down.
-/// The socket is pumped as soon as something arrives (it waits for the receiver between pumps).
+/// The socket is pumped as soon as something arrives (it waits for the receiver between pumps; -spin looks for a
+/// while first). -trace: where the round trips spend their time.
 /// Usage: Vantor.Bench sio URL [acks] [events]
 /// </summary>
 public static class SioRun
@@ -17,6 +18,7 @@ public static class SioRun
         int acks = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5000;
         int events = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 100000;
         bool trace = args.Contains("-trace");
+        block = !args.Contains("-spin");
         var s = new SocketIo(url, "/ar");
         s.Connect();
         if (!PumpUntil(s, () => s.Connected, 10)) { Console.Error.WriteLine("no connection to " + url); return 2; }
@@ -87,7 +89,7 @@ public static class SioRun
         PumpUntil(s, () => got >= events && flooded, 120);
         double down = sw.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Vantor SocketIo            ack median {rtt[acks / 2]:F3} ms  p99 {rtt[(int)(acks * 0.99)]:F3} ms  up {events / up:F0} ev/s  down {events / down:F0} ev/s"));
+            $"Vantor SocketIo{(block ? "           " : " (-spin)   ")} ack median {rtt[acks / 2]:F3} ms  p99 {rtt[(int)(acks * 0.99)]:F3} ms  up {events / up:F0} ev/s  down {events / down:F0} ev/s"));
         if (trace)
         {
             Console.WriteLine("  trace of the round trips, median / p99 / mean of the slowest 1 %, ms:");
@@ -125,6 +127,12 @@ public static class SioRun
         return id + 1;
     }
 
+    /// <summary>Waiting between pumps puts a wake-up of this thread into every round trip, one the game never pays
+    /// (it pumps once a frame, never waiting on the socket) and the official client never pays (its one thread is
+    /// the one the answer wakes). -spin looks again for half a millisecond before waiting: on a quiet machine
+    /// that takes the wake-up out; on a loaded one the spinning thread takes a core the receiver needs.</summary>
+    private static bool block = true;
+
     private static bool PumpUntil(SocketIo s, Func<bool> cond, double seconds)
     {
         var sw = Stopwatch.StartNew();
@@ -132,7 +140,13 @@ public static class SioRun
         {
             if (sw.Elapsed.TotalSeconds > seconds) return false;
             s.Pump();
-            if (!cond()) s.WaitIncoming(5);
+            if (cond()) break;
+            if (!block)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                while (!s.WaitIncoming(0) && Stopwatch.GetElapsedTime(t0).TotalMilliseconds < 0.5) Thread.SpinWait(20);
+            }
+            s.WaitIncoming(5);
         }
         return true;
     }

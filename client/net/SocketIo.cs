@@ -45,7 +45,7 @@ public sealed class SocketIo
     private Queue<Incoming> inbox = new();
     private long inboxChars;
     private int inboxSheddable;
-    private readonly Channel<Outgoing> outbox = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Outgoing> outbox = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = false });
     private readonly ConcurrentDictionary<int, long> ackSentAt = new();
     private long connectSentAt;
     private string[] shedPrefixes = Array.Empty<string>();
@@ -131,7 +131,7 @@ public sealed class SocketIo
             if (ack != null) acks[id] = ack;
             string text = Json.Packet(ack != null ? eventHead + id.ToString(CultureInfo.InvariantCulture) : eventHead, ev, data);
             Queued?.Invoke(text);
-            outbox.Writer.TryWrite(new Outgoing(text, id));
+            Queue(new Outgoing(text, id));
         }
         else if (ack != null)
         {
@@ -318,7 +318,7 @@ public sealed class SocketIo
                 var watch = CancellationTokenSource.CreateLinkedTokenSource(c.Token);
                 var w = new WebSocketClient();
                 cts = c;
-                Task? sender = null;
+                Sender? snd = null;
                 var link = new Link();
                 try
                 {
@@ -327,7 +327,8 @@ public sealed class SocketIo
                     // Whatever was queued for an earlier transport would reach the server out of context.
                     while (outbox.Reader.TryRead(out _)) { }
                     ackSentAt.Clear();
-                    sender = Task.Run(() => SendLoop(w, c.Token));
+                    sender = snd = new Sender(w, c.Token);
+                    Flush();
                     await ReceiveLoop(w, link, watch, c.Token).ConfigureAwait(false);
                 }
                 catch (Exception e)
@@ -343,10 +344,11 @@ public sealed class SocketIo
                 }
                 if (link.Opened) backoff = FirstBackoffMs;
 
+                sender = null;
                 try { c.Cancel(); } catch (ObjectDisposedException) { }
-                if (sender != null)
+                if (snd?.Tail is { } tail)
                 {
-                    try { await sender.ConfigureAwait(false); } catch (Exception) { }
+                    try { await tail.ConfigureAwait(false); } catch (Exception) { }
                 }
                 // only a transport that opened has anything to end on the main thread
                 if (link.Opened) Enqueue(new Incoming(null, false));
@@ -421,13 +423,13 @@ public sealed class SocketIo
             if (link.Open) Heard(link, watch);
             if (text == null) continue; // binary frames carry no packets we use
 
-            if (text == "2") outbox.Writer.TryWrite(new Outgoing("3", 0));
+            if (text == "2") Queue(new Outgoing("3", 0));
             else if (text.StartsWith('0'))
             {
                 link.Opened = true;
                 link.SilenceMs = Silence(text);
                 connectSentAt = Stopwatch.GetTimestamp();
-                outbox.Writer.TryWrite(new Outgoing("40" + prefix, 0));
+                Queue(new Outgoing("40" + prefix, 0));
             }
             else
             {
@@ -568,31 +570,62 @@ public sealed class SocketIo
         return incoming.WaitOne(ms);
     }
 
-    private async Task SendLoop(WebSocketClient w, CancellationToken ct)
+    /// <summary>The live transport's sending side. Whoever queues a text (the main thread's Emit, the receiver's
+    /// PONG and CONNECT) sends it at once on its own thread when nothing else is being sent: a small message
+    /// goes straight into the socket's buffer, with no other thread to wake. A send that cannot finish at once
+    /// goes on in the background and takes the rest of the queue with it, in order.</summary>
+    private sealed class Sender(WebSocketClient w, CancellationToken ct)
+    {
+        public readonly WebSocketClient W = w;
+        public readonly CancellationToken Ct = ct;
+        public int Busy;            // 1 while one thread owns the socket's sending side
+        public volatile bool Broken; // a send failed: the receiver notices the broken transport
+        public volatile Task? Tail; // the background part of the last send that did not finish at once
+    }
+
+    private volatile Sender? sender;
+
+    private void Queue(Outgoing m)
+    {
+        outbox.Writer.TryWrite(m);
+        Flush();
+    }
+
+    /// <summary>Sends what is queued unless another thread is sending (it then sends this too).</summary>
+    private void Flush()
+    {
+        var s = sender;
+        if (s == null || s.Broken || Interlocked.CompareExchange(ref s.Busy, 1, 0) != 0) return;
+        var t = Drain(s);
+        if (!t.IsCompleted) s.Tail = t;
+    }
+
+    private async Task Drain(Sender s)
     {
         var reader = outbox.Reader;
         try
         {
-            while (!ct.IsCancellationRequested && w.IsOpen)
+            while (true)
             {
-                if (!reader.TryRead(out var m))
+                while (!s.Ct.IsCancellationRequested && s.W.IsOpen && reader.TryRead(out var m))
                 {
-                    // wakes as soon as something is queued
-                    if (!await reader.WaitToReadAsync(ct).ConfigureAwait(false)) return;
-                    continue;
+                    if (m.AckId > 0)
+                    {
+                        long now = Stopwatch.GetTimestamp();
+                        ackSentAt[m.AckId] = now;
+                        Trace?.Invoke('s', m.AckId, now);
+                    }
+                    await s.W.SendTextAsync(m.Text, s.Ct).ConfigureAwait(false);
                 }
-                if (m.AckId > 0)
-                {
-                    long now = Stopwatch.GetTimestamp();
-                    ackSentAt[m.AckId] = now;
-                    Trace?.Invoke('s', m.AckId, now);
-                }
-                await w.SendTextAsync(m.Text, ct).ConfigureAwait(false);
+                Volatile.Write(ref s.Busy, 0);
+                // a text queued after the last read but before the release found the side busy: it is ours
+                if (s.Ct.IsCancellationRequested || !reader.TryPeek(out _) || Interlocked.CompareExchange(ref s.Busy, 1, 0) != 0) return;
             }
         }
         catch (Exception)
         {
             // The receive loop notices a broken transport and the connection loop reconnects.
+            s.Broken = true;
         }
     }
 
