@@ -25,7 +25,8 @@ public static class StartupRun
         var bare = new List<double>();
         var app = new List<double>();
         string lastSteps = "";
-        // one of each first, unmeasured: the files the runtime reads are then in the page cache for both
+        // one of each first, unmeasured: the files the runtime reads are then in the page cache for both, and the
+        // client's data folder holds what a first start leaves (its preferences, the runtime's start-up profile)
         Child(self, "bare", server, out _);
         Child(self, "app", server, out _);
         for (int i = 0; i < runs; i++)
@@ -34,6 +35,12 @@ public static class StartupRun
             app.Add(Child(self, "app", server, out string steps));
             if (steps.Length > 0) lastSteps = steps;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run {i + 1}: bare window {bare[^1]:0} ms, client to home {app[^1]:0} ms ({app[^1] / bare[^1]:0.00}x)"));
+        }
+        foreach (var kind in new[] { "bare", "app" })
+        {
+            try { Directory.Delete(Path.Combine(Path.GetTempPath(), "vantor-startup-" + Environment.ProcessId + "-" + kind), true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
         }
         bare.Sort();
         app.Sort();
@@ -50,7 +57,9 @@ public static class StartupRun
     private static double Child(string self, string kind, string server, out string steps)
     {
         steps = "";
-        var data = Path.Combine(Path.GetTempPath(), "vantor-startup-" + Guid.NewGuid().ToString("N")[..8]);
+        // one data folder for every start of a kind, as a player's machine keeps its own (preferences and
+        // what the runtime learnt of the last start stay from one start to the next)
+        var data = Path.Combine(Path.GetTempPath(), "vantor-startup-" + Environment.ProcessId + "-" + kind);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(self);
         psi.ArgumentList.Add("startup");
@@ -71,7 +80,6 @@ public static class StartupRun
             else if (line.StartsWith("STEPS ", StringComparison.Ordinal)) steps = line[6..];
         }
         if (!p.WaitForExit(20000)) p.Kill(true);
-        try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         if (double.IsNaN(at)) throw new InvalidOperationException(kind + ": the child never drew its frame (exit " + p.ExitCode + ")");
         return at;
     }
