@@ -329,7 +329,9 @@ public sealed class SocketIo
                     ackSentAt.Clear();
                     sender = snd = new Sender(w, c.Token);
                     Flush();
-                    await ReceiveLoop(w, link, watch, c.Token).ConfigureAwait(false);
+                    // the receiver owns a thread: the transport's reads wait on it, woken by the system
+                    await Task.Factory.StartNew(() => ReceiveLoop(w, link, watch, c.Token), CancellationToken.None,
+                        TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap().ConfigureAwait(false);
                 }
                 catch (Exception e)
                 {
