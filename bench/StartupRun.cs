@@ -9,8 +9,9 @@ namespace Vantor.Bench;
 /// Start-up time: a fresh process of the client to its home screen drawn, beside a fresh process of a bare
 /// Raylib window to its first frame drawn, both timed the same way: from the moment this runner starts the
 /// process to the line the child prints once the frame is on screen. Runs them in turn, several times, and
-/// prints each one's median and the ratio. The client's child also says where its time went (window, audio,
-/// the components, the first frame, the configuration, the home screen).
+/// prints each one's median and the ratio; beside them a first start of the client (a new data folder each
+/// time). The client's child also says where its time went (window, audio, the components, the first frame,
+/// the configuration, the home screen).
 /// Usage: Vantor.Bench startup -server URL [-runs N]
 ///        Vantor.Bench startup child bare|app [-server URL]   (one measured process)
 /// </summary>
@@ -24,6 +25,7 @@ public static class StartupRun
         string self = typeof(StartupRun).Assembly.Location;
         var bare = new List<double>();
         var app = new List<double>();
+        var first = new List<double>();
         string lastSteps = "";
         // one of each first, unmeasured: the files the runtime reads are then in the page cache for both, and the
         // client's data folder holds what a first start leaves (its preferences, the runtime's start-up profile)
@@ -34,7 +36,9 @@ public static class StartupRun
             bare.Add(Child(self, "bare", server, out _));
             app.Add(Child(self, "app", server, out string steps));
             if (steps.Length > 0) lastSteps = steps;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run {i + 1}: bare window {bare[^1]:0} ms, client to home {app[^1]:0} ms ({app[^1] / bare[^1]:0.00}x)"));
+            first.Add(Child(self, "app", server, out _, fresh: true));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"run {i + 1}: bare window {bare[^1]:0} ms, client to home {app[^1]:0} ms ({app[^1] / bare[^1]:0.00}x), a first start {first[^1]:0} ms ({first[^1] / bare[^1]:0.00}x)"));
         }
         foreach (var kind in new[] { "bare", "app" })
         {
@@ -44,22 +48,26 @@ public static class StartupRun
         }
         bare.Sort();
         app.Sort();
-        double mb = bare[bare.Count / 2], ma = app[app.Count / 2];
+        first.Sort();
+        double mb = bare[bare.Count / 2], ma = app[app.Count / 2], mf = first[first.Count / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bare Raylib window to its first frame : median {mb:0} ms (min {bare[0]:0}, max {bare[^1]:0})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"client to its home screen drawn       : median {ma:0} ms (min {app[0]:0}, max {app[^1]:0})  = {ma / mb:0.00}x the bare window"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"a first start (a new data folder each time)  : median {mf:0} ms (min {first[0]:0}, max {first[^1]:0})  = {mf / mb:0.00}x the bare window"));
         Console.WriteLine("where the client's last start went (ms since its process began): " + lastSteps);
         return 0;
     }
 
     /// <summary>Starts one child and waits for its READY line; the milliseconds from the start to that line.</summary>
-    private static double Child(string self, string kind, string server, out string steps)
+    private static double Child(string self, string kind, string server, out string steps, bool fresh = false)
     {
         steps = "";
         // one data folder for every start of a kind, as a player's machine keeps its own (preferences and
-        // what the runtime learnt of the last start stay from one start to the next)
+        // what the runtime learnt of the last start stay from one start to the next); fresh: a new one
         var data = Path.Combine(Path.GetTempPath(), "vantor-startup-" + Environment.ProcessId + "-" + kind);
+        if (fresh) data += "-" + Guid.NewGuid().ToString("N")[..8];
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(self);
         psi.ArgumentList.Add("startup");
@@ -80,6 +88,12 @@ public static class StartupRun
             else if (line.StartsWith("STEPS ", StringComparison.Ordinal)) steps = line[6..];
         }
         if (!p.WaitForExit(20000)) p.Kill(true);
+        if (fresh)
+        {
+            try { Directory.Delete(data, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
         if (double.IsNaN(at)) throw new InvalidOperationException(kind + ": the child never drew its frame (exit " + p.ExitCode + ")");
         return at;
     }
