@@ -93,7 +93,7 @@ public static class SioRun
         if (trace)
         {
             Console.WriteLine("  trace of the round trips, median / p99 / mean of the slowest 1 %, ms:");
-            Console.WriteLine("    emit to send (the send loop's wake-up)      " + Stats(wake, wakeSlow));
+            Console.WriteLine("    emit to send (queued to written)           " + Stats(wake, wakeSlow));
             Console.WriteLine("    send to answer read (wire, server, receiver) " + Stats(wire, wireSlow));
             Console.WriteLine("    answer read to delivered (inbox and pump)  " + Stats(pump, pumpSlow));
             Console.WriteLine("  " + gcLine);

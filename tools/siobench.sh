@@ -19,5 +19,4 @@ TRACE=()
 for a in "$@"; do if [ "$a" = "-trace" ] || [ "$a" = "-spin" ]; then TRACE+=("$a"); else POS+=("$a"); fi; done
 node bench/sio/official-client.mjs "$URL" "${POS[@]}"
 dotnet bench/bin/Release/net10.0/Vantor.Bench.dll sio "$URL" "${POS[@]}" "${TRACE[@]}"
-[ -n "${SIO_AB:-}" ] && DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS=1 dotnet bench/bin/Release/net10.0/Vantor.Bench.dll sio "$URL" "${POS[@]}" "${TRACE[@]}"
 node bench/sio/official-client.mjs "$URL" "${POS[@]}"
