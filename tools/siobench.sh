@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # The client's Socket.IO figures beside the official socket.io-client, against the same official
 # socket.io server in the same run: acknowledgement round trips, events per second up and down.
-# Arguments: [acks] [events] (default 5000 100000).
+# Arguments: [acks] [events] (default 5000 100000); -trace adds where the client's round trips spend their
+# time (send wake-up, wire and server, inbox and pump) and the collections during them; -spin makes the
+# client's loop look for half a millisecond between pumps before it waits for the receiver.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build bench -c Release -v q -nologo >/dev/null
@@ -12,6 +14,9 @@ PEER=$!
 trap 'kill "$PEER" 2>/dev/null || true; rm -f "$LOG"' EXIT
 for _ in $(seq 1 100); do grep -q '^PORT ' "$LOG" && break; sleep 0.1; done
 URL="http://127.0.0.1:$(sed -n 's/^PORT //p' "$LOG")"
-node bench/sio/official-client.mjs "$URL" "$@"
-dotnet bench/bin/Release/net10.0/Vantor.Bench.dll sio "$URL" "$@"
-node bench/sio/official-client.mjs "$URL" "$@"
+POS=()
+TRACE=()
+for a in "$@"; do if [ "$a" = "-trace" ] || [ "$a" = "-spin" ]; then TRACE+=("$a"); else POS+=("$a"); fi; done
+node bench/sio/official-client.mjs "$URL" "${POS[@]}"
+dotnet bench/bin/Release/net10.0/Vantor.Bench.dll sio "$URL" "${POS[@]}" "${TRACE[@]}"
+node bench/sio/official-client.mjs "$URL" "${POS[@]}"

@@ -10,6 +10,8 @@ public class JsonRoundTripTests
         { JsonTestDocs.Snapshot(), JsonTestDocs.Snapshot() },
         { JsonTestDocs.Pretty(JsonTestDocs.Config()), JsonTestDocs.Config() },
         { JsonTestDocs.Pretty(JsonTestDocs.Snapshot()), JsonTestDocs.Snapshot() },
+        { JsonTestDocs.Seen(), JsonTestDocs.Seen() },
+        { JsonTestDocs.Pretty(JsonTestDocs.Seen()), JsonTestDocs.Seen() },
     };
 
     [Theory]

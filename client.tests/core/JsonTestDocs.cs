@@ -3,7 +3,8 @@ using System.Text;
 
 namespace Vantor.Tests;
 
-/// <summary>Realistic documents for round-trip and fuzz tests: a server configuration and a game snapshot.</summary>
+/// <summary>Realistic documents for round-trip and fuzz tests: a server configuration, a game snapshot and a
+/// seen-floor report.</summary>
 public static class JsonTestDocs
 {
     public static readonly string[] WeaponIds =
@@ -108,9 +109,34 @@ public static class JsonTestDocs
             "crates", new List<object?> { J.Make("id", "c1", "p", new List<object?> { 1.2, 0.0, -2.5 }, "k", "ammo") });
     }
 
+    /// <summary>A live "ar:seen" report as the uplink builds it: the floor points in view (two decimals), those
+    /// something blocks, and the ids of the bots hidden from and visible to the player.</summary>
+    public static JsonValue SeenValue(int seed = 5)
+    {
+        var rng = new Random(seed);
+        JsonValue Pts(int n)
+        {
+            var a = JsonValue.NewList();
+            for (int i = 0; i < n; i++)
+            {
+                var pt = JsonValue.NewList();
+                pt.Add(Math.Round(rng.NextDouble() * 9 - 4.5, 2));
+                pt.Add(Math.Round(rng.NextDouble() * 9 - 4.5, 2));
+                a.Add(pt);
+            }
+            return a;
+        }
+        var hid = JsonValue.NewList();
+        var vis = JsonValue.NewList();
+        for (int i = 0; i < 24; i++) (i % 3 == 0 ? hid : vis).Add(JsonValue.Int(100 + i));
+        return JsonValue.NewObject().Set("pts", Pts(14)).Set("blk", Pts(4)).Set("hid", hid).Set("vis", vis);
+    }
+
     public static string Config() => Json.Serialize(ConfigValue());
 
     public static string Snapshot() => Json.Serialize(SnapshotValue());
+
+    public static string Seen() => Json.Serialize(SeenValue());
 
     /// <summary>The same document spread over lines and indented, as a hand-edited file would be.</summary>
     public static string Pretty(string compact)

@@ -68,6 +68,22 @@ public class JsonWriterTests
     }
 
     [Fact]
+    public void IntegersAtEveryDigitCountAreWrittenExactly()
+    {
+        // the pair-table digit writer: each length from 1 to 19 digits, on both sides of each power of ten
+        var cases = new List<long> { 0, long.MaxValue, long.MinValue, long.MinValue + 1 };
+        for (long p = 1; p <= 1_000_000_000_000_000_000; p *= 10)
+            cases.AddRange(new[] { p - 1, p, p + 1, -p, -(p - 1), p * 3 + 7 });
+        foreach (long l in cases)
+        {
+            string expected = l.ToString(CultureInfo.InvariantCulture);
+            Assert.Equal(expected, Json.Serialize(JsonValue.Int(l)));
+            Assert.Equal(expected, Json.Serialize(l));
+        }
+        Assert.Equal("18446744073709551615", Json.Serialize(ulong.MaxValue));
+    }
+
+    [Fact]
     public void WrittenNumbersReadBackAsTheRoundedValue()
     {
         var rng = new Random(6);

@@ -549,122 +549,153 @@ public static class Json
 
     // ---------------------------------------------------------------- writer
 
-    [ThreadStatic] private static StringBuilder? cachedBuilder;
-
     /// <summary>The compact JSON text of a value.</summary>
     public static string Serialize(object? value)
     {
-        var sb = cachedBuilder ?? new StringBuilder(512);
-        cachedBuilder = null; // a ToString that serializes again gets its own builder
+        var o = Out.Rent();
         try
         {
-            WriteAny(sb, value, 0);
-            return sb.ToString();
+            o.Any(value, 0);
+            return o.Span.ToString();
         }
-        finally
-        {
-            if (sb.Capacity <= 1 << 15)
-            {
-                sb.Clear();
-                cachedBuilder = sb;
-            }
-        }
+        finally { Out.Return(o); }
     }
 
     /// <summary>Appends the compact JSON text of a value.</summary>
-    public static void Write(StringBuilder sb, object? value) => WriteAny(sb, value, 0);
-
-    private static void WriteAny(StringBuilder sb, object? value, int depth)
+    public static void Write(StringBuilder sb, object? value)
     {
-        switch (value)
+        var o = Out.Rent();
+        try
         {
-            case null: sb.Append("null"); return;
-            case JsonValue j: WriteValue(sb, j, depth); return;
-            case string s: WriteStr(sb, s); return;
-            case bool b: sb.Append(b ? "true" : "false"); return;
-            case Vector3 v: WriteVec(sb, v); return;
-            case double d: Num(sb, d); return;
-            case float f: Num(sb, f); return;
-            case int i: WriteInt(sb, i); return;
-            case long l: WriteInt(sb, l); return;
-            case uint ui: WriteInt(sb, ui); return;
-            case ulong ul: WriteUInt(sb, ul); return;
+            o.Any(value, 0);
+            sb.Append(o.Span);
         }
-        if (value is System.Collections.IEnumerable && depth >= MaxDepth) { sb.Append("null"); return; }
-        switch (value)
-        {
-            case IDictionary<string, object?> map:
-                WriteMap(sb, map, depth);
-                return;
-            case System.Collections.IDictionary map:
-            {
-                sb.Append('{');
-                bool first = true;
-                var e = map.GetEnumerator();
-                while (e.MoveNext())
-                {
-                    if (!first) sb.Append(',');
-                    first = false;
-                    WriteStr(sb, e.Key as string ?? TextForm(e.Key));
-                    sb.Append(':');
-                    WriteAny(sb, e.Value, depth + 1);
-                }
-                sb.Append('}');
-                return;
-            }
-            case List<JsonValue?> list:
-                WriteList(sb, CollectionsMarshal.AsSpan(list), depth);
-                return;
-            case JsonValue?[] arr:
-                WriteList(sb, arr, depth);
-                return;
-            case float[] fs:
-                sb.Append('[');
-                for (int i = 0; i < fs.Length; i++) { if (i > 0) sb.Append(','); Num(sb, fs[i]); }
-                sb.Append(']');
-                return;
-            case double[] ds:
-                sb.Append('[');
-                for (int i = 0; i < ds.Length; i++) { if (i > 0) sb.Append(','); Num(sb, ds[i]); }
-                sb.Append(']');
-                return;
-            case int[] ints:
-                sb.Append('[');
-                for (int i = 0; i < ints.Length; i++) { if (i > 0) sb.Append(','); WriteInt(sb, ints[i]); }
-                sb.Append(']');
-                return;
-            case System.Collections.IEnumerable seq:
-            {
-                sb.Append('[');
-                bool first = true;
-                foreach (var e in seq)
-                {
-                    if (!first) sb.Append(',');
-                    first = false;
-                    WriteAny(sb, e, depth + 1);
-                }
-                sb.Append(']');
-                return;
-            }
-            default:
-                WriteStr(sb, TextForm(value));
-                return;
-        }
+        finally { Out.Return(o); }
     }
 
-    private static void WriteMap(StringBuilder sb, IDictionary<string, object?> map, int depth)
+    /// <summary>head, then the list [name] or [name,data] (a Socket.IO event packet), as one text.</summary>
+    internal static string Packet(string head, string name, object? data)
     {
-        sb.Append('{');
-        bool first = true;
-        foreach (var kv in map)
+        var o = Out.Rent();
+        try
         {
-            if (!first) sb.Append(',');
-            first = false;
-            WriteStr(sb, kv.Key);
-            sb.Append(':');
-            WriteAny(sb, kv.Value, depth + 1);
+            o.Raw(head);
+            o.Raw('[');
+            o.Str(name);
+            if (data != null)
+            {
+                o.Raw(',');
+                o.Any(data, 0);
+            }
+            o.Raw(']');
+            return o.Span.ToString();
         }
-        sb.Append('}');
+        finally { Out.Return(o); }
+    }
+
+    /// <summary>Appends a string quoted and escaped.</summary>
+    public static void WriteStr(StringBuilder sb, string s)
+    {
+        var o = Out.Rent();
+        try
+        {
+            o.Str(s);
+            sb.Append(o.Span);
+        }
+        finally { Out.Return(o); }
+    }
+
+    /// <summary>Appends a number rounded to 4 decimals (ties to even) in general format with at most
+    /// 15 significant digits; NaN and infinities as 0.</summary>
+    public static void Num(StringBuilder sb, double d)
+    {
+        Span<char> buf = stackalloc char[32];
+        sb.Append(buf[..NumChars(buf, d)]);
+    }
+
+    /// <summary>Writes the number form of <paramref name="d"/> into <paramref name="buf"/> (32 chars are always
+    /// enough) and gives its length.</summary>
+    private static int NumChars(Span<char> buf, double d)
+    {
+        if (!double.IsFinite(d)) { buf[0] = '0'; return 1; }
+        if (Math.Abs(d) < 1e11)
+        {
+            // Math.Round(d, 4) is exactly round(d * 1e4) / 1e4; below 1e11 the scaled value has at most
+            // 15 digits, which the G15 form shows exactly, so the digits of the scaled integer are written
+            // directly instead of formatting the double.
+            long units = (long)Math.Round(d * 10000.0, MidpointRounding.ToEven);
+            if (units == 0) { buf[0] = '0'; return 1; } // also keeps -0.00001 from becoming "-0"
+            int n = 0;
+            ulong mag = (ulong)Math.Abs(units);
+            if (units < 0) buf[n++] = '-';
+            ulong whole = mag / 10000;
+            int frac = (int)(mag - whole * 10000);
+            n += Digits(buf[n..], whole);
+            if (frac != 0)
+            {
+                // four places, trailing zeros dropped
+                buf[n++] = '.';
+                int hi = frac / 100, lo = frac - hi * 100;
+                buf[n] = Pairs[hi * 2];
+                buf[n + 1] = Pairs[hi * 2 + 1];
+                buf[n + 2] = Pairs[lo * 2];
+                buf[n + 3] = Pairs[lo * 2 + 1];
+                int digits = 4;
+                while (buf[n + digits - 1] == '0') digits--;
+                n += digits;
+            }
+            return n;
+        }
+        double r = Math.Round(d, 4, MidpointRounding.ToEven);
+        r.TryFormat(buf, out int len, "G15", CultureInfo.InvariantCulture);
+        return len;
+    }
+
+    /// <summary>The decimal digits of v; their count.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Digits(Span<char> buf, ulong v)
+    {
+        if (v < 10) { buf[0] = (char)('0' + v); return 1; }
+        int n = CountDigits(v);
+        if ((uint)n > (uint)buf.Length) return 0;
+        int k = n;
+        // two digits a division, from a table of the pairs 00 to 99
+        ref char pairs = ref MemoryMarshal.GetReference(Pairs.AsSpan());
+        while (v >= 100)
+        {
+            ulong q = v / 100;
+            int r = (int)(v - q * 100) * 2;
+            buf[--k] = Unsafe.Add(ref pairs, r + 1);
+            buf[--k] = Unsafe.Add(ref pairs, r);
+            v = q;
+        }
+        if (v >= 10)
+        {
+            int r = (int)v * 2;
+            buf[--k] = Unsafe.Add(ref pairs, r + 1);
+            buf[--k] = Unsafe.Add(ref pairs, r);
+        }
+        else buf[--k] = (char)('0' + v);
+        return n;
+    }
+
+    private static int CountDigits(ulong v)
+    {
+        int n = 1;
+        while (v >= 10000) { v /= 10000; n += 4; }
+        if (v >= 1000) return n + 3;
+        if (v >= 100) return n + 2;
+        if (v >= 10) return n + 1;
+        return n;
+    }
+
+    private static readonly string Pairs = MakePairs();
+
+    private static string MakePairs()
+    {
+        var c = new char[200];
+        for (int i = 0; i < 100; i++) { c[2 * i] = (char)('0' + i / 10); c[2 * i + 1] = (char)('0' + i % 10); }
+        return new string(c);
     }
 
     private static string TextForm(object? o) => o switch
@@ -674,150 +705,282 @@ public static class Json
         _ => o.ToString() ?? "",
     };
 
-    private static void WriteValue(StringBuilder sb, JsonValue? j, int depth)
+    /// <summary>
+    /// The writer's output: one growable char array per thread, reused, so that writing a tree costs the
+    /// finished string and nothing else. Appends are plain stores behind one bounds test.
+    /// </summary>
+    private sealed class Out
     {
-        if (j == null) { sb.Append("null"); return; }
-        switch (j.Kind)
+        [ThreadStatic] private static Out? cached;
+
+        private char[] buf = new char[1024];
+        private int len;
+
+        public ReadOnlySpan<char> Span => buf.AsSpan(0, len);
+
+        public static Out Rent()
         {
-            case JsonKind.Bool: sb.Append(j.AsBool ? "true" : "false"); return;
-            case JsonKind.Number:
-            case JsonKind.Single: Num(sb, j.AsNumber); return;
-            case JsonKind.Integer: WriteInt(sb, j.AsInteger); return;
-            case JsonKind.Vec3: WriteVec(sb, j.AsVec3); return;
-            case JsonKind.String: WriteStr(sb, j.AsString); return;
-            case JsonKind.List:
-                if (depth >= MaxDepth) { sb.Append("null"); return; }
-                WriteList(sb, CollectionsMarshal.AsSpan(j.Items), depth);
-                return;
-            case JsonKind.Object:
-                if (depth >= MaxDepth) { sb.Append("null"); return; }
-                sb.Append('{');
-                if (j.CompactMembers is { } compact)
+            var o = cached ?? new Out();
+            cached = null; // a ToString that serializes again gets its own
+            return o;
+        }
+
+        public static void Return(Out o)
+        {
+            o.len = 0;
+            if (o.buf.Length > 1 << 16) o.buf = new char[1024];
+            cached = o;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void Grow(int need) => Array.Resize(ref buf, Math.Max(buf.Length * 2, len + need));
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Raw(char c)
+        {
+            if (len == buf.Length) Grow(1);
+            buf[len++] = c;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Raw(ReadOnlySpan<char> s)
+        {
+            if (len + s.Length > buf.Length) Grow(s.Length);
+            s.CopyTo(buf.AsSpan(len));
+            len += s.Length;
+        }
+
+        public void Num(double d)
+        {
+            if (len + 32 > buf.Length) Grow(32);
+            len += NumChars(buf.AsSpan(len, 32), d);
+        }
+
+        public void Int(long l)
+        {
+            if (len + 20 > buf.Length) Grow(20);
+            var dst = buf.AsSpan(len);
+            if (l < 0)
+            {
+                dst[0] = '-';
+                len += 1 + Digits(dst[1..], l == long.MinValue ? 9223372036854775808UL : (ulong)-l);
+            }
+            else len += Digits(dst, (ulong)l);
+        }
+
+        public void UInt(ulong l)
+        {
+            if (len + 20 > buf.Length) Grow(20);
+            len += Digits(buf.AsSpan(len), l);
+        }
+
+        public void Bool(bool b) => Raw(b ? "true" : "false");
+
+        public void Str(string? s)
+        {
+            var rest = (s ?? "").AsSpan();
+            if (len + rest.Length + 2 > buf.Length) Grow(rest.Length + 2);
+            buf[len++] = '"';
+            if (rest.Length <= 24)
+            {
+                // short texts (keys, names): copy and test in one pass; a vector search costs more to set up
+                ref char src = ref MemoryMarshal.GetReference(rest);
+                ref char dst = ref buf[len]; // room for the text and both quotes was made above
+                int i = 0;
+                for (; i < rest.Length; i++)
                 {
-                    for (int i = 0; i < compact.Length; i++)
-                    {
-                        if (i > 0) sb.Append(',');
-                        WriteStr(sb, compact[i].Key);
-                        sb.Append(':');
-                        WriteValue(sb, compact[i].Value, depth + 1);
-                    }
+                    char c = Unsafe.Add(ref src, i);
+                    if (c < ' ' || c == '"' || c == '\\') break;
+                    Unsafe.Add(ref dst, i) = c;
                 }
-                else
+                len += i;
+                if (i == rest.Length)
                 {
+                    buf[len++] = '"'; // room was made for both quotes
+                    return;
+                }
+                rest = rest[i..];
+            }
+            while (true)
+            {
+                int i = rest.IndexOfAny(mustEscape);
+                if (i < 0) { Raw(rest); break; }
+                if (i > 0) Raw(rest[..i]);
+                char c = rest[i];
+                switch (c)
+                {
+                    case '\t': Raw("\\t"); break;
+                    case '\n': Raw("\\n"); break;
+                    case '\r': Raw("\\r"); break;
+                    case '"': Raw("\\\""); break;
+                    case '\\': Raw("\\\\"); break;
+                    default:
+                        Raw("\\u00");
+                        Raw("0123456789abcdef"[c >> 4]);
+                        Raw("0123456789abcdef"[c & 15]);
+                        break;
+                }
+                rest = rest[(i + 1)..];
+            }
+            Raw('"');
+        }
+
+        public void Vec(Vector3 v)
+        {
+            Raw('[');
+            Num(v.X);
+            Raw(',');
+            Num(v.Y);
+            Raw(',');
+            Num(v.Z);
+            Raw(']');
+        }
+
+        public void Any(object? value, int depth)
+        {
+            switch (value)
+            {
+                case null: Raw("null"); return;
+                case JsonValue j: Value(j, depth); return;
+                case string s: Str(s); return;
+                case bool b: Bool(b); return;
+                case Vector3 v: Vec(v); return;
+                case double d: Num(d); return;
+                case float f: Num(f); return;
+                case int i: Int(i); return;
+                case long l: Int(l); return;
+                case uint ui: Int(ui); return;
+                case ulong ul: UInt(ul); return;
+            }
+            if (value is System.Collections.IEnumerable && depth >= MaxDepth) { Raw("null"); return; }
+            switch (value)
+            {
+                case IDictionary<string, object?> map:
+                {
+                    Raw('{');
                     bool first = true;
-                    foreach (var kv in j.DictMembers!)
+                    foreach (var kv in map)
                     {
-                        if (!first) sb.Append(',');
+                        if (!first) Raw(',');
                         first = false;
-                        WriteStr(sb, kv.Key);
-                        sb.Append(':');
-                        WriteValue(sb, kv.Value, depth + 1);
+                        Str(kv.Key);
+                        Raw(':');
+                        Any(kv.Value, depth + 1);
                     }
+                    Raw('}');
+                    return;
                 }
-                sb.Append('}');
-                return;
-            default: sb.Append("null"); return;
-        }
-    }
-
-    private static void WriteList(StringBuilder sb, ReadOnlySpan<JsonValue?> items, int depth)
-    {
-        sb.Append('[');
-        for (int i = 0; i < items.Length; i++)
-        {
-            if (i > 0) sb.Append(',');
-            WriteValue(sb, items[i], depth + 1);
-        }
-        sb.Append(']');
-    }
-
-    private static void WriteVec(StringBuilder sb, Vector3 v)
-    {
-        sb.Append('[');
-        Num(sb, v.X);
-        sb.Append(',');
-        Num(sb, v.Y);
-        sb.Append(',');
-        Num(sb, v.Z);
-        sb.Append(']');
-    }
-
-    private static void WriteInt(StringBuilder sb, long l)
-    {
-        Span<char> buf = stackalloc char[20];
-        l.TryFormat(buf, out int n, default, CultureInfo.InvariantCulture);
-        sb.Append(buf[..n]);
-    }
-
-    private static void WriteUInt(StringBuilder sb, ulong l)
-    {
-        Span<char> buf = stackalloc char[20];
-        l.TryFormat(buf, out int n, default, CultureInfo.InvariantCulture);
-        sb.Append(buf[..n]);
-    }
-
-    /// <summary>Appends a string quoted and escaped.</summary>
-    public static void WriteStr(StringBuilder sb, string s)
-    {
-        sb.Append('"');
-        var rest = (s ?? "").AsSpan();
-        while (true)
-        {
-            int i = rest.IndexOfAny(mustEscape);
-            if (i < 0) { sb.Append(rest); break; }
-            if (i > 0) sb.Append(rest[..i]);
-            char c = rest[i];
-            switch (c)
-            {
-                case '\t': sb.Append("\\t"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
+                case System.Collections.IDictionary map:
+                {
+                    Raw('{');
+                    bool first = true;
+                    var e = map.GetEnumerator();
+                    while (e.MoveNext())
+                    {
+                        if (!first) Raw(',');
+                        first = false;
+                        Str(e.Key as string ?? TextForm(e.Key));
+                        Raw(':');
+                        Any(e.Value, depth + 1);
+                    }
+                    Raw('}');
+                    return;
+                }
+                case List<JsonValue?> list:
+                    List(CollectionsMarshal.AsSpan(list), depth);
+                    return;
+                case JsonValue?[] arr:
+                    List(arr, depth);
+                    return;
+                case float[] fs:
+                    Raw('[');
+                    for (int i = 0; i < fs.Length; i++) { if (i > 0) Raw(','); Num(fs[i]); }
+                    Raw(']');
+                    return;
+                case double[] ds:
+                    Raw('[');
+                    for (int i = 0; i < ds.Length; i++) { if (i > 0) Raw(','); Num(ds[i]); }
+                    Raw(']');
+                    return;
+                case int[] ints:
+                    Raw('[');
+                    for (int i = 0; i < ints.Length; i++) { if (i > 0) Raw(','); Int(ints[i]); }
+                    Raw(']');
+                    return;
+                case System.Collections.IEnumerable seq:
+                {
+                    Raw('[');
+                    bool first = true;
+                    foreach (var e in seq)
+                    {
+                        if (!first) Raw(',');
+                        first = false;
+                        Any(e, depth + 1);
+                    }
+                    Raw(']');
+                    return;
+                }
                 default:
-                    sb.Append("\\u00");
-                    sb.Append("0123456789abcdef"[c >> 4]);
-                    sb.Append("0123456789abcdef"[c & 15]);
-                    break;
+                    Str(TextForm(value));
+                    return;
             }
-            rest = rest[(i + 1)..];
         }
-        sb.Append('"');
-    }
 
-    /// <summary>Appends a number rounded to 4 decimals (ties to even) in general format with at most
-    /// 15 significant digits; NaN and infinities as 0.</summary>
-    public static void Num(StringBuilder sb, double d)
-    {
-        if (!double.IsFinite(d)) { sb.Append('0'); return; }
-        Span<char> buf = stackalloc char[32];
-        if (Math.Abs(d) < 1e11)
+        public void Value(JsonValue? j, int depth)
         {
-            // Math.Round(d, 4) is exactly round(d * 1e4) / 1e4; below 1e11 the scaled value has at most
-            // 15 digits, which the G15 form shows exactly, so the digits of the scaled integer are written
-            // directly instead of formatting the double.
-            long units = (long)Math.Round(d * 10000.0, MidpointRounding.ToEven);
-            if (units == 0) { sb.Append('0'); return; } // also keeps -0.00001 from becoming "-0"
-            int n = 0;
-            ulong mag = (ulong)Math.Abs(units);
-            if (units < 0) buf[n++] = '-';
-            ulong whole = mag / 10000;
-            int frac = (int)(mag % 10000);
-            whole.TryFormat(buf[n..], out int w, default, CultureInfo.InvariantCulture);
-            n += w;
-            if (frac != 0)
+            if (j == null) { Raw("null"); return; }
+            switch (j.Kind)
             {
-                buf[n++] = '.';
-                int digits = 4;
-                while (frac % 10 == 0) { frac /= 10; digits--; }
-                for (int k = digits - 1; k >= 0; k--) { buf[n + k] = (char)('0' + frac % 10); frac /= 10; }
-                n += digits;
+                case JsonKind.Bool: Bool(j.RawBits != 0); return;
+                case JsonKind.Number:
+                case JsonKind.Single: Num(BitConverter.Int64BitsToDouble(j.RawBits)); return;
+                case JsonKind.Integer: Int(j.RawBits); return;
+                case JsonKind.Vec3: Vec(j.AsVec3); return;
+                case JsonKind.String: Str(Unsafe.As<string>(j.RawRef)); return;
+                case JsonKind.List:
+                    if (depth >= MaxDepth) { Raw("null"); return; }
+                    List(CollectionsMarshal.AsSpan(Unsafe.As<List<JsonValue?>>(j.RawRef)), depth);
+                    return;
+                case JsonKind.Object:
+                    if (depth >= MaxDepth) { Raw("null"); return; }
+                    Raw('{');
+                    if (j.CompactMembers is { } compact)
+                    {
+                        for (int i = 0; i < compact.Length; i++)
+                        {
+                            if (i > 0) Raw(',');
+                            Str(compact[i].Key);
+                            Raw(':');
+                            Value(compact[i].Value, depth + 1);
+                        }
+                    }
+                    else
+                    {
+                        bool first = true;
+                        foreach (var kv in j.DictMembers!)
+                        {
+                            if (!first) Raw(',');
+                            first = false;
+                            Str(kv.Key);
+                            Raw(':');
+                            Value(kv.Value, depth + 1);
+                        }
+                    }
+                    Raw('}');
+                    return;
+                default: Raw("null"); return;
             }
-            sb.Append(buf[..n]);
-            return;
         }
-        double r = Math.Round(d, 4, MidpointRounding.ToEven);
-        r.TryFormat(buf, out int len, "G15", CultureInfo.InvariantCulture);
-        sb.Append(buf[..len]);
+
+        private void List(ReadOnlySpan<JsonValue?> items, int depth)
+        {
+            Raw('[');
+            for (int i = 0; i < items.Length; i++)
+            {
+                if (i > 0) Raw(',');
+                Value(items[i], depth + 1);
+            }
+            Raw(']');
+        }
     }
 }

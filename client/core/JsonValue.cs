@@ -147,6 +147,11 @@ public sealed class JsonValue
         }
     }
 
+    /// <summary>The packed bits (bool, double, long) and the reference (string, list, members), unchecked: the
+    /// writer reads them after its own test of <see cref="Kind"/>.</summary>
+    internal long RawBits => bits;
+    internal object? RawRef => refValue;
+
     /// <summary>The compact members of a parsed object that nobody has turned into a dictionary yet.</summary>
     internal KeyValuePair<string, JsonValue?>[]? CompactMembers => refValue as KeyValuePair<string, JsonValue?>[];
 

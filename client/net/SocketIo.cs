@@ -38,13 +38,14 @@ public sealed class SocketIo
     private readonly string url;
     private readonly string nsp;
     private readonly string prefix;
+    private readonly string eventHead;
     private volatile CancellationTokenSource? cts;
     private CancellationTokenSource? life;
     private readonly object inboxGate = new();
     private Queue<Incoming> inbox = new();
     private long inboxChars;
     private int inboxSheddable;
-    private readonly Channel<Outgoing> outbox = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Outgoing> outbox = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = false });
     private readonly ConcurrentDictionary<int, long> ackSentAt = new();
     private long connectSentAt;
     private string[] shedPrefixes = Array.Empty<string>();
@@ -89,6 +90,11 @@ public sealed class SocketIo
     /// <summary>Sees every event text as it is queued for sending; tests record the wire with it.</summary>
     internal Action<string>? Queued;
 
+    /// <summary>Where an acknowledged packet is on its way, for the round-trip trace of the socket benchmark:
+    /// (stage, ack id, timestamp) with stage 's' just before the send, 'r' when the answer is queued for the
+    /// main thread, 'd' when it is delivered. Null in the game: the hot paths then pay one test.</summary>
+    internal Action<char, int, long>? Trace;
+
     /// <summary>Waits between connection attempts; tests replace it to record the back-off.</summary>
     internal Func<int, CancellationToken, Task> Wait = Task.Delay;
 
@@ -100,6 +106,7 @@ public sealed class SocketIo
         url = b + "/socket.io/?EIO=4&transport=websocket";
         this.nsp = nsp == "/" ? "" : nsp ?? "";
         prefix = this.nsp.Length > 0 ? this.nsp + "," : "";
+        eventHead = "42" + prefix;
     }
 
     public string Url => url;
@@ -116,29 +123,15 @@ public sealed class SocketIo
     /// nothing is sent and the acknowledgement, if any, is answered at once with an error.</summary>
     public void Emit(string ev, object? data = null, Action<JsonValue?>? ack = null)
     {
-        var sb = new StringBuilder(64);
-        sb.Append("42").Append(prefix);
         int id = 0;
-        if (ack != null)
-        {
-            id = nextAck++;
-            sb.Append(id.ToString(CultureInfo.InvariantCulture));
-        }
-        sb.Append('[');
-        Json.WriteStr(sb, ev);
-        if (data != null)
-        {
-            sb.Append(',');
-            Json.Write(sb, data);
-        }
-        sb.Append(']');
+        if (ack != null) id = nextAck++;
 
         if (Connected)
         {
             if (ack != null) acks[id] = ack;
-            string text = sb.ToString();
+            string text = Json.Packet(ack != null ? eventHead + id.ToString(CultureInfo.InvariantCulture) : eventHead, ev, data);
             Queued?.Invoke(text);
-            outbox.Writer.TryWrite(new Outgoing(text, id));
+            Queue(new Outgoing(text, id));
         }
         else if (ack != null)
         {
@@ -276,6 +269,7 @@ public sealed class SocketIo
         {
             if (id < 0 || id > int.MaxValue) return;
             if (!acks.Remove((int)id, out var cb)) return;
+            Trace?.Invoke('d', (int)id, Stopwatch.GetTimestamp());
             Call(cb, list.Count > 0 ? list[0] : null, "ack");
         }
     }
@@ -324,7 +318,7 @@ public sealed class SocketIo
                 var watch = CancellationTokenSource.CreateLinkedTokenSource(c.Token);
                 var w = new WebSocketClient();
                 cts = c;
-                Task? sender = null;
+                Sender? snd = null;
                 var link = new Link();
                 try
                 {
@@ -333,8 +327,11 @@ public sealed class SocketIo
                     // Whatever was queued for an earlier transport would reach the server out of context.
                     while (outbox.Reader.TryRead(out _)) { }
                     ackSentAt.Clear();
-                    sender = Task.Run(() => SendLoop(w, c.Token));
-                    await ReceiveLoop(w, link, watch, c.Token).ConfigureAwait(false);
+                    sender = snd = new Sender(w, c.Token);
+                    Flush();
+                    // the receiver owns a thread: the transport's reads wait on it, woken by the system
+                    await Task.Factory.StartNew(() => ReceiveLoop(w, link, watch, c.Token), CancellationToken.None,
+                        TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap().ConfigureAwait(false);
                 }
                 catch (Exception e)
                 {
@@ -349,10 +346,11 @@ public sealed class SocketIo
                 }
                 if (link.Opened) backoff = FirstBackoffMs;
 
+                sender = null;
                 try { c.Cancel(); } catch (ObjectDisposedException) { }
-                if (sender != null)
+                if (snd?.Tail is { } tail)
                 {
-                    try { await sender.ConfigureAwait(false); } catch (Exception) { }
+                    try { await tail.ConfigureAwait(false); } catch (Exception) { }
                 }
                 // only a transport that opened has anything to end on the main thread
                 if (link.Opened) Enqueue(new Incoming(null, false));
@@ -427,13 +425,13 @@ public sealed class SocketIo
             if (link.Open) Heard(link, watch);
             if (text == null) continue; // binary frames carry no packets we use
 
-            if (text == "2") outbox.Writer.TryWrite(new Outgoing("3", 0));
+            if (text == "2") Queue(new Outgoing("3", 0));
             else if (text.StartsWith('0'))
             {
                 link.Opened = true;
                 link.SilenceMs = Silence(text);
                 connectSentAt = Stopwatch.GetTimestamp();
-                outbox.Writer.TryWrite(new Outgoing("40" + prefix, 0));
+                Queue(new Outgoing("40" + prefix, 0));
             }
             else
             {
@@ -491,7 +489,11 @@ public sealed class SocketIo
         long id = 0;
         int digits = 0;
         while (pos < t.Length && t[pos] >= '0' && t[pos] <= '9' && digits < 10) { id = id * 10 + (t[pos] - '0'); pos++; digits++; }
-        if (digits > 0 && id <= int.MaxValue && ackSentAt.TryRemove((int)id, out var at)) Measured(at);
+        if (digits > 0 && id <= int.MaxValue && ackSentAt.TryRemove((int)id, out var at))
+        {
+            Measured(at);
+            Trace?.Invoke('r', (int)id, Stopwatch.GetTimestamp());
+        }
     }
 
     private void Measured(long sentAt)
@@ -570,26 +572,62 @@ public sealed class SocketIo
         return incoming.WaitOne(ms);
     }
 
-    private async Task SendLoop(WebSocketClient w, CancellationToken ct)
+    /// <summary>The live transport's sending side. Whoever queues a text (the main thread's Emit, the receiver's
+    /// PONG and CONNECT) sends it at once on its own thread when nothing else is being sent: a small message
+    /// goes straight into the socket's buffer, with no other thread to wake. A send that cannot finish at once
+    /// goes on in the background and takes the rest of the queue with it, in order.</summary>
+    private sealed class Sender(WebSocketClient w, CancellationToken ct)
+    {
+        public readonly WebSocketClient W = w;
+        public readonly CancellationToken Ct = ct;
+        public int Busy;            // 1 while one thread owns the socket's sending side
+        public volatile bool Broken; // a send failed: the receiver notices the broken transport
+        public volatile Task? Tail; // the background part of the last send that did not finish at once
+    }
+
+    private volatile Sender? sender;
+
+    private void Queue(Outgoing m)
+    {
+        outbox.Writer.TryWrite(m);
+        Flush();
+    }
+
+    /// <summary>Sends what is queued unless another thread is sending (it then sends this too).</summary>
+    private void Flush()
+    {
+        var s = sender;
+        if (s == null || s.Broken || Interlocked.CompareExchange(ref s.Busy, 1, 0) != 0) return;
+        var t = Drain(s);
+        if (!t.IsCompleted) s.Tail = t;
+    }
+
+    private async Task Drain(Sender s)
     {
         var reader = outbox.Reader;
         try
         {
-            while (!ct.IsCancellationRequested && w.IsOpen)
+            while (true)
             {
-                if (!reader.TryRead(out var m))
+                while (!s.Ct.IsCancellationRequested && s.W.IsOpen && reader.TryRead(out var m))
                 {
-                    // wakes as soon as something is queued
-                    if (!await reader.WaitToReadAsync(ct).ConfigureAwait(false)) return;
-                    continue;
+                    if (m.AckId > 0)
+                    {
+                        long now = Stopwatch.GetTimestamp();
+                        ackSentAt[m.AckId] = now;
+                        Trace?.Invoke('s', m.AckId, now);
+                    }
+                    await s.W.SendTextAsync(m.Text, s.Ct).ConfigureAwait(false);
                 }
-                if (m.AckId > 0) ackSentAt[m.AckId] = Stopwatch.GetTimestamp();
-                await w.SendTextAsync(m.Text, ct).ConfigureAwait(false);
+                Volatile.Write(ref s.Busy, 0);
+                // a text queued after the last read but before the release found the side busy: it is ours
+                if (s.Ct.IsCancellationRequested || !reader.TryPeek(out _) || Interlocked.CompareExchange(ref s.Busy, 1, 0) != 0) return;
             }
         }
         catch (Exception)
         {
             // The receive loop notices a broken transport and the connection loop reconnects.
+            s.Broken = true;
         }
     }
 

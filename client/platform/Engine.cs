@@ -43,6 +43,7 @@ public static partial class Engine
     /// <summary>Opens the window and runs frames until the window closes or <see cref="Quit"/>.</summary>
     public static void RunWindowed(Action boot, int width = 1280, int height = 720)
     {
+        StartJitProfile();
         OpenWindow(width, height);
         Window.Restore();
         FrameStats.Restore();
@@ -62,6 +63,21 @@ public static partial class Engine
             while (Time.Real < until) Frame(Raylib.GetFrameTime());
         }
         finally { CloseWindow(); }
+    }
+
+    /// <summary>
+    /// Start-up is mostly the runtime compiling the game's code as it first runs. The runtime's multicore JIT
+    /// records which methods a start compiles (a small file in the data folder) and, at every later start,
+    /// compiles them ahead on other cores while this thread opens the window and builds the scene.
+    /// </summary>
+    private static void StartJitProfile()
+    {
+        try
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(Storage.DataDir);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Opens the window without running the loop (window tests drive <see cref="Frame"/> themselves).</summary>
