@@ -217,7 +217,7 @@ internal static unsafe partial class Renderer
             m.GpuVersion = m.Version;
             return same;
         }
-        if (m.Gpu is RlMesh old) Raylib.UnloadMesh(old);
+        if (m.Gpu is RlMesh old) { GpuStats.MeshDown(old.VaoId); Raylib.UnloadMesh(old); }
         var up = Upload(m);
         m.Gpu = up;
         m.GpuVersion = m.Version;
@@ -273,6 +273,7 @@ internal static unsafe partial class Renderer
             }
         }
         Raylib.UploadMesh(ref rm, m.Dynamic);
+        GpuStats.MeshUp(rm.VaoId, m.Name, vc);
         return rm;
     }
 }
