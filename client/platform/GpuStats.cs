@@ -19,6 +19,10 @@ public static class GpuStats
     public static (int Meshes, int Lines, int Particles, int Texts, int Animations) Registered =>
         Renderer.RegisteredCounts();
 
+    /// <summary>Glyph atlases of the fonts (one per font and pixel size) and their textures' bytes.</summary>
+    public static int FontAtlases => Vantor.Platform.FontAtlases.Count;
+    public static long FontAtlasBytes => Vantor.Platform.FontAtlases.Bytes;
+
     /// <summary>Mesh uploads (new GPU buffers) and their vertex bytes since the start.</summary>
     public static long MeshUploads { get; private set; }
     public static long MeshUploadBytes { get; private set; }

@@ -132,10 +132,10 @@ public sealed partial class QaBot
 /// <summary>One sample of the soak: memory of the process and the live counts of the engine.</summary>
 internal sealed record SoakSample(double Minute, int Games, string Phase, double RssMb, double AnonMb, double FileMb, double ManagedMb,
     double LiveMb, double CommittedMb, double NativeMb, int GpuMeshes, int GpuTextures, int Renderers, int Lines, int Particles,
-    int Texts, int Animations, int Nodes, int Tasks, int Voices, int Gen2, long MeshUploads, long TexUploads)
+    int Texts, int Animations, int Nodes, int Tasks, int Voices, int Gen2, long MeshUploads, long TexUploads, int FontAtlases, double FontMb)
 {
     public const string Header = "minute,games,phase,rss_mb,rss_anon_mb,rss_file_mb,managed_mb,live_mb,committed_mb,native_mb,"
-        + "gpu_meshes,gpu_textures,renderers,lines,particles,texts,animations,nodes,tasks,voices,gen2,mesh_uploads,tex_uploads";
+        + "gpu_meshes,gpu_textures,renderers,lines,particles,texts,animations,nodes,tasks,voices,gen2,mesh_uploads,tex_uploads,font_atlases,font_mb";
 
     private const double Mb = 1024.0 * 1024.0;
 
@@ -151,11 +151,12 @@ internal sealed record SoakSample(double Minute, int Games, string Phase, double
         foreach (var r in Scene.Roots) nodes += QaBot.CountNodes(r);
         return new SoakSample((Time.RealD - start) / 60, games, phase, Environment.WorkingSet / Mb, anon / Mb, file / Mb, managed, live,
             info.TotalCommittedBytes / Mb, NativeHeap.InUse() / Mb, GpuStats.Meshes, GpuStats.Textures, reg.Meshes, reg.Lines,
-            reg.Particles, reg.Texts, reg.Animations, nodes, Vantor.Platform.Tasks.Count, Audio.PlayingVoices, GC.CollectionCount(2), GpuStats.MeshUploads, GpuStats.TextureUploads);
+            reg.Particles, reg.Texts, reg.Animations, nodes, Vantor.Platform.Tasks.Count, Audio.PlayingVoices, GC.CollectionCount(2), GpuStats.MeshUploads, GpuStats.TextureUploads,
+            GpuStats.FontAtlases, GpuStats.FontAtlasBytes / Mb);
     }
 
     public string Row() => string.Format(CultureInfo.InvariantCulture,
-        "{0:0.00},{1},{2},{3:0.0},{4:0.0},{5:0.0},{6:0.0},{7:0.0},{8:0.0},{9:0.0},{10},{11},{12},{13},{14},{15},{16},{17},{18},{19},{20},{21},{22}",
+        "{0:0.00},{1},{2},{3:0.0},{4:0.0},{5:0.0},{6:0.0},{7:0.0},{8:0.0},{9:0.0},{10},{11},{12},{13},{14},{15},{16},{17},{18},{19},{20},{21},{22},{23},{24:0.0}",
         Minute, Games, Phase, RssMb, AnonMb, FileMb, ManagedMb, LiveMb, CommittedMb, NativeMb, GpuMeshes, GpuTextures, Renderers, Lines,
-        Particles, Texts, Animations, Nodes, Tasks, Voices, Gen2, MeshUploads, TexUploads);
+        Particles, Texts, Animations, Nodes, Tasks, Voices, Gen2, MeshUploads, TexUploads, FontAtlases, FontMb);
 }
