@@ -23,6 +23,9 @@ public sealed class Mesh
     internal object? Gpu;
     internal int GpuVersion = -1;
     internal int GpuTopology = -1;
+    /// <summary>Vertices and indices in use in the GPU copy, and the room its buffers have (more than in use once
+    /// the mesh has been rebuilt with new triangles: it is then refilled in place while it fits).</summary>
+    internal int GpuVertices, GpuIndices, GpuVertexRoom, GpuIndexRoom;
 
     public void Apply() { Version++; TopologyVersion++; }
 

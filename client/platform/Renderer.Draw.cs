@@ -206,24 +206,70 @@ internal static unsafe partial class Renderer
     private static RlMesh MeshOf(Mesh m)
     {
         if (m.Gpu is RlMesh g && m.GpuVersion == m.Version) return g;
-        if (m.Gpu is RlMesh same && m.GpuTopology == m.TopologyVersion && same.VertexCount == m.Vertices.Length && same.Indices != null)
+        if (m.Gpu is RlMesh same && m.GpuTopology == m.TopologyVersion && m.GpuVertices == m.Vertices.Length && same.Indices != null)
         {
             // same triangles: send the vertex data only
-            for (int i = 0; i < m.Vertices.Length; i++) PutVertex(same, m, i, i);
-            Raylib.UpdateMeshBuffer(same, 0, same.Vertices, same.VertexCount * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(same, 1, same.TexCoords, same.VertexCount * 2 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(same, 2, same.Normals, same.VertexCount * 3 * sizeof(float), 0);
-            if (same.Colors != null) Raylib.UpdateMeshBuffer(same, 3, same.Colors, same.VertexCount * 4, 0);
+            int n = m.Vertices.Length;
+            for (int i = 0; i < n; i++) PutVertex(same, m, i, i);
+            SendVertices(same, n);
             m.GpuVersion = m.Version;
             return same;
         }
-        if (m.Gpu is RlMesh old) Raylib.UnloadMesh(old);
-        var up = Upload(m);
+        if (m.Gpu is RlMesh room && Fits(room, m))
+        {
+            // new triangles within the buffers it has: refilled in place, so that a mesh rebuilt every frame
+            // (tiles of the depth pass, occluders, particles) does not free and make its buffers each time
+            int n = m.Vertices.Length, tris = m.Indices.Length / 3;
+            for (int i = 0; i < n; i++) PutVertex(room, m, i, i);
+            PutIndices(room, m.Indices, tris);
+            SendVertices(room, n);
+            Raylib.UpdateMeshBuffer(room, RlMesh.VboIdIndexIndices, room.Indices, tris * 3 * sizeof(ushort), 0);
+            room.TriangleCount = tris;
+            m.Gpu = room;
+            m.GpuVertices = n;
+            m.GpuIndices = tris * 3;
+            m.GpuVersion = m.Version;
+            m.GpuTopology = m.TopologyVersion;
+            return room;
+        }
+        // a mesh built again gets buffers with room for the larger of its old and new sizes and then some,
+        // a first upload exactly its size
+        bool again = m.Gpu is RlMesh;
+        if (m.Gpu is RlMesh old) { GpuStats.MeshDown(old.VaoId); Raylib.UnloadMesh(old); }
+        var up = Upload(m, again);
         m.Gpu = up;
         m.GpuVersion = m.Version;
         m.GpuTopology = m.TopologyVersion;
         return up;
     }
+
+    /// <summary>Whether the mesh's vertices and triangles fit the GPU copy's buffers, with the same attributes.</summary>
+    private static bool Fits(RlMesh room, Mesh m) =>
+        room.Indices != null && room.VaoId != 0 && m.Indices.Length >= 3
+        && m.Vertices.Length <= m.GpuVertexRoom && m.Indices.Length <= m.GpuIndexRoom
+        && (room.Colors != null) == (m.Colors != null);
+
+    private static void SendVertices(RlMesh rm, int n)
+    {
+        Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, n * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(rm, 1, rm.TexCoords, n * 2 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(rm, 2, rm.Normals, n * 3 * sizeof(float), 0);
+        if (rm.Colors != null) Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, n * 4, 0);
+    }
+
+    private static void PutIndices(RlMesh rm, int[] idx, int tris)
+    {
+        for (int t = 0; t < tris; t++)
+        {
+            // the z flip mirrors the mesh: reverse each triangle to keep its front face
+            rm.Indices[t * 3] = (ushort)idx[t * 3];
+            rm.Indices[t * 3 + 1] = (ushort)idx[t * 3 + 2];
+            rm.Indices[t * 3 + 2] = (ushort)idx[t * 3 + 1];
+        }
+    }
+
+    /// <summary>Room for n: the next power of two, at most what 16-bit indices reach.</summary>
+    private static int Room(int n, int max) => (int)Math.Min(max, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(n, 16)));
 
     private static void PutVertex(RlMesh rm, Mesh m, int dst, int s)
     {
@@ -240,30 +286,35 @@ internal static unsafe partial class Renderer
         }
     }
 
-    private static RlMesh Upload(Mesh m)
+    private static RlMesh Upload(Mesh m, bool withRoom)
     {
         var src = m.Vertices;
         var idx = m.Indices;
         bool indexed = src.Length <= ushort.MaxValue;
         int vc = indexed ? src.Length : idx.Length;
-        var rm = new RlMesh { VertexCount = vc, TriangleCount = idx.Length / 3 };
-        if (vc == 0 || idx.Length < 3) return rm;
-        rm.Vertices = (float*)NativeMemory.Alloc((nuint)(vc * 3 * sizeof(float)));
-        rm.Normals = (float*)NativeMemory.Alloc((nuint)(vc * 3 * sizeof(float)));
-        rm.TexCoords = (float*)NativeMemory.Alloc((nuint)(vc * 2 * sizeof(float)));
-        if (m.Colors != null) rm.Colors = (byte*)NativeMemory.Alloc((nuint)(vc * 4));
         int tris = idx.Length / 3;
+        int oldV = m.GpuVertices, oldI = m.GpuIndices;
+        m.GpuVertices = vc;
+        m.GpuIndices = tris * 3;
+        m.GpuVertexRoom = m.GpuIndexRoom = 0;
+        var rm = new RlMesh { VertexCount = vc, TriangleCount = tris };
+        if (vc == 0 || idx.Length < 3) return rm;
+        int vRoom = vc, iRoom = tris * 3;
+        if (indexed && withRoom)
+        {
+            vRoom = Room(Math.Max(vc, oldV), ushort.MaxValue + 1);
+            iRoom = Room(Math.Max(tris * 3, oldI), int.MaxValue / 8) / 3 * 3;
+            if (iRoom < tris * 3) iRoom = tris * 3;
+        }
+        rm.Vertices = (float*)NativeMemory.AllocZeroed((nuint)(vRoom * 3 * sizeof(float)));
+        rm.Normals = (float*)NativeMemory.AllocZeroed((nuint)(vRoom * 3 * sizeof(float)));
+        rm.TexCoords = (float*)NativeMemory.AllocZeroed((nuint)(vRoom * 2 * sizeof(float)));
+        if (m.Colors != null) rm.Colors = (byte*)NativeMemory.AllocZeroed((nuint)(vRoom * 4));
         if (indexed)
         {
             for (int i = 0; i < vc; i++) PutVertex(rm, m, i, i);
-            rm.Indices = (ushort*)NativeMemory.Alloc((nuint)(tris * 3 * sizeof(ushort)));
-            for (int t = 0; t < tris; t++)
-            {
-                // the z flip mirrors the mesh: reverse each triangle to keep its front face
-                rm.Indices[t * 3] = (ushort)idx[t * 3];
-                rm.Indices[t * 3 + 1] = (ushort)idx[t * 3 + 2];
-                rm.Indices[t * 3 + 2] = (ushort)idx[t * 3 + 1];
-            }
+            rm.Indices = (ushort*)NativeMemory.AllocZeroed((nuint)(iRoom * sizeof(ushort)));
+            PutIndices(rm, idx, tris);
         }
         else
         {
@@ -272,7 +323,13 @@ internal static unsafe partial class Renderer
                 PutVertex(rm, m, t * 3, idx[t * 3]); PutVertex(rm, m, t * 3 + 1, idx[t * 3 + 2]); PutVertex(rm, m, t * 3 + 2, idx[t * 3 + 1]);
             }
         }
-        Raylib.UploadMesh(ref rm, m.Dynamic);
+        // the buffers are made as large as the room; the draw takes only the triangles in use
+        rm.VertexCount = vRoom;
+        rm.TriangleCount = iRoom / 3;
+        Raylib.UploadMesh(ref rm, m.Dynamic || withRoom);
+        rm.TriangleCount = tris;
+        if (indexed && withRoom) { m.GpuVertexRoom = vRoom; m.GpuIndexRoom = iRoom; }
+        GpuStats.MeshUp(rm.VaoId, m.Name, vc);
         return rm;
     }
 }

@@ -165,7 +165,7 @@ internal static unsafe partial class Renderer
         int px = Math.Clamp(fontSize, 16, 128);
         if (textAtlases.TryGetValue((font.File, px), out var at)) return at;
         var cps = FontFiles.Codepoints().Concat(textExtra).Where(cp => ttf.HasGlyph(cp) || cp < 128).Distinct().ToArray();
-        var f = Raylib.LoadFontEx(font.File, px, cps, cps.Length);
+        var f = FontAtlases.Load(font.File, px, cps);
         at = null;
         if (f.Texture.Id != 0)
         {

@@ -37,6 +37,7 @@ internal static unsafe partial class Renderer
         Raylib.SetTextureFilter(tex, t.PointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         t.Gpu = tex;
+        GpuStats.TexUp(tex.Id, t.Name);
         t.GpuVersion = t.Version;
         return tex;
     }

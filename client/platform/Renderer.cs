@@ -203,7 +203,7 @@ internal static unsafe partial class Renderer
             captures.Clear();
         }
         Raylib.EndDrawing();
-        foreach (var t in deadTextures) Raylib.UnloadTexture(t);
+        foreach (var t in deadTextures) { GpuStats.TexDown(t.Id); Raylib.UnloadTexture(t); }
         deadTextures.Clear();
     }
 
@@ -579,12 +579,14 @@ void main()
 
     internal static Vector3 Gl(Vector3 v) => new(v.X, v.Y, -v.Z);
 
+    internal static (int, int, int, int, int) RegisteredCounts() => (meshes.Count, lines.Count, particles.Count, texts.Count, Animation.All.Count);
+
     internal static void Release(object owner)
     {
         if (!ready) return;
         switch (owner)
         {
-            case Mesh m when m.Gpu is RlMesh g: Raylib.UnloadMesh(g); m.Gpu = null; break;
+            case Mesh m when m.Gpu is RlMesh g: GpuStats.MeshDown(g.VaoId); Raylib.UnloadMesh(g); m.Gpu = null; break;
             case Texture t when t.Gpu is Texture2D tx: deadTextures.Add(tx); t.Gpu = null; break;
             case RenderTarget r when r.Gpu is RenderTexture2D rt: Raylib.UnloadRenderTexture(rt); r.Gpu = null; break;
             case UiCover c:

@@ -118,6 +118,7 @@ public sealed partial class QaBot : Component
                 "replay" => ReplayScenario(),
                 "duo-host" => DuoHostScenario(),
                 "duo-guest" => DuoGuestScenario(),
+                "soak" => Soak(),
                 _ => null,
             };
             if (body == null)
@@ -125,7 +126,7 @@ public sealed partial class QaBot : Component
                 Step(name, false, "skenario tidak dikenal");
                 continue;
             }
-            float limit = name == "weapons" ? 900 : name == "replay" ? 1200 : name.StartsWith("duo-", StringComparison.Ordinal) ? 600 : 420;
+            float limit = name == "soak" ? SoakLimit : name == "weapons" ? 900 : name == "replay" ? 1200 : name.StartsWith("duo-", StringComparison.Ordinal) ? 600 : 420;
             yield return Run(name, body, limit);
             if (name == "glossy") ArWorld.I?.SimVariant("");
             yield return BackHome();

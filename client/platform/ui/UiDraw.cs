@@ -523,10 +523,10 @@ void main() {
         if (font.File == null || font.Ttf == null) return null;
         var ttf = font.Ttf;
         int span = ttf.Ascent - ttf.Descent;
-        int p = Math.Clamp((int)MathF.Round(emPx * span / ttf.UnitsPerEm), 6, 220);
+        int p = FontAtlases.Snap((int)MathF.Round(emPx * span / ttf.UnitsPerEm));
         if (font.Atlases.TryGetValue(p, out var o)) return o as Atlas;
         var cps = FontFiles.Codepoints().Concat(extraCodepoints).Where(cp => ttf.HasGlyph(cp) || cp < 128).Distinct().ToArray();
-        var f = Raylib.LoadFontEx(font.File, p, cps, cps.Length);
+        var f = FontAtlases.Load(font.File, p, cps);
         Atlas? at = null;
         if (f.Texture.Id != 0)
         {

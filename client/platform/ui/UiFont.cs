@@ -3,7 +3,7 @@ namespace Vantor.Platform;
 /// <summary>
 /// A font loaded by resource path ("Fonts/Inter" = assets/Fonts/Inter.ttf). Metrics come from the
 /// file itself, so layout is the same with and without a window; the window only rasterises the
-/// glyphs (one atlas per pixel size, made on first use). A missing font falls back to the default one.
+/// glyphs (one atlas per pixel size of a fixed ladder, made on first use). A missing font falls back to the default one.
 /// </summary>
 public sealed class UiFont
 {
