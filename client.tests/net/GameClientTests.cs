@@ -241,6 +241,22 @@ public sealed class GameClientTests : IClassFixture<EchoServer>, IDisposable
         Assert.Equal("ar:leave", Assert.Single(sent).Event);
     }
 
+    [Theory]
+    // the message's argument, the toast
+    [InlineData("{\"reason\":\"Sesi dibuka di perangkat lain\"}", "Sesi dibuka di perangkat lain")]
+    [InlineData("{\"reason\":\"  \"}", "Sesi ditutup")]
+    [InlineData("{\"reason\":42}", "Sesi ditutup")]
+    [InlineData("[1,2]", "Sesi ditutup")]
+    public void AClosedSessionShowsTheServersReason(string arg, string toast)
+    {
+        game.Code = "K7P2Q";
+        game.State = "playing";
+        Push("ar:closed", arg);
+        Assert.True(PumpUntil(() => calls.Contains("home"), net));
+        Assert.Equal(new[] { toast }, toasts);
+        Assert.Equal("", game.Code);
+    }
+
     [Fact]
     public void ShootAcknowledgementCountsTheShotAndMarksEveryHit()
     {

@@ -67,7 +67,7 @@ public partial class GameClient : Component
         socket.On("ar:e", e => OnEvents(e));
         socket.On("ar:me", OnMe);
         socket.On("ar:info", OnInfoMessage);
-        socket.On("ar:closed", _ => OnClosed());
+        socket.On("ar:closed", OnClosedMessage);
         socket.OnConnect.Add(Rejoin);
         StartUplinks();
     }
@@ -333,6 +333,18 @@ public partial class GameClient : Component
 
     private float closedAt = float.NegativeInfinity;
     private bool closedPending;
+    private string closedWhy = ClosedText;
+
+    public const string ClosedText = "Sesi ditutup";
+
+    /// <summary>The server may say why ({reason}, e.g. the seat taken by another device); a reason is shown in place of
+    /// the plain text, cut to a toast's length.</summary>
+    private void OnClosedMessage(JsonValue? a)
+    {
+        var why = J.G(a, "reason") is { IsString: true } r ? r.ToString().Trim() : "";
+        closedWhy = why.Length == 0 ? ClosedText : why.Length > 120 ? why[..120] : why;
+        OnClosed();
+    }
 
     /// <summary>
     /// The session ended on the server. Acted on at most once a second: a server repeating it would rebuild
@@ -343,7 +355,8 @@ public partial class GameClient : Component
         if (Time.Unscaled - closedAt < 1f) { closedPending = true; return; }
         closedAt = Time.Unscaled;
         closedPending = false;
-        Toast("Sesi ditutup");
+        Toast(closedWhy);
+        closedWhy = ClosedText;
         Leave();
         Hooks.Home?.Invoke();
     }
