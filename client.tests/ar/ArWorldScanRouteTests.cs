@@ -61,6 +61,21 @@ public class ArWorldScanRouteTests
     }
 
     [Fact]
+    public void TheQuickScanOfTheWeaponGamesFindsEnoughFloorToSendAMap()
+    {
+        using var env = new TestEnv();
+        var w = new Node("ArWorld").Add<ArWorld>();
+        var task = Tasks.Start(ScanRoute.QuickScan(w));
+        Assert.True(TestEnv.StepUntil(() => !task.Running, 60 * 20));
+        Assert.True(w.HasAnchor);
+        w.UpdateScan();
+        output.WriteLine($"area {w.Scan.FloorArea:0.0} walked {w.Scan.WalkedArea:0.0} objects {w.Scan.Objects.Count}");
+        // the scan page sends from 2 m² on; the turn on the spot must clear that with room to spare
+        Assert.True(w.Scan.FloorArea >= 4f, $"{w.Scan.FloorArea:0.0} m²");
+        Assert.NotNull(w.BuildMap()["grid"]);
+    }
+
+    [Fact]
     public void AnUnscannedRoomFailsTheCheckOnAreaFurnitureSizesAndKinds()
     {
         using var env = new TestEnv();
