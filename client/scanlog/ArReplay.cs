@@ -13,6 +13,19 @@ namespace Vantor;
 /// </summary>
 public sealed class ArReplay
 {
+    /// <summary>A plane's classification flags: the unsigned 32-bit number the recorder writes (a signed
+    /// writer's negative number stands for the same bits). Anything else, or out of range, is no flags:
+    /// a clamp would make up flags, the ceiling's among them.</summary>
+    internal static uint Flags(JsonValue? v)
+    {
+        if (v is not { IsNumber: true }) return 0;
+        double d = v.AsNumber;
+        if (d != Math.Floor(d)) return 0;
+        if (d >= 0 && d <= uint.MaxValue) return (uint)d;
+        if (d < 0 && d >= int.MinValue) return unchecked((uint)(int)d);
+        return 0;
+    }
+
     /// <summary>One frame record.</summary>
     public sealed class Frame
     {
@@ -164,7 +177,7 @@ public sealed class ArReplay
                 var pos = PointsOf(J.G(p, "pos"));
                 var r = J.A(J.G(p, "r"));
                 var sz = J.A(J.G(p, "sz"));
-                list.Add(new ArWorld.Pl(J.S(p, "id", ""), J.I(p, "al", 0), (uint)J.I(p, "cl", 0),
+                list.Add(new ArWorld.Pl(J.S(p, "id", ""), J.I(p, "al", 0), Flags(J.G(p, "cl")),
                     pos.Length > 0 ? pos[0] : Vector3.Zero,
                     new Vector3(J.Fi(r, 0, 1), J.Fi(r, 1, 0), J.Fi(r, 2, 0)),
                     new Vector2(J.Fi(sz, 0, 0), J.Fi(sz, 1, 0)),
