@@ -55,6 +55,8 @@ public sealed class ArReplay
         public string k = "";
         public Vector3 pos, fwd;
         public bool marker, onFloor;
+        /// <summary>An anchor event written when recording began: the anchor already held then.</summary>
+        public bool late;
     }
 
     /// <summary>Caps on what one file may make the reader hold (a phone writes far less).</summary>
@@ -77,6 +79,16 @@ public sealed class ArReplay
     public float Now => Started ? Time.T - start : 0f;
     public float Duration => Frames.Count == 0 ? 0f : Frames[^1].t;
     public bool HasAnchorEvent => EventTime("anchor") >= 0;
+
+    /// <summary>The log has an anchor placed while it was recorded (not only the one held when it began).</summary>
+    public bool HasOwnAnchorEvent => Events.Exists(e => e.k == "anchor" && !e.late);
+
+    /// <summary>
+    /// Whether an anchor event places the anchor in playback. A late one is the anchor held when recording
+    /// began, and holds only until the log's own placement: a log that has one began with a scan that
+    /// forgot the held base before placing its own, so there the late anchor is not played at all.
+    /// </summary>
+    public bool Places(Ev e) => e.k == "anchor" && (!e.late || !HasOwnAnchorEvent);
     internal int Next => next;
 
     /// <summary>Reads a scan log (plain or gzip); a reading error is logged and the records read so far kept.</summary>
@@ -130,7 +142,7 @@ public sealed class ArReplay
             {
                 t = J.F(e, "t", 0), k = J.S(e, "k", ""), v = J.F(e, "v", 0),
                 pos = Vec(J.G(e, "pos")), fwd = Vec(J.G(e, "fwd")),
-                marker = J.B(e, "marker"), onFloor = J.B(e, "onFloor"),
+                marker = J.B(e, "marker"), onFloor = J.B(e, "onFloor"), late = J.B(e, "late"),
             });
         }
         BotRows = J.A(J.G(doc, "bots")).Count;
