@@ -298,7 +298,7 @@ public sealed partial class QaBot
         // the rest of a burst, then the answers to this press's shots; the weapon's own pace at least,
         // so that the next press is not refused by the rate limit
         double rounds = Time.RealD + BurstTail(def) + 0.05;
-        double pace = pressed + J.F(def, "rof", 200f) / 1000f * Math.Max(1, J.I(def, "burst", 1) < 2 ? 1 : J.I(def, "burst", 1) + 1);
+        double pace = pressed + WeaponController.PullInterval(def);
         double give = Time.RealD + 2;
         while ((Time.RealD < rounds || Time.RealD < pace || g.ShotsPending(seq0) > 0) && Time.RealD < give) yield return null;
         if (wc.Seq == seq0) yield break;
