@@ -91,7 +91,7 @@ try { r = JSON.parse(fs.readFileSync(f, "utf8")); } catch (e) { console.log("no 
 const failed = (r.steps || []).filter(s => !s.ok);
 console.log(`report ${f}`);
 console.log(`steps: ${r.passed} passed, ${r.failed} failed; errors ${r.errorCount}, warnings ${r.warningCount}; ${r.seconds} s; final ${r.final}`);
-// what the steps are: conditions checked, the play-through's own presses, marks of where the run was
+// what the steps are: conditions checked, presses of the bot itself, marks of where the run was
 const kinds = {};
 for (const s of r.steps || []) {
   const k = s.kind || "check";
