@@ -295,12 +295,13 @@ public sealed partial class QaBot
             yield return null;
         }
         wc.TriggerUp();
-        // the rest of a burst, then the answers to this press's shots; the weapon's own pace at least,
-        // so that the next press is not refused by the rate limit
-        double rounds = Time.RealD + BurstTail(def) + 0.05;
+        // a slow projectile's flight, or a short pause, as a player gives; the rest of a burst and the
+        // weapon's own pace, so that the next press is not refused; then the answers to this press's shots
+        float speed = J.F(def, "speed");
+        double settle = Time.RealD + Math.Max(speed > 0 && speed < 40 ? 0.9 : 0.3, BurstTail(def) + 0.05);
         double pace = pressed + WeaponController.PullInterval(def);
         double give = Time.RealD + 2;
-        while ((Time.RealD < rounds || Time.RealD < pace || g.ShotsPending(seq0) > 0) && Time.RealD < give) yield return null;
+        while ((Time.RealD < settle || Time.RealD < pace || g.ShotsPending(seq0) > 0) && Time.RealD < give) yield return null;
         if (wc.Seq == seq0) yield break;
         shotNo++;
         if (!weaponStats.TryGetValue(id, out var ws)) weaponStats[id] = ws = new int[2];
