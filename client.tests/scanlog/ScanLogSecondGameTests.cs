@@ -17,6 +17,8 @@ public class ScanLogSecondGameTests
         FlowFixture.Press("LATIHAN SOLO");
         Assert.True(FlowFixture.Until(() => rec.Active), "the scan flow begins a recording");
         ScanRoute.Place(world.Cam!, start, ScanRoute.StartPitch);
+        // a second on step 1 before the base goes down, as a player looks for the spot
+        TestEnv.Steps(60);
         FlowFixture.PressWhenReady("Act");
         Assert.True(FlowFixture.Until(() => world.HasAnchor, 60));
         var anchor = world.Anchor.Position;
@@ -65,7 +67,8 @@ public class ScanLogSecondGameTests
         TestEnv.Steps(30);
         FlowFixture.Press("LATIHAN SOLO");
         Assert.True(FlowFixture.Until(() => replay.Started, 120), "the scan flow starts the replay");
-        Assert.True(FlowFixture.Until(() => replay.Now > 0.1f, 120));
+        Assert.True(own.t >= 1f, own.t.ToString());
+        Assert.True(FlowFixture.Until(() => replay.Now > 0.5f, 120));
         Assert.False(world.HasAnchor);
         Assert.Equal("PASANG MARKAS", FlowFixture.Text("T"));
         Assert.True(TestEnv.StepUntil(() => world.HasAnchor, 60 * 30), "the recorded anchor is placed");
