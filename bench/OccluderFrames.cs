@@ -10,18 +10,20 @@ namespace Vantor.Bench;
 /// static buffer (the old way), every mesh's vertices written into its dynamic buffer (the room's planes
 /// all moving), and nothing sent for unchanged shapes (a steady room). Prints the mean frame times of the
 /// rebuild frames and of the others.
-/// dotnet run -c Release --project bench -- --occluder-frames [frames]
+/// dotnet run -c Release --project bench -- --occluder-frames [frames] [WxH]
+/// (a small window makes the drawing cheap, so that what the uploads cost stands out)
 /// </summary>
 public static class OccluderFrames
 {
     private enum Way { StaticResend, DynamicVertices, Unchanged }
 
-    public static void Run(int frames)
+    public static void Run(int frames, int width = 1280, int height = 720)
     {
         Environment.SetEnvironmentVariable("VANTOR_DATA", Path.Combine(Path.GetTempPath(), "vantor-bench-" + Environment.ProcessId));
         Log.ToStdout = false;
         Engine.TargetFps = 0;
-        Engine.OpenWindow(1280, 720);
+        Console.WriteLine($"// {width}x{height}, {frames} frames a way and round, a rebuild every 15th frame");
+        Engine.OpenWindow(width, height);
         try
         {
             // two rounds, the ways interleaved, so that the machine's load falls on each alike
@@ -59,7 +61,9 @@ public static class OccluderFrames
         var sw = new Stopwatch();
         for (int f = 0; f < frames + 60; f++)
         {
-            bool rebuild = f % 15 == 0;
+            // half way between the world's own ticks (every 15th frame at 60 fps), so that their cost
+            // falls on the other frames
+            bool rebuild = f % 15 == 7;
             if (rebuild)
                 foreach (var m in meshes)
                 {
