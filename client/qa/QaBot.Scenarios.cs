@@ -208,12 +208,12 @@ public sealed partial class QaBot
     private static readonly Vector3 DriftJolt = new(0.9f, 0, 0.7f);
     /// <summary>How long a jump lasts before the map goes back to its first shift (s): shorter than the
     /// time a bot may stay hidden, longer than the server needs to move the bots it traps.</summary>
-    private const float JoltSec = 6f;
+    private const float JoltSec = 4f;
     private bool jolted;
 
     /// <summary>
     /// Beside the drift fight: while no trapped bot has been moved yet, the map jumps 1.1 m more at once
-    /// for a few seconds (at most twice, 20 s apart, with at least two bots on the field), so that bots
+    /// for a few seconds (at most three times, 20 s apart, with at least two bots on the field), so that bots
     /// standing on the map's floor find themselves inside the room's furniture or behind its walls, as
     /// when a phone's tracking slips. The server is to move them.
     /// </summary>
@@ -221,7 +221,7 @@ public sealed partial class QaBot
     {
         double start = Time.RealD, last = double.NegativeInfinity;
         int n = 0;
-        while (n < 2)
+        while (n < 3)
         {
             yield return null;
             if (traps == null || traps.MovedInTime > 0) continue;
