@@ -206,9 +206,10 @@ public sealed partial class QaBot
 
     /// <summary>How far the map jumps once more during the drift fight: as far again as its first shift.</summary>
     private static readonly Vector3 DriftJolt = new(0.9f, 0, 0.7f);
-    /// <summary>How long a jump lasts before the map goes back to its first shift (s): shorter than the
-    /// time a bot may stay hidden, longer than the server needs to move the bots it traps.</summary>
-    private const float JoltSec = 4f;
+    /// <summary>How long a jump lasts at most before the map goes back to its first shift (s): shorter than
+    /// the time a bot may stay hidden, long enough for the server to move the bots it traps. It ends as
+    /// soon as one was moved.</summary>
+    private const float JoltSec = 5.5f;
     private bool jolted;
 
     /// <summary>
@@ -231,9 +232,9 @@ public sealed partial class QaBot
             W?.QaShift(DriftJolt);
             jolted = true;
             n++;
-            Marker("peta melompat lagi", F("1,1 m sekaligus selama {0:0} dtk, {1} musuh di lapangan", JoltSec, field));
+            Marker("peta melompat lagi", F("1,1 m sekaligus, paling lama {0:0.0} dtk, {1} musuh di lapangan", JoltSec, field));
             double back = Time.RealD + JoltSec;
-            while (Time.RealD < back) yield return null;
+            while (Time.RealD < back && traps is { MovedInTime: 0 }) yield return null;
             W?.QaShift(-DriftJolt);
             jolted = false;
             last = Time.RealD;

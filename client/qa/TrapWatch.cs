@@ -10,8 +10,10 @@ public sealed class TrapWatch
     /// <summary>A move this long after a bot's trapped stretch began still counts as in time (s): the
     /// server's hidden-bot rule waits 4 s, and the seen-floor reports take a while to tell it.</summary>
     public const float InTime = 12f;
-    /// <summary>A stretch survives gaps this short (s): one frame's clear look does not end it.</summary>
-    public const float Gap = 1f;
+    /// <summary>A stretch survives gaps this short (s): a clear look of a moment does not end it, and a
+    /// move this soon after the bot got free still answers its trap (the seen-floor reports that tell the
+    /// server go out every 0.75 s, and its rule for doubtful floor waits a second).</summary>
+    public const float Gap = 2f;
 
     private readonly Dictionary<int, (float Since, float Last)> trapped = new();
     private readonly HashSet<int> everTrapped = new(), movedInTime = new(), movedLate = new();
