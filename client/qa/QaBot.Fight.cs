@@ -233,8 +233,14 @@ public sealed partial class QaBot
             }
             if (v.Cloaked || v.Type is "drone" or "turret") continue;
             bool blocked = w.SegmentBlocked(cam.Node.Position, c, 0.04f);
-            // trapped: hidden from the camera, or standing inside the real room's furniture
-            traps?.See(v.Id, blocked || InsideSimBox(new Vector3(c.X, w.ToWorld(Vector3.Zero).Y + 0.05f, c.Z), 0.08f), Time.T);
+            // trapped: out of the player's sight (behind a wall, or out of view) or standing inside the real
+            // room's furniture, which is what the server's rule is to end
+            if (traps != null)
+            {
+                var l = v.CenterLocal;
+                bool outOfSight = blocked || G?.InView(l.X, l.Y, l.Z) == false;
+                traps.See(v.Id, outOfSight || InsideSimBox(new Vector3(c.X, w.ToWorld(Vector3.Zero).Y + 0.05f, c.Z), 0.08f), Time.T);
+            }
             if (!fighting) continue;
             if (blocked)
             {

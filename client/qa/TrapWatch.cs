@@ -1,7 +1,7 @@
 namespace Vantor;
 
 /// <summary>
-/// Which bots the play-through saw trapped (hidden from the camera, or standing inside furniture) and
+/// Which bots the play-through saw trapped (out of the player's sight, or standing inside furniture) and
 /// whether the server moved each of them (a blink or a portal of that very bot) soon enough after
 /// it became trapped. Fed once a frame with what the fight sees and with the game's move log.
 /// </summary>
