@@ -211,6 +211,11 @@ public sealed partial class QaBot
     /// soon as one was moved.</summary>
     private const float JoltSec = 5.5f;
     private bool jolted;
+    private double settledAt = double.NegativeInfinity;
+
+    /// <summary>The map has jumped off the room, or did a moment ago: portals placed and depth compared
+    /// then say nothing of a steady map, and the fight leaves them out.</summary>
+    private bool Jolting => jolted || Time.RealD < settledAt;
 
     /// <summary>
     /// Beside the drift fight: while no trapped bot has been moved yet, the map jumps 1.1 m more at once
@@ -238,6 +243,7 @@ public sealed partial class QaBot
             W?.QaShift(-DriftJolt);
             jolted = false;
             last = Time.RealD;
+            settledAt = last + 2;
         }
     }
 
@@ -259,6 +265,7 @@ public sealed partial class QaBot
         {
             jolts.Stop();
             if (jolted) { W?.QaShift(-DriftJolt); jolted = false; }
+            settledAt = double.NegativeInfinity;
             drift = false;
         }
         Check("musuh terjebak dipindah lewat portal", QaChecks.TrappedMoved(traps, (G?.Blinks ?? 0) - blinks0));
