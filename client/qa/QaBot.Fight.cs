@@ -158,7 +158,6 @@ public sealed partial class QaBot
                 {
                     for (int i = portalsSeen; i < G.PortalLog.Count; i++)
                     {
-                        if (Jolting) continue;
                         portalsTested++;
                         var pw = w.ToWorld(G.PortalLog[i] + new Vector3(0, 0.9f, 0));
                         if (!w.SegmentBlocked(cam.Node.Position, pw, 0.04f)) portalsVisible++;
@@ -255,7 +254,7 @@ public sealed partial class QaBot
                 }
             }
             else hiddenSince.Remove(v);
-            if (Time.Frame % 5 == 0 && ArDepth.I != null && !Jolting)
+            if (Time.Frame % 5 == 0 && ArDepth.I != null)
             {
                 int d = ArDepth.I.BotHidden(v);
                 if (d >= 0)

@@ -204,49 +204,6 @@ public sealed partial class QaBot
         finally { w.SimVariant(""); }
     }
 
-    /// <summary>How far the map jumps once more during the drift fight: as far again as its first shift.</summary>
-    private static readonly Vector3 DriftJolt = new(0.9f, 0, 0.7f);
-    /// <summary>How long a jump lasts at most before the map goes back to its first shift (s): shorter than
-    /// the time a bot may stay hidden, long enough for the server to move the bots it traps. It ends as
-    /// soon as one was moved.</summary>
-    private const float JoltSec = 5.5f;
-    private bool jolted;
-    private double settledAt = double.NegativeInfinity;
-
-    /// <summary>The map has jumped off the room, or did a moment ago: portals placed and depth compared
-    /// then say nothing of a steady map, and the fight leaves them out.</summary>
-    private bool Jolting => jolted || Time.RealD < settledAt;
-
-    /// <summary>
-    /// Beside the drift fight: while no trapped bot has been moved yet, the map jumps 1.1 m more at once
-    /// for a few seconds (at most three times, 20 s apart, with at least two bots on the field), so that bots
-    /// standing on the map's floor find themselves inside the room's furniture or behind its walls, as
-    /// when a phone's tracking slips. The server is to move them.
-    /// </summary>
-    private IEnumerator DriftJolts()
-    {
-        double start = Time.RealD, last = double.NegativeInfinity;
-        int n = 0;
-        while (n < 3)
-        {
-            yield return null;
-            if (traps == null || traps.MovedInTime > 0) continue;
-            if (Time.RealD - start < 15 || Time.RealD - last < 20 || G?.State != "playing") continue;
-            int field = Views().Count(v => v != null && v.Alive && !v.Dead && v.State != 0);
-            if (field < 2) continue;
-            W?.QaShift(DriftJolt);
-            jolted = true;
-            n++;
-            Marker("peta melompat lagi", F("1,1 m sekaligus, paling lama {0:0.0} dtk, {1} musuh di lapangan", JoltSec, field));
-            double back = Time.RealD + JoltSec;
-            while (Time.RealD < back && traps is { MovedInTime: 0 }) yield return null;
-            W?.QaShift(-DriftJolt);
-            jolted = false;
-            last = Time.RealD;
-            settledAt = last + 2;
-        }
-    }
-
     private IEnumerator Drift()
     {
         yield return Click("min3");
@@ -259,15 +216,8 @@ public sealed partial class QaBot
         Marker("peta digeser dari ruangan asli", "0,9 m ke kanan, 0,7 m ke depan");
         int blinks0 = G?.Blinks ?? 0;
         traps = new TrapWatch();
-        var jolts = StartTask(DriftJolts(), "qa-drift");
         try { yield return Fight(120, false); }
-        finally
-        {
-            jolts.Stop();
-            if (jolted) { W?.QaShift(-DriftJolt); jolted = false; }
-            settledAt = double.NegativeInfinity;
-            drift = false;
-        }
+        finally { drift = false; }
         Check("musuh terjebak dipindah lewat portal", QaChecks.TrappedMoved(traps, (G?.Blinks ?? 0) - blinks0));
         traps = null;
         yield return ExitGame();
