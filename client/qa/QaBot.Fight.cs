@@ -58,7 +58,7 @@ public sealed partial class QaBot
         var hiddenSince = new Dictionary<BotView, double>();
         float maxHidden = 0;
         int maxOcc = 0, depthSamples = 0, depthAgree = 0;
-        int seen0 = (G?.SeenSent ?? 0), blinks0 = G?.Blinks ?? 0, moves0 = G?.MoveLog.Count ?? 0;
+        int seen0 = (G?.SeenSent ?? 0), blinks0 = G?.Blinks ?? 0;
         Vector3 strafeBase = cam.Node.Position;
         bool strafing = false;
         try
@@ -149,10 +149,7 @@ public sealed partial class QaBot
                 if (Time.Frame % 60 == 0 && sec > 0 && sec % 30 == 0) Shot("main-" + sec + "s");
 
                 Sample(w, cam, hiddenSince, ref maxHidden, ref depthSamples, ref depthAgree);
-                if (traps != null && G != null)
-                {
-                    for (; moves0 < G.MoveLog.Count; moves0++) traps.Moved(G.MoveLog[moves0].Bot, G.MoveLog[moves0].At);
-                }
+                FeedMoves();
                 maxOcc = Math.Max(maxOcc, w.OccluderCount);
                 if (G != null && G.PortalLog.Count > portalsSeen)
                 {
@@ -233,14 +230,7 @@ public sealed partial class QaBot
             }
             if (v.Cloaked || v.Type is "drone" or "turret") continue;
             bool blocked = w.SegmentBlocked(cam.Node.Position, c, 0.04f);
-            // trapped: out of the player's sight (behind a wall, or out of view) or standing inside the real
-            // room's furniture, which is what the server's rule is to end
-            if (traps != null)
-            {
-                var l = v.CenterLocal;
-                bool outOfSight = blocked || G?.InView(l.X, l.Y, l.Z) == false;
-                traps.See(v.Id, outOfSight || InsideSimBox(new Vector3(c.X, w.ToWorld(Vector3.Zero).Y + 0.05f, c.Z), 0.08f), Time.T);
-            }
+            SeeTrap(w, v, c, blocked);
             if (!fighting) continue;
             if (blocked)
             {
@@ -264,6 +254,23 @@ public sealed partial class QaBot
                 }
             }
         }
+    }
+
+    /// <summary>The drift scenario's look at one bot: trapped when out of the player's sight (behind a wall,
+    /// or out of view) or standing inside the real room's furniture, which the server's rule is to end.</summary>
+    private void SeeTrap(ArWorld w, BotView v, Vector3 world, bool blocked)
+    {
+        if (traps == null) return;
+        var l = v.CenterLocal;
+        bool outOfSight = blocked || G?.InView(l.X, l.Y, l.Z) == false;
+        traps.See(v.Id, outOfSight || InsideSimBox(new Vector3(world.X, w.ToWorld(Vector3.Zero).Y + 0.05f, world.Z), 0.08f), Time.T);
+    }
+
+    /// <summary>The game's bot moves since the last call, to the drift scenario's watch.</summary>
+    private void FeedMoves()
+    {
+        if (traps == null || G == null) return;
+        for (; movesFed < G.MoveLog.Count; movesFed++) traps.Moved(G.MoveLog[movesFed].Bot, G.MoveLog[movesFed].At);
     }
 
     /// <summary>How long one shot holds the trigger: a charge weapon its full charge time ("charge" is an
