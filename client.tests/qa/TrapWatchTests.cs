@@ -44,6 +44,18 @@ public class TrapWatchTests
     }
 
     [Fact]
+    public void AMoveBeforeTheBotWasTrappedDoesNotCount()
+    {
+        // its portal on arrival, then out of sight: the arrival is no rescue
+        var t = new TrapWatch();
+        for (float s = 5; s <= 8; s += 0.5f) t.See(3, true, s);
+        t.Moved(3, 4.9f);
+        Assert.Equal((1, 0), (t.Trapped, t.MovedInTime));
+        t.Moved(3, 8);
+        Assert.Equal(1, t.MovedInTime);
+    }
+
+    [Fact]
     public void AMoveLongAfterTheTrapIsLate()
     {
         var t = new TrapWatch();

@@ -40,7 +40,8 @@ public sealed class TrapWatch
     /// <summary>The server moved <paramref name="bot"/> at time <paramref name="at"/> (s).</summary>
     public void Moved(int bot, float at)
     {
-        if (!trapped.TryGetValue(bot, out var s) || at - s.Last > Gap) return;
+        // a move before the stretch began (a bot's own arrival) answers no trap
+        if (!trapped.TryGetValue(bot, out var s) || at - s.Last > Gap || at < s.Since) return;
         trapped.Remove(bot);
         if (at - s.Since <= InTime) { movedInTime.Add(bot); movedLate.Remove(bot); }
         else if (!movedInTime.Contains(bot)) movedLate.Add(bot);
