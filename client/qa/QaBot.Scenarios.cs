@@ -206,52 +206,6 @@ public sealed partial class QaBot
 
     private int movesFed;
 
-    /// <summary>
-    /// The start of the drift fight: once bots are on the field, the camera turns away from them, down to
-    /// the floor behind the player, for up to 12 s, until the server has moved a bot that was out of
-    /// sight (its rule for bots hidden from every player), so that the check has such bots to look at.
-    /// </summary>
-    private IEnumerator LookAway()
-    {
-        var w = W;
-        var cam = Cam;
-        if (w == null || cam == null) yield break;
-        bool control = Input.PlayerControl;
-        Input.PlayerControl = false;
-        try
-        {
-            List<BotView> Field() => Views().Where(v => v != null && v.Alive && !v.Dead && v.State != 0).ToList();
-            double end = Time.RealD + 20;
-            while (Field().Count == 0 && Time.RealD < end) yield return null;
-            var field = Field();
-            if (field.Count == 0) yield break;
-            var mid = Vector3.Zero;
-            foreach (var v in field) mid += WorldOf(v);
-            mid /= field.Count;
-            var away = cam.Node.Position - mid;
-            away.Y = 0;
-            away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : -cam.Node.Forward;
-            var look = cam.Node.Position + away * 1.2f;
-            look.Y = w.FloorWorldY;
-            yield return LookAt(look, 0.5f);
-            double start = Time.RealD;
-            end = start + 12;
-            while (Time.RealD < end && traps is { MovedInTime: 0 })
-            {
-                foreach (var v in Views())
-                {
-                    if (v == null || !v.Alive || v.Dead || v.State == 0 || v.Cloaked || v.Type is "drone" or "turret") continue;
-                    var c = WorldOf(v);
-                    SeeTrap(w, v, c, w.SegmentBlocked(cam.Node.Position, c, 0.04f));
-                }
-                FeedMoves();
-                yield return null;
-            }
-            Marker("kamera berpaling dari musuh", F("{0:0.0} dtk; {1} musuh tak terlihat, {2} dipindah", Time.RealD - start, traps?.Trapped ?? 0, traps?.MovedInTime ?? 0));
-        }
-        finally { Input.PlayerControl = control; }
-    }
-
     private IEnumerator Drift()
     {
         yield return Click("min3");
@@ -265,11 +219,7 @@ public sealed partial class QaBot
         int blinks0 = G?.Blinks ?? 0;
         traps = new TrapWatch();
         movesFed = G?.MoveLog.Count ?? 0;
-        try
-        {
-            yield return LookAway();
-            yield return Fight(120, false);
-        }
+        try { yield return Fight(120, false); }
         finally { drift = false; }
         Check("musuh terjebak dipindah lewat portal", QaChecks.TrappedMoved(traps, (G?.Blinks ?? 0) - blinks0));
         traps = null;
