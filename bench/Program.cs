@@ -8,6 +8,7 @@ public static class Program
     // dotnet run -c Release --project bench -- frames -server URL   (frame times in a real window)
     // dotnet run -c Release --project bench -- scene                 (the engine's heavy scene against the bare room)
     // dotnet run -c Release --project bench -- --combat-frames [frames] [bots,effects,beam] [-size WxH] [-heavy]   (a fight in the room; needs a display)
+    // dotnet run -c Release --project bench -- --occluder-frames [frames] [WxH]   (the occluder rebuild's frames; needs a display)
     // dotnet run -c Release --project bench -- scanroute [runs] [glossy] [-v]   (the scripted scan, its check's failures)
     // tools/startup.sh [-runs N]                                     (start-up to home against a bare window's first frame)
     // tools/siobench.sh                                               (the socket beside the official client)
@@ -18,6 +19,13 @@ public static class Program
         if (args.Length > 0 && args[0] == "sio") return SioRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "startup") return StartupRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "scanroute") return ScanRouteRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--occluder-frames")
+        {
+            int ow = 1280, oh = 720;
+            if (args.Length > 2 && args[2].Split('x') is [var sw, var sh] && int.TryParse(sw, out var pw) && int.TryParse(sh, out var ph)) (ow, oh) = (pw, ph);
+            OccluderFrames.Run(args.Length > 1 && int.TryParse(args[1], out var of) ? Math.Max(60, of) : 900, ow, oh);
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "--combat-frames")
         {
             // positional: frames, parts; switches anywhere after: -size WxH, -heavy

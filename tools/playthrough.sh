@@ -91,7 +91,19 @@ try { r = JSON.parse(fs.readFileSync(f, "utf8")); } catch (e) { console.log("no 
 const failed = (r.steps || []).filter(s => !s.ok);
 console.log(`report ${f}`);
 console.log(`steps: ${r.passed} passed, ${r.failed} failed; errors ${r.errorCount}, warnings ${r.warningCount}; ${r.seconds} s; final ${r.final}`);
+// what the steps are: conditions checked, presses of the bot itself, marks of where the run was
+const kinds = {};
+for (const s of r.steps || []) {
+  const k = s.kind || "check";
+  kinds[k] = kinds[k] || { passed: 0, failed: 0 };
+  kinds[k][s.ok ? "passed" : "failed"]++;
+}
+const n = k => (kinds[k] ? kinds[k].passed + kinds[k].failed : 0);
+console.log(`checks: ${n("check")} (${kinds.check ? kinds.check.passed : 0} passed, ${kinds.check ? kinds.check.failed : 0} failed); actions ${n("action")}; markers ${n("marker")}`);
 console.log(`fps: avg ${r.fps && r.fps.avg}, p5 ${r.fps && r.fps.p5}; shots ${r.shots}`);
+// each scenario ends with a marker named after it, its note the seconds it took
+const times = (r.steps || []).filter(s => s.step === s.scenario || (s.scenario === "-" && s.step === "boot")).map(s => `${s.step} ${s.note}`);
+if (times.length) console.log(`scenarios: ${times.join(", ")}`);
 for (const s of failed) console.log(`  GAGAL ${s.scenario}/${s.step}: ${s.note}`);
 process.exit(r.final && failed.length === 0 ? 0 : 1);
 ' "$1"

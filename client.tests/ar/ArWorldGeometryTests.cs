@@ -189,6 +189,41 @@ public class ArWorldGeometryTests
         Assert.False(w.OccRoot.ActiveSelf);
     }
 
+    [Fact]
+    public void OccluderMeshesAreDynamicAndUpdatedInPlace()
+    {
+        using var env = new TestEnv();
+        var w = new Node("ArWorld").Add<ArWorld>();
+        w.SetAnchor(Vector3.Zero, Vector3.UnitZ, false, true);
+        w.LiveOccluders = true;
+        w.Tick();
+        var meshes = w.OccluderMeshes().ToList();
+        Assert.Equal(12, meshes.Count);
+        Assert.All(meshes, m => Assert.True(m.Dynamic, m.Name));
+        var versions = meshes.Select(m => (m.Version, m.TopologyVersion)).ToList();
+        var arrays = meshes.Select(m => (m.Vertices, m.Indices)).ToList();
+
+        // the same room four times a second: nothing to send again
+        w.Tick();
+        Assert.Equal(versions, w.OccluderMeshes().Select(m => (m.Version, m.TopologyVersion)).ToList());
+
+        // the floor 1 cm higher moves every wall's foot and every box's bottom: new vertices, same
+        // triangles, in the same arrays
+        w.NudgeFloor(0.01f);
+        w.Tick();
+        var after = w.OccluderMeshes().ToList();
+        Assert.Equal(meshes, after);
+        int moved = 0;
+        for (int i = 0; i < after.Count; i++)
+        {
+            Assert.Equal(versions[i].TopologyVersion, after[i].TopologyVersion);
+            Assert.Same(arrays[i].Vertices, after[i].Vertices);
+            Assert.Same(arrays[i].Indices, after[i].Indices);
+            if (after[i].Version != versions[i].Version) moved++;
+        }
+        Assert.True(moved >= 10, moved + " meshes updated");
+    }
+
     private static IEnumerable<(int, int, int)> Rotations((int a, int b, int c) t)
     {
         yield return t;

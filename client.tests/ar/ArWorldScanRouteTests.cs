@@ -61,6 +61,49 @@ public class ArWorldScanRouteTests
     }
 
     [Fact]
+    public void AScanThatMarksFreeFloorMissesTheFloorHeightOrKeepsTheRoomNextDoorFailsThoseSteps()
+    {
+        using var env = new TestEnv();
+        var r = Run();
+        Assert.True(r.Passed);
+        var w = ArWorld.I!;
+        w.Scanning = false;
+        // a knee-high heap of points on the free floor the route starts from
+        var scan = w.Scan;
+        for (float x = -0.3f; x <= 0.3f; x += 0.05f)
+            for (float z = -1.5f; z <= -0.9f; z += 0.05f)
+                scan.AddPoint(w.ToLocal(new Vector3(x, 0.5f, z)), 30);
+        scan.Finish();
+        Assert.Equal(new[] { "denah: lantai bebas tidak salah ditandai benda" }, ScanRoute.CheckScan(w, false).Failed.Select(s => s.Name));
+
+        // the floor read 8 cm high
+        for (int i = 0; i < 8; i++) w.NudgeFloor(0.01f);
+        var high = ScanRoute.CheckScan(w, false);
+        Assert.Contains("denah: tinggi lantai tepat", high.Failed.Select(s => s.Name));
+        Assert.Contains("lantai mengilap: tinggi lantai dari markas", ScanRoute.CheckScan(w, true).Failed.Select(s => s.Name));
+        for (int i = 0; i < 8; i++) w.NudgeFloor(-0.01f);
+
+        // the map 2.5 m off: the room next door now lies over the scanned floor
+        w.QaShift(new Vector3(2.5f, 0, 2.5f));
+        Assert.Contains("denah: lantai kamar sebelah dibuang", ScanRoute.CheckScan(w, false).Failed.Select(s => s.Name));
+    }
+
+    [Fact]
+    public void TheQuickScanOfTheWeaponGamesFindsEnoughFloorToSendAMap()
+    {
+        using var env = new TestEnv();
+        var w = new Node("ArWorld").Add<ArWorld>();
+        var task = Tasks.Start(ScanRoute.QuickScan(w));
+        Assert.True(TestEnv.StepUntil(() => !task.Running, 60 * 20));
+        Assert.True(w.HasAnchor);
+        w.UpdateScan();
+        output.WriteLine($"area {w.Scan.FloorArea:0.0} walked {w.Scan.WalkedArea:0.0} objects {w.Scan.Objects.Count}");
+        // the scan page sends from 2 m² on; the turn on the spot must clear that with room to spare
+        Assert.True(w.Scan.FloorArea >= 4f, $"{w.Scan.FloorArea:0.0} m²");
+        Assert.NotNull(w.BuildMap()["grid"]);
+    }
+
+    [Fact]
     public void AnUnscannedRoomFailsTheCheckOnAreaFurnitureSizesAndKinds()
     {
         using var env = new TestEnv();

@@ -41,7 +41,17 @@ public class ShotHitTests
         using var env = new TestEnv();
         var s = new CombatScene();
         var game = new Node("Game").Add<GameClient>();
-        game.ShootAck(Json.Parse("{\"hits\":[{\"b\":99,\"dmg\":10}]}"));
+        var ack = Json.Parse("{\"hits\":[{\"b\":1,\"dmg\":10}]}");
+        game.ShootAck(ack);
         Assert.DoesNotContain(s.Fx.Root.Children, n => n.Name == "dmg");
+        // the same acknowledgement once bot 1 has a view: it flashes and its damage floats
+        var bot = s.Bot("rekrut", 0, 1);
+        Assert.Equal(1, bot.Id);
+        TestEnv.Steps(40);
+        Assert.Equal(0f, bot.HitFlash);
+        game.Bots[bot.Id] = bot;
+        game.ShootAck(ack);
+        Assert.Equal(1f, bot.HitFlash);
+        Assert.Equal("10", s.Fx.Root.Children.Single(n => n.Name == "dmg").Get<TextMesh>()!.Text);
     }
 }

@@ -34,6 +34,42 @@ public class WeaponControllerTests
     private static void Hold(float seconds) => TestEnv.Steps((int)MathF.Round(seconds * 60));
 
     [Fact]
+    public void TheStandInBoxOfAMissingModelTakesItsMaterialWithItOnAWeaponChange()
+    {
+        using var env = new TestEnv();
+        // every gun model unreadable: the plain box stands in
+        var dir = Path.Combine(Path.GetTempPath(), "vantor-nogun-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(Path.Combine(dir, "Blasters"));
+        File.WriteAllText(Path.Combine(dir, "Blasters", "blaster-n.glb"), "not a model");
+        Models.ExtraDirs.Insert(0, dir);
+        Models.Forget();
+        try
+        {
+            var (wc, g) = Make("{\"id\":\"a\"}");
+            var box = wc.Model!;
+            Assert.Equal("gun-box", box.Name);
+            var mat = box.Get<MeshRenderer>()!.Material!;
+            Assert.False(mat.Destroyed);
+            g.Defs["v"] = Json.Parse("{\"id\":\"b\"}")!;
+            g.Me!.Primary = "v";
+            wc.Refresh();
+            TestEnv.Steps(1);
+            Assert.True(box.Destroyed);
+            Assert.True(mat.Destroyed, "the old box's material outlived it");
+            var next = wc.Model!;
+            Assert.Equal("gun-box", next.Name);
+            Assert.NotSame(mat, next.Get<MeshRenderer>()!.Material);
+            Assert.False(next.Get<MeshRenderer>()!.Material!.Destroyed);
+        }
+        finally
+        {
+            Models.ExtraDirs.Remove(dir);
+            Models.Forget();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void ABurstOfThreeFiresAtATenthOfASecondAndTakesTheNextPullAfterFourTenths()
     {
         using var env = new TestEnv();

@@ -273,6 +273,32 @@ public sealed class GameClientTests : IClassFixture<EchoServer>, IDisposable
         Assert.Equal(1, game.Hits);
     }
 
+    [Fact]
+    public void EachShotsHitsAreCreditedToTheWeaponThatFiredIt()
+    {
+        host.Me = new MeState { Slot = "primary", Primary = "rocket", Secondary = "p92" };
+        // the rocket's hit comes back only after the switch to the pistol: it is still the rocket's
+        Script("ar:shoot", "{\"result\":\"hit\",\"hits\":[{\"b\":4,\"dmg\":90}]}");
+        game.Shoot(Vector3.Zero, Vector3.UnitZ, 0, 10);
+        host.Me.Slot = "secondary";
+        Assert.Equal(1, game.ShotsPending(10));
+        Assert.True(PumpUntil(() => game.ShotsPending(10) == 0, net));
+        Assert.Equal(1, game.ShotsThatHit("rocket", 10));
+        Assert.Equal(0, game.ShotsThatHit("p92", 10));
+
+        Script("ar:shoot", "{\"result\":\"miss\",\"hits\":[]}");
+        game.Shoot(Vector3.Zero, Vector3.UnitZ, 0, 11);
+        Assert.True(PumpUntil(() => game.ShotsPending(11) == 0, net));
+        Assert.Equal(0, game.ShotsThatHit("p92", 11));
+        Assert.Equal(1, game.ShotsThatHit("rocket", 10));
+        Assert.Equal(0, game.ShotsThatHit("rocket", 11));
+
+        Script("ar:shoot", "{\"result\":\"hit\",\"hits\":[{\"b\":4,\"dmg\":9}]}");
+        game.Shoot(Vector3.Zero, Vector3.UnitZ, 0, 12);
+        Assert.True(PumpUntil(() => game.ShotsPending(11) == 0, net));
+        Assert.Equal(1, game.ShotsThatHit("p92", 11));
+    }
+
     [Theory]
     [InlineData("overheated", "PANAS BERLEBIH", false)]
     [InlineData("empty", null, true)]

@@ -95,6 +95,25 @@ public sealed class GameWorldTests
     }
 
     [Theory]
+    [InlineData(0f, 1.5f, -1.2f)]    // level with the label's height, behind it
+    [InlineData(0f, 4.5f, 0.5f)]     // from high above
+    [InlineData(1.2f, -1.0f, 1.5f)]  // from below
+    public void TheLabelFacesAlongTheWholeLineFromTheCamera(float cx, float cy, float cz)
+    {
+        using var rig = new WorldRig();
+        // the mate seen after many snapshots: its marker has reached where it stands
+        for (int i = 0; i < 30; i++) rig.Snap(Snap(players: "[\"p1\",0,1.5,-1.2,0,0,0],[\"p2\",1,1.1,2,0,0,0]"));
+        rig.World.Cam!.Node.Position = new Vector3(cx, cy, cz);
+        rig.Snap(Snap(players: "[\"p1\",0,1.5,-1.2,0,0,0],[\"p2\",1,1.1,2,0,0,0]"));
+        var label = rig.World.Anchor.Find("Mates")!.Find("mate-p2")!.Find("label")!;
+        var line = Vector3.Normalize(label.Position - rig.World.Cam.Node.Position);
+        Assert.True(Vector3.Dot(label.Forward, line) > 0.9999f, label.Forward + " vs " + line);
+        // world up kept: the label's right axis stays level, so the text is not rolled
+        Assert.True(MathF.Abs(label.Right.Y) < 1e-4f, label.Right.ToString());
+        Assert.True(label.Up.Y > 0, label.Up.ToString());
+    }
+
+    [Theory]
     [InlineData("[\"p2\",1,1.5,2,0,0,0]", "p2", "Budi")]
     [InlineData("[\"p2\",1,1.5,2,0,0,1]", "p2", "Budi\nTUMBANG — dekati 3 dtk")]
     [InlineData("[\"p9\",1,1.5,2,0,0,0]", "p9", "Rekan")]

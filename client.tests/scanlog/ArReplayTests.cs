@@ -115,6 +115,58 @@ public class ArReplayTests
         Assert.Equal(3, r.Due(Time.T + 0.5f).Count());
     }
 
+    /// <summary>A floor plane, a camera over it, frames every 0.25 s for 2 s and the given events.</summary>
+    private static string AnchorDoc(string events)
+    {
+        var frames = new List<string>();
+        for (int i = 0; i <= 8; i++)
+        {
+            string pl = i == 0 ? ",\"pl\":[{\"id\":\"F\",\"al\":100,\"cl\":4,\"pos\":[0,0,0],\"r\":[1,0,0],\"sz\":[8,8],\"b\":[-400,0,-400,400,0,-400,400,0,400,-400,0,400]}]" : "";
+            frames.Add("{\"t\":" + (i * 0.25f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)
+                + ",\"c\":[0,1.5,-1.2,0.3,0,0,0.9539],\"f\":0,\"fk\":1,\"p\":[]" + pl + "}");
+        }
+        return "{\"meta\":{\"v\":1,\"device\":\"t\"},\n\"frames\":[\n" + string.Join(",\n", frames) + "],\n\"events\":[\n" + events + "],\n\"bots\":[\n]}\n";
+    }
+
+    private const string LateAnchor = "{\"t\":0.00,\"k\":\"anchor\",\"pos\":[3,0,3],\"fwd\":[0,0,1],\"marker\":false,\"onFloor\":true,\"floor\":0,\"late\":true}";
+    private const string OwnAnchor = "{\"t\":1.00,\"k\":\"anchor\",\"pos\":[1,0,2],\"fwd\":[0,0,1],\"marker\":false,\"onFloor\":true,\"floor\":0}";
+
+    [Fact]
+    public void ALateAnchorGivesWayToTheLogsOwnPlacement()
+    {
+        // a log written before the scan flow forgot the last base first: that base, marked late, then the
+        // scan's own placement a second later
+        using var env = new TestEnv();
+        var r = LoadBytes(Encoding.UTF8.GetBytes(AnchorDoc(LateAnchor + ",\n{\"t\":0.00,\"k\":\"begin\",\"kind\":\"solo\"},\n" + OwnAnchor)));
+        Assert.True(r.Events[0].late);
+        Assert.False(r.Events[2].late);
+        Assert.True(r.HasAnchorEvent);
+        var w = new Node("W").Add<ArWorld>();
+        w.UseReplay(r);
+        r.Begin();
+        TestEnv.Steps(30);
+        Assert.True(r.Now >= 0.45f);
+        Assert.False(w.HasAnchor);          // the old base is no base of this scan
+        TestEnv.Steps(45);
+        Assert.True(w.HasAnchor);
+        Assert.True(Vector3.Distance(new Vector3(1, 0, 2), w.Anchor.Position) < 1e-3f, w.Anchor.Position.ToString());
+    }
+
+    [Fact]
+    public void ALateAnchorAloneIsTheAnchorOfTheWholeRecording()
+    {
+        // recording switched on in the middle of a game: the base held then is the base throughout
+        using var env = new TestEnv();
+        var r = LoadBytes(Encoding.UTF8.GetBytes(AnchorDoc(LateAnchor + ",\n{\"t\":0.00,\"k\":\"begin\",\"kind\":\"late\"}")));
+        Assert.True(r.HasAnchorEvent);
+        var w = new Node("W").Add<ArWorld>();
+        w.UseReplay(r);
+        r.Begin();
+        TestEnv.Steps(3);
+        Assert.True(w.HasAnchor);
+        Assert.True(Vector3.Distance(new Vector3(3, 0, 3), w.Anchor.Position) < 1e-3f, w.Anchor.Position.ToString());
+    }
+
     [Fact]
     public void TheSummaryComparesTheFloorsOfThePlayedFrames()
     {

@@ -129,6 +129,39 @@ public class ScanRecorderTests
         Assert.Null(J.G(frames[1], "rm"));
     }
 
+    [Theory]
+    [InlineData(0x80000000u)]              // "Other": the top bit alone
+    [InlineData(0x80000004u)]              // a floor with the top bit
+    [InlineData(0xFFFFFFFBu)]              // every flag but the floor's
+    [InlineData(0x7FFFFFFFu)]
+    [InlineData(0x4u)]
+    public void PlaneFlagsReplayAsTheUnsigned32BitNumberTheyAre(uint cls)
+    {
+        using var env = new TestEnv();
+        var (rec, w) = Make();
+        var p = Plane("A", 1f);
+        var doc = Frames(rec, w, () => w.ReplayPlanes.Add(p with { Cls = cls }));
+        var entry = J.A(J.G(J.A(J.G(doc, "frames"))[0], "pl"))[0];
+        Assert.Contains("\"cl\":" + cls.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",", ReadText(rec.LastFile));
+        var back = ArReplay.Load(rec.LastFile);
+        var read = back.Frames[0].pl[0];
+        Assert.Equal(cls, read.Cls);
+        // the ceiling flag is never made up: a floor with the top bit stays a floor
+        Assert.Equal((cls & ArWorld.PlaneCls.Ceiling) != 0, (read.Cls & ArWorld.PlaneCls.Ceiling) != 0);
+        Assert.NotNull(entry);
+    }
+
+    [Theory]
+    [InlineData("-2147483648", 0x80000000u)]   // a signed writer's top bit
+    [InlineData("-1", 0xFFFFFFFFu)]
+    [InlineData("4294967296", 0u)]             // beyond 32 bits: no flags rather than wrong ones
+    [InlineData("1.5", 0u)]
+    [InlineData("\"4\"", 0u)]
+    public void PlaneFlagsOutOfRangeReadAsNone(string cl, uint want)
+    {
+        Assert.Equal(want, ArReplay.Flags(Json.Parse(cl)));
+    }
+
     [Fact]
     public void APlaneGoneForOneFrameIsRemovedThenWrittenInFull()
     {

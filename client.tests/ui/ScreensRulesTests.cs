@@ -29,8 +29,51 @@ public class ScreensRulesTests
         Assert.True(area < Screens.MinArea);
     }
 
-    [Fact]
-    public void TwoSquareMetresAreEnoughToSend() => Assert.False(2.0f < Screens.MinArea);
+    /// <summary>Holds the scan grid's floor area at a value after each frame's scan tick, before the flow reads it.</summary>
+    private sealed class PinArea : Component
+    {
+        public ArWorld? World;
+        public float Area;
+        public override void Update() { if (World != null) World.Scan.FloorArea = Area; }
+    }
+
+    [Theory]
+    [InlineData(1.9f, false)]
+    [InlineData(2.0f, true)]
+    public void TheScanPageSendsTheMapFromTwoSquareMetres(float area, bool sends)
+    {
+        using var env = new TestEnv();
+        var root = new Node("Root");
+        var world = root.Add<ArWorld>();
+        var game = root.Add<GameClient>();
+        int built = 0;
+        game.Hooks.MapPayload = () => { built++; return world.BuildMap(); };
+        root.Add<Hud>();
+        var screens = root.Add<Screens>();
+        var pin = new Node("Pin").Add<PinArea>();
+        int done = 0;
+        screens.Scan(false, true, () => done++);
+        ScanRoute.PlaceAtStart(world.Cam!);
+        UiTests.FlowFixture.PressWhenReady("Act");
+        Assert.True(UiTests.FlowFixture.Until(() => UiTests.FlowFixture.Text("StepT") == "LANGKAH 2/2"));
+        pin.World = world;
+        pin.Area = area;
+        TestEnv.Steps(30);
+        Assert.StartsWith(Screens.ScanHint(area, world.Scan.WalkedArea, Screens.ObjectCount(world.Scan)), UiTests.FlowFixture.Text("I"));
+        UiTests.FlowFixture.PressWhenReady("Act");
+        TestEnv.Steps(30);
+        Assert.Equal(sends ? 1 : 0, built);
+        string info = UiTests.FlowFixture.Text("I")!;
+        if (sends)
+        {
+            // sent without a socket: the answer is the client's own "not connected"
+            Assert.StartsWith(SocketIo.OfflineText, info);
+            Assert.DoesNotContain("minimal 2 m²", info);
+        }
+        else Assert.StartsWith(Screens.AreaTooSmall(area), info);
+        Assert.Equal(Ui.Red, UiSystem.Find("I")!.Get<UiText>()!.Color);
+        Assert.Equal(0, done);
+    }
 
     [Theory]
     [InlineData(0f, 0f)]

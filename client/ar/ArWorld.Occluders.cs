@@ -61,7 +61,8 @@ public sealed partial class ArWorld
             if (used == occPool.Count)
             {
                 var node = new Node("occ", occRoot);
-                var mesh = new Mesh { Name = "occ" };
+                // rebuilt four times a second: a dynamic buffer, updated in place
+                var mesh = new Mesh { Name = "occ", Dynamic = true };
                 var r = MeshRenderer.Make(node, mesh, occMat!);
                 occPool.Add((node, mesh, r));
             }
@@ -87,13 +88,26 @@ public sealed partial class ArWorld
         ot.Add(i); ot.Add(i + 3); ot.Add(i + 2);
     }
 
-    /// <summary>Copies the scratch lists into the mesh, reusing its arrays when the sizes match.</summary>
+    /// <summary>
+    /// Copies the scratch lists into the mesh, in its own arrays when the sizes match. Unchanged shapes
+    /// send nothing again; moved corners with the same triangles send their vertices only; new triangles
+    /// send the whole mesh.
+    /// </summary>
     private void Fill(Mesh m)
     {
-        if (m.Vertices.Length != ov.Count) m.Vertices = new Vector3[ov.Count];
-        if (m.Indices.Length != ot.Count) m.Indices = new int[ot.Count];
-        ov.CopyTo(m.Vertices);
-        ot.CopyTo(m.Indices);
+        var verts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ov);
+        var tris = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ot);
+        bool sameTris = m.Indices.Length == tris.Length && m.Vertices.Length == verts.Length && m.Indices.AsSpan().SequenceEqual(tris);
+        if (sameTris && m.Vertices.AsSpan().SequenceEqual(verts)) return;
+        if (m.Vertices.Length != verts.Length) m.Vertices = new Vector3[verts.Length];
+        verts.CopyTo(m.Vertices);
+        if (sameTris)
+        {
+            m.ApplyVertices();
+            return;
+        }
+        if (m.Indices.Length != tris.Length) m.Indices = new int[tris.Length];
+        tris.CopyTo(m.Indices);
         m.Apply();
     }
 

@@ -39,7 +39,7 @@ public sealed partial class ArWorld
         {
             foreach (var e in Replay.EventsUntil(f.t))
             {
-                if (e.k != "anchor") continue;
+                if (!Replay.Places(e)) continue;
                 SetAnchor(e.pos, e.fwd, e.marker, e.onFloor);
                 replayAnchorRecorded = true;
             }

@@ -88,6 +88,8 @@ public sealed partial class WeaponController : Component
         {
             model = MeshRenderer.Primitive(PrimitiveType.Cube, "gun-box", new Material(Fx.SolidShader) { Color = new Vector4(0.2f, 0.22f, 0.25f, 1) }, holder);
             model.LocalScale = new Vector3(0.04f, 0.06f, 0.3f);
+            // the box's own material goes with the box when the weapon changes
+            OwnMat.On(model);
         }
         RemoveColliders(model);
         var size = PlaceModel(holder!, model, asset != null, J.S(w, "cls"));

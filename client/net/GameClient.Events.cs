@@ -226,6 +226,7 @@ public partial class GameClient
         Fx.I?.Portal(from, 600f);
         Fx.I?.Portal(to, 900f);
         PortalLog.Add(to);
+        LogMove(b);
         Blinks++;
         RecordArrival("blink", b, to);
         View(b)?.Teleport(to);
@@ -236,9 +237,15 @@ public partial class GameClient
     {
         var at = new Vector3(J.F(e, "x"), J.F(e, "y"), J.F(e, "z"));
         PortalLog.Add(at);
+        LogMove(J.I(e, "b"));
         RecordArrival("portal", J.I(e, "b"), at);
         Fx.I?.Portal(at, J.F(e, "ms", 1200f));
         if (!Near(at.X, at.Z, 3.5f) && !InView(at.X, at.Y, at.Z)) Hooks.Arrive?.Invoke(at);
+    }
+
+    private void LogMove(int b)
+    {
+        if (MoveLog.Count < MaxMoves) MoveLog.Add((b, Now));
     }
 
     /// <summary>The scan-log record of a bot's arrival, with whether depth hid the spot 0.9 m above it.</summary>

@@ -263,13 +263,13 @@ public partial class GameClient
         return n;
     }
 
-    /// <summary>Turns a label so it reads from the camera: its forward along the camera-to-label line, world up kept.</summary>
+    /// <summary>Turns a label so it reads from the camera: its forward along the whole camera-to-label line
+    /// (so it tilts to a camera above or below it), world up kept.</summary>
     private static void FaceCamera(Node label)
     {
         var cam = ArWorld.I?.Cam;
         if (cam == null) return;
         var d = label.Position - cam.Node.Position;
-        d.Y = 0;
         if (d.LengthSquared() < 1e-8f) return;
         label.Rotation = Rot.Look(d, Vector3.UnitY);
     }

@@ -35,6 +35,15 @@ public partial class GameClient : Component
     internal readonly Dictionary<int, float> ackHitAt = new();
     /// <summary>Portal arrival points of this session.</summary>
     public readonly List<Vector3> PortalLog = new();
+    /// <summary>Bots moved by a blink or brought in by a portal in this session: bot id and game time, in order.</summary>
+    public readonly List<(int Bot, float At)> MoveLog = new();
+    /// <summary>A bound on <see cref="MoveLog"/>: far more moves than any game has.</summary>
+    public const int MaxMoves = 4096;
+    /// <summary>Per shot sent, by its number: the weapon that fired it and the hits its acknowledgement
+    /// listed (-1 while it has not come back). The oldest go past <see cref="MaxShotLog"/>.</summary>
+    private readonly Dictionary<int, (string Weapon, int Hits)> shotLog = new();
+    private readonly Queue<int> shotOrder = new();
+    public const int MaxShotLog = 512;
     internal readonly List<float> killTimes = new();
     public int BestCombo;
     /// <summary>The crate within reach, or null.</summary>
@@ -110,6 +119,7 @@ public partial class GameClient : Component
             ClearRemoteMap();
             Hooks.ClearServerFloor?.Invoke();
             PortalLog.Clear();
+            MoveLog.Clear();
             killTimes.Clear();
             BestCombo = 0;
             LastResult = null;
@@ -247,12 +257,43 @@ public partial class GameClient : Component
             .Set("d", d)
             .Set("charge", JsonValue.Single(chargeMs))
             .Set("seq", JsonValue.Int(seq));
-        Send("ar:shoot", payload, ShootAck);
+        LogShot(seq, Me?.WeaponId ?? "");
+        Send("ar:shoot", payload, r => ShootAck(r, seq));
     }
 
-    internal void ShootAck(JsonValue? r)
+    private void LogShot(int seq, string weapon)
+    {
+        if (!shotLog.ContainsKey(seq)) shotOrder.Enqueue(seq);
+        shotLog[seq] = (weapon, -1);
+        while (shotOrder.Count > MaxShotLog) shotLog.Remove(shotOrder.Dequeue());
+    }
+
+    /// <summary>Shots from number <paramref name="fromSeq"/> on, fired with <paramref name="weapon"/>, whose
+    /// own acknowledgement listed a hit.</summary>
+    public int ShotsThatHit(string weapon, int fromSeq)
+    {
+        int n = 0;
+        foreach (var kv in shotLog)
+            if (kv.Key >= fromSeq && kv.Value.Weapon == weapon && kv.Value.Hits > 0) n++;
+        return n;
+    }
+
+    /// <summary>Shots from number <paramref name="fromSeq"/> on whose acknowledgement has not come back.</summary>
+    public int ShotsPending(int fromSeq)
+    {
+        int n = 0;
+        foreach (var kv in shotLog)
+            if (kv.Key >= fromSeq && kv.Value.Hits < 0) n++;
+        return n;
+    }
+
+    /// <summary>The acknowledgement of one shot; the server's reply carries the shot's number too.</summary>
+    internal void ShootAck(JsonValue? r) => ShootAck(r, J.G(r, "seq") is { IsNumber: true } s ? (int)s.AsNumber : int.MinValue);
+
+    private void ShootAck(JsonValue? r, int seq)
     {
         var hits = J.A(J.G(r, "hits"));
+        if (shotLog.TryGetValue(seq, out var sent)) shotLog[seq] = (sent.Weapon, hits.Count);
         if (hits.Count > 0) Hits++;
         float now = Now;
         foreach (var h in hits)

@@ -50,29 +50,29 @@ public sealed partial class QaBot
             try { Storage.WriteAllTextAtomic(Path.Combine(outDir, CodeFile), code); }
             catch (Exception e) { err = e.Message; }
             if (err != null) yield return Fail("lobby co-op", "kode tidak tertulis: " + err);
-            Step("lobby co-op", true, "kode " + code);
+            Marker("lobby co-op", "kode " + code);
             Publish("lobby");
             Shot("lobby-host");
 
             yield return UntilPeer("lobby", 240, "tamu masuk lobby");
             yield return Until(() => Players() >= 2 && AllText().Contains(GuestName, StringComparison.Ordinal), 10, "tamu tampil di lobby host");
-            Step("kedua pemain tampil di lobby host", true, F("{0} pemain: {1}", Players(), PlayerNames()));
+            Marker("kedua pemain tampil di lobby host", F("{0} pemain: {1}", Players(), PlayerNames()));
             Shot("lobby-host-2");
 
             yield return Click("Start");
             yield return Until(() => Playing, 15, "co-op dimulai");
-            Step("co-op dimulai untuk host", true, "");
+            Marker("co-op dimulai untuk host", "");
             yield return DuoFight();
 
             yield return UntilPeer("fought", 120, "tamu selesai bertarung");
             yield return MateStep(GuestName);
             yield return UntilPeer("home", 60, "tamu keluar ke menu");
             yield return Until(() => Players() < 2, 15, "host melihat tamu keluar");
-            Step("host melihat tamu keluar", true, F("{0} pemain tersisa", Players()));
+            Marker("host melihat tamu keluar", F("{0} pemain tersisa", Players()));
             yield return ExitGame();
             Publish("home");
             Shot("menu-akhir-host");
-            Step("kedua jendela kembali ke menu", Shown("LATIHAN SOLO"), "host dan tamu di menu utama");
+            Check("kedua jendela kembali ke menu", QaChecks.BackHome(Shown("LATIHAN SOLO")));
         }
         finally { if (duoPhase != "home") Publish("failed", lastFailure.Length > 0 ? lastFailure : "skenario terhenti"); }
     }
@@ -99,14 +99,14 @@ public sealed partial class QaBot
             yield return Until(() => G?.State == "lobby" && TextNamed("Wait") != null, 20, "lobby tamu");
             yield return Until(() => Players() >= 2 && AllText().Contains(HostName, StringComparison.Ordinal)
                 && AllText().Contains(GuestName + "  (kamu)", StringComparison.Ordinal), 10, "host dan tamu tampil di lobby tamu");
-            Step("kedua pemain tampil di lobby tamu", true, F("{0} pemain: {1}", Players(), PlayerNames()));
+            Marker("kedua pemain tampil di lobby tamu", F("{0} pemain: {1}", Players(), PlayerNames()));
             StandAtSpot();
             Shot("lobby-tamu");
             Publish("lobby");
 
             yield return Until(() => Playing || PeerFailed(), 120, "host memulai permainan");
             if (!Playing) yield return Fail("host memulai permainan", "jendela host gagal: " + PeerNote());
-            Step("co-op dimulai untuk tamu", true, "");
+            Marker("co-op dimulai untuk tamu", "");
             yield return DuoFight();
 
             yield return UntilPeer("fought", 120, "host selesai bertarung");
@@ -116,7 +116,7 @@ public sealed partial class QaBot
             Publish("home");
             Shot("menu-akhir-tamu");
             yield return UntilPeer("home", 60, "host keluar ke menu");
-            Step("kedua jendela kembali ke menu", Shown("LATIHAN SOLO"), "host dan tamu di menu utama");
+            Check("kedua jendela kembali ke menu", QaChecks.BackHome(Shown("LATIHAN SOLO")));
         }
         finally { if (duoPhase != "home") Publish("failed", lastFailure.Length > 0 ? lastFailure : "skenario terhenti"); }
     }
@@ -135,7 +135,7 @@ public sealed partial class QaBot
         try { yield return Fight(DuoFightSec, false, () => (A?.Me?.Kills ?? 0) == kills0, 40); }
         finally { sampler.Stop(); }
         int kills = (A?.Me?.Kills ?? 0) - kills0, shots = shotNo - shots0;
-        Step("menembak dan membunuh musuh", shots > 0 && kills > 0, F("{0} tembakan, {1} musuh dibunuh", shots, kills));
+        Check("menembak dan membunuh musuh", QaChecks.ShotAndKilled(shots, kills));
         StandAtSpot();
         Publish("fought");
     }
@@ -210,9 +210,7 @@ public sealed partial class QaBot
             inView = sp.Z > 0 && sp.X > 0 && sp.X < sw && sp.Y > 0 && sp.Y < sh;
             Shot(IsDuoGuest ? "rekan-host" : "rekan-tamu");
         }
-        bool ok = mateSamples > 0 && mateLabelled >= 0.8 * mateSamples && gap <= 0.3f && inView;
-        Step("rekan tampil sebagai kawan tim", ok, F("{0}: nama di penanda {1}/{2} sampel, penanda {3:0.00} m dari kamera rekan, {4}",
-            peer, mateLabelled, mateSamples, gap, inView ? "terlihat di layar" : "tidak terlihat di layar"));
+        Check("rekan tampil sebagai kawan tim", QaChecks.MateShown(peer, mateSamples, mateLabelled, gap, inView));
     }
 
     /// <summary>The guest's checks against the host's window: the same marker frame and the same enemies.</summary>
@@ -222,17 +220,11 @@ public sealed partial class QaBot
         var w = W;
         if (st == null || w == null) { Step("jendela host terbaca", false, "status host tidak terbaca"); return; }
         var (pos, yaw) = AnchorPose(w);
-        var hostPos = J.V3(J.G(st, "anchor"));
-        float hostYaw = J.F(st, "yaw");
-        float dist = Vector3.Distance(pos, hostPos), dyaw = MathF.Abs(((yaw - hostYaw) % 360 + 540) % 360 - 180);
-        Step("penanda sama: jangkar kedua jendela berimpit", dist <= 0.05f && dyaw <= 2f,
-            F("selisih {0:0.000} m, {1:0.0}° (host {2:0.00},{3:0.00},{4:0.00})", dist, dyaw, hostPos.X, hostPos.Y, hostPos.Z));
+        Check("penanda sama: jangkar kedua jendela berimpit", QaChecks.SameAnchor(pos, yaw, J.V3(J.G(st, "anchor")), J.F(st, "yaw")));
 
         var hostBots = new HashSet<int>();
         foreach (var v in J.A(J.G(st, "bots"))) if (v is { IsNumber: true }) hostBots.Add((int)v.AsNumber);
-        int common = duoBots.Count(hostBots.Contains), least = Math.Min(duoBots.Count, hostBots.Count);
-        Step("musuh yang sama di kedua jendela", common >= 3 && common >= 0.8 * least,
-            F("{0} musuh sama; tamu melihat {1}, host {2}", common, duoBots.Count, hostBots.Count));
+        Check("musuh yang sama di kedua jendela", QaChecks.SameBots(duoBots, hostBots));
     }
 
     /// <summary>Focuses the code field with the pointer and types the code key by key, lower case as a
@@ -248,7 +240,7 @@ public sealed partial class QaBot
             field.Type(c);
             yield return Wait.RealSeconds(0.08f);
         }
-        Step("kode diketik di kolom kode", field.Text == code, F("'{0}' (kode host {1})", field.Text, code));
+        Check("kode diketik di kolom kode", QaChecks.CodeTyped(field.Text, code));
     }
 
     private static UiInputField? CodeField()

@@ -74,7 +74,7 @@ public sealed partial class QaBot
                     if (!sawBot)
                     {
                         sawBot = true;
-                        Step("bot pertama terlihat", true, target.Type);
+                        Marker("bot pertama terlihat", target.Type);
                         double wEnd = Time.RealD + 4;
                         while (target.Alive && target.State == 0 && Time.RealD < wEnd) yield return null;
                         if (target.Alive) yield return LookAt(AimPoint(target), 0.4f);
@@ -98,7 +98,7 @@ public sealed partial class QaBot
                     if ((A?.Me?.Grenades ?? 0) > 0 && target != null && Shown("Grenade"))
                     {
                         Press("Grenade");
-                        Step("granat", true, "");
+                        Step("granat", true, "", KindAction);
                     }
                 }
                 if (Time.RealD >= nextSwitch)
@@ -140,7 +140,7 @@ public sealed partial class QaBot
                     if (Shown("Loot"))
                     {
                         Press("Loot");
-                        Step("ambil peti", true, "");
+                        Step("ambil peti", true, "", KindAction);
                         yield return Wait.RealSeconds(0.6f);
                     }
                 }
@@ -149,6 +149,7 @@ public sealed partial class QaBot
                 if (Time.Frame % 60 == 0 && sec > 0 && sec % 30 == 0) Shot("main-" + sec + "s");
 
                 Sample(w, cam, hiddenSince, ref maxHidden, ref depthSamples, ref depthAgree);
+                FeedMoves();
                 maxOcc = Math.Max(maxOcc, w.OccluderCount);
                 if (G != null && G.PortalLog.Count > portalsSeen)
                 {
@@ -175,26 +176,20 @@ public sealed partial class QaBot
         Stat(scenario + ".combo", G?.BestCombo ?? 0);
         if (!sawBot) throw new QaFail("bot", "tidak ada satu pun bot yang muncul");
 
-        bool insideOk = drift ? botInside <= 0.08 * botSamples : botInside == 0;
-        Step("bot tidak masuk ke dalam furnitur", insideOk,
-            F("{0}/{1} sampel posisi bot di dalam meja/kursi/sofa/lemari", botInside, botSamples) + (drift ? " (peta bergeser: dipindah lewat portal)" : ""));
-        Step("penghalang pandang dari bidang AR terkini", maxOcc > 3, F("{0} penghalang (dinding, kasur, sofa, meja)", maxOcc));
-        bool depthOk = depth != null && depth.Active != ArDepth.Mode.None && depth.Updates >= 11 && !depth.Status.Contains("hilang");
-        Step("kedalaman per piksel aktif", depthOk, depth != null ? F("{0}, {1} peta jarak, {2}", depth.Active, depth.Updates, depth.Status) : "tidak ada");
-        if (depthSamples >= 20)
-            Step("kedalaman per piksel sepakat dengan geometri", depthAgree >= 0.8 * depthSamples, F("{0}/{1} sampel musuh (tertutup/terlihat)", depthAgree, depthSamples));
-        int seen = (G?.SeenSent ?? 0) - seen0;
-        Step("lantai terlihat dilaporkan ke server", seen > 4, F("{0} laporan, {1} musuh dipindah dari balik dinding", seen, (G?.Blinks ?? 0) - blinks0));
-        Step("musuh tidak terjebak di balik dinding", maxHidden <= 7, F("paling lama tertutup {0:0.0} dtk", maxHidden));
-        if (portalsTested >= 4)
-            Step("musuh muncul di tempat yang terlihat", portalsVisible >= 0.7 * portalsTested, F("{0}/{1} portal terlihat dari kamera saat muncul", portalsVisible, portalsTested));
+        Check("bot tidak masuk ke dalam furnitur", QaChecks.NotInside(botInside, botSamples, drift));
+        Check("penghalang pandang dari bidang AR terkini", QaChecks.Occluders(maxOcc));
+        Check("kedalaman per piksel aktif", QaChecks.DepthActive(depth != null, depth?.Active ?? ArDepth.Mode.None, depth?.Updates ?? 0, depth?.Status ?? ""));
+        if (QaChecks.DepthAgrees(depthAgree, depthSamples) is { } agrees) Check("kedalaman per piksel sepakat dengan geometri", agrees);
+        Check("lantai terlihat dilaporkan ke server", QaChecks.SeenReported((G?.SeenSent ?? 0) - seen0, (G?.Blinks ?? 0) - blinks0));
+        Check("musuh tidak terjebak di balik dinding", QaChecks.NotHiddenLong(maxHidden));
+        if (QaChecks.PortalsVisible(portalsVisible, portalsTested) is { } visible) Check("musuh muncul di tempat yang terlihat", visible);
         PortalSpread(w);
 
         if (untilEnd)
         {
             yield return WaitBtn("Again", 20, false);
             Shot("hasil");
-            Step("layar hasil", true, AllText());
+            Marker("layar hasil", AllText());
         }
     }
 
@@ -214,11 +209,8 @@ public sealed partial class QaBot
             var wp = w.ToWorld(p);
             if (wp.X > 1.6f && wp.Z > 1.6f) beyond++;
         }
-        bool glossy = w.SimVariantName == ArWorld.GlossyVariant;
-        Step("musuh muncul menyebar ke seluruh denah", quads.Count >= (glossy ? 2 : 3), F("{0} portal di kuadran {1}", log.Count, string.Join(" ", quads)));
-        bool ok = drift ? beyond <= 0.1 * log.Count : beyond == 0;
-        Step("musuh tidak muncul di kamar sebelah", ok,
-            F("{0}/{1} portal di balik dinding", beyond, log.Count) + (drift ? " (peta bergeser 1,1 m sekaligus; musuh tertutup dipindah)" : ""));
+        Check("musuh muncul menyebar ke seluruh denah", QaChecks.PortalsSpread(log.Count, quads, w.SimVariantName == ArWorld.GlossyVariant));
+        Check("musuh tidak muncul di kamar sebelah", QaChecks.NoneNextDoor(beyond, log.Count, drift));
     }
 
     private void Sample(ArWorld w, Camera cam, Dictionary<BotView, double> hiddenSince, ref float maxHidden, ref int depthSamples, ref int depthAgree)
@@ -236,8 +228,10 @@ public sealed partial class QaBot
                 botSamples++;
                 if (InsideSimBox(new Vector3(c.X, w.ToWorld(Vector3.Zero).Y + 0.05f, c.Z), 0.08f)) botInside++;
             }
-            if (!fighting || v.Cloaked || v.Type is "drone" or "turret") continue;
+            if (v.Cloaked || v.Type is "drone" or "turret") continue;
             bool blocked = w.SegmentBlocked(cam.Node.Position, c, 0.04f);
+            SeeTrap(w, v, c, blocked);
+            if (!fighting) continue;
             if (blocked)
             {
                 if (!hiddenSince.TryGetValue(v, out var since)) hiddenSince[v] = since = Time.RealD;
@@ -262,35 +256,70 @@ public sealed partial class QaBot
         }
     }
 
+    /// <summary>The drift scenario's look at one bot: trapped when out of the player's sight (behind a wall,
+    /// or out of view) or standing inside the real room's furniture, which the server's rule is to end.</summary>
+    private void SeeTrap(ArWorld w, BotView v, Vector3 world, bool blocked)
+    {
+        if (traps == null) return;
+        var l = v.CenterLocal;
+        bool outOfSight = blocked || G?.InView(l.X, l.Y, l.Z) == false;
+        traps.See(v.Id, outOfSight || InsideSimBox(new Vector3(world.X, w.ToWorld(Vector3.Zero).Y + 0.05f, world.Z), 0.08f), Time.T);
+    }
+
+    /// <summary>The game's bot moves since the last call, to the drift scenario's watch.</summary>
+    private void FeedMoves()
+    {
+        if (traps == null || G == null) return;
+        for (; movesFed < G.MoveLog.Count; movesFed++) traps.Moved(G.MoveLog[movesFed].Bot, G.MoveLog[movesFed].At);
+    }
+
     /// <summary>How long one shot holds the trigger: a charge weapon its full charge time ("charge" is an
     /// object with "ms"), an automatic or beam weapon a short burst, any other a tap.</summary>
     public static float TriggerHold(JsonValue? def) =>
         WeaponFx.IsCharge(def) ? J.F(J.G(def, "charge"), "ms", 1000f) / 1000f + 0.1f
         : J.B(def, "auto") || J.B(def, "beam") ? 0.6f : 0.05f;
 
+    /// <summary>How long after its press a shot's last round leaves: a burst fires its rounds "rof" apart.</summary>
+    public static float BurstTail(JsonValue? def)
+    {
+        int n = J.I(def, "burst", 1);
+        return n < 2 ? 0 : (n - 1) * J.F(def, "rof", 100f) / 1000f;
+    }
+
+    /// <summary>One press of the trigger at the target. The weapon is credited with a hit only when the
+    /// acknowledgement of one of this press's own shots lists one: a late hit of an earlier shot, or of
+    /// the weapon before a switch, is not this weapon's.</summary>
     private IEnumerator FireOnce(BotView target)
     {
         var wc = WeaponController.I;
         var me = A?.Me;
-        if (wc == null || me == null) yield break;
+        var g = G;
+        if (wc == null || me == null || g == null) yield break;
         string id = me.WeaponId;
-        int hits0 = G?.Hits ?? 0;
+        int seq0 = wc.Seq;
         var def = A!.WeaponDef(id);
         float hold = TriggerHold(def);
+        double pressed = Time.RealD;
         wc.TriggerDown();
-        double end = Time.RealD + hold;
+        double end = pressed + hold;
         while (Time.RealD < end)
         {
             if (target.Alive) TurnTowards(AimPoint(target), 12);
             yield return null;
         }
         wc.TriggerUp();
+        // a slow projectile's flight, or a short pause, as a player gives; the rest of a burst and the
+        // weapon's own pace, so that the next press is not refused; then the answers to this press's shots
+        float speed = J.F(def, "speed");
+        double settle = Time.RealD + Math.Max(speed > 0 && speed < 40 ? 0.9 : 0.3, BurstTail(def) + 0.05);
+        double pace = pressed + WeaponController.PullInterval(def);
+        double give = Time.RealD + 2;
+        while ((Time.RealD < settle || Time.RealD < pace || g.ShotsPending(seq0) > 0) && Time.RealD < give) yield return null;
+        if (wc.Seq == seq0) yield break;
         shotNo++;
         if (!weaponStats.TryGetValue(id, out var ws)) weaponStats[id] = ws = new int[2];
         ws[0]++;
-        float speed = J.F(def, "speed");
-        yield return Wait.RealSeconds(speed > 0 && speed < 40 ? 0.9f : 0.3f);
-        if ((G?.Hits ?? 0) > hits0) ws[1]++;
+        if (g.ShotsThatHit(id, seq0) > 0) ws[1]++;
     }
 
     private IEnumerator TestWeapon(string id, float maxSec)
@@ -343,7 +372,7 @@ public sealed partial class QaBot
         finally { Input.PlayerControl = control; }
         var fin = weaponStats.GetValueOrDefault(id);
         int shots = (fin?[0] ?? 0) - shots0, hits = (fin?[1] ?? 0) - hits0;
-        Step("senjata " + id, shots >= 1 && hits >= 1, shots > 0 ? F("{0} tembakan, {1} kena", shots, hits) : "tidak sempat menembak");
+        Check("senjata " + id, QaChecks.WeaponHit(shots, hits));
     }
 
     private void CheckViewmodel(string id)

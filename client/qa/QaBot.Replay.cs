@@ -30,10 +30,7 @@ public sealed partial class QaBot
                 yield return null;
             }
             bool anchored = w.HasAnchor;
-            string note = anchored
-                ? F("terpasang detik ke-{0:0.0}", rep.Now) + (rep.HasAnchorEvent ? " (rekaman)" : " (raycast ke bidang rekaman)")
-                : F("markas tidak bisa dipasang selama rekaman ({0} ketukan) · petunjuk: {1}", taps, w.AnchorHint ?? "");
-            Step("putar ulang: jangkar", anchored || !rep.HasAnchorEvent, note);
+            Check("putar ulang: jangkar", QaChecks.ReplayAnchor(anchored, rep.HasAnchorEvent, rep.Now, taps, w.AnchorHint ?? ""));
             Stat("replay.floorAtAnchor", Math.Round(w.FloorWorldY * 1000.0) / 1000.0);
             Stat("replay.mainFloorY", float.IsFinite(w.MainFloorY) ? Math.Round(w.MainFloorY * 1000.0) / 1000.0 : -1);
             if (anchored)
@@ -48,8 +45,7 @@ public sealed partial class QaBot
                 if (Shown("Act")) yield return Click("Act", 5);
                 double wait = Time.RealD + 15;
                 while (!Playing && !RedInfo() && Time.RealD < wait) yield return null;
-                string resp = Playing ? "denah diterima, permainan dimulai" : RedInfo() ? "pesan: " + (TextNamed("I")?.Text ?? "") : "tidak ada respons";
-                Step("putar ulang: SELESAI PINDAI memberi respons", Playing || RedInfo(), resp);
+                Check("putar ulang: SELESAI PINDAI memberi respons", QaChecks.MapAnswered(Playing, RedInfo() ? TextNamed("I")?.Text ?? "" : null));
                 if (Playing)
                 {
                     double until = Time.RealD + Math.Max(0, rep.Duration - rep.Now) + 5;
@@ -64,7 +60,7 @@ public sealed partial class QaBot
             {
                 var sum = rep.Summary();
                 Stat("replay", sum);
-                Step("putar ulang selesai", true, Json.Serialize(sum));
+                Marker("putar ulang selesai", Json.Serialize(sum));
             }
         }
         if (Shown("Exit") || Shown("Menu")) yield return ExitGame();

@@ -14,7 +14,7 @@ public sealed partial class QaBot
     private IEnumerator Boot()
     {
         yield return Until(() => A?.Config != null, 30, "konfigurasi server dimuat");
-        Step("config", true, F("{0} senjata, server {1}", A!.WeaponIds.Count, A.Server));
+        Marker("config", F("{0} senjata, server {1}", A!.WeaponIds.Count, A.Server));
         yield return Until(() => A.Ar is { Connected: true }, 20, "socket /ar tersambung");
         yield return WaitBtn("LATIHAN SOLO", 15);
         if (!Type("Name", BotName)) Step("nama pemain", false, "kolom nama tidak ada");
@@ -24,7 +24,9 @@ public sealed partial class QaBot
 
     private static string Title => TextNamed("T")?.Text ?? "";
 
-    private IEnumerator ScanFlow(bool marker, bool host)
+    /// <param name="quick">a game that tests something else: no floor buttons, no walk and no check of
+    /// the map, only the turn on the spot before the map goes</param>
+    private IEnumerator ScanFlow(bool marker, bool host, bool quick = false)
     {
         var w = W ?? throw new QaFail("pindai", "dunia AR tidak ada");
         var cam = w.Cam ?? throw new QaFail("pindai", "kamera AR tidak ada");
@@ -37,7 +39,7 @@ public sealed partial class QaBot
             {
                 yield return LookAt(ArWorld.SimMarker, 0.6f);
                 yield return Until(() => w.HasAnchor, 10, "penanda terpindai");
-                Step("penanda terpindai", true, "");
+                Marker("penanda terpindai", "");
             }
             else
             {
@@ -49,28 +51,35 @@ public sealed partial class QaBot
             if (!host) yield break;
 
             yield return Until(() => Title == "PINDAI AREA BERMAIN", 10, "layar PINDAI AREA");
+            if (quick)
+            {
+                yield return ScanRoute.SpinAndSettle(cam);
+                yield return SendMap();
+                yield break;
+            }
             float f0 = w.FloorWorldY;
             yield return Click("FloorUp");
             float f1 = w.FloorWorldY;
             yield return Click("FloorDown");
             float f2 = w.FloorWorldY;
-            string label = Screens.FloorText();
-            bool floorOk = MathF.Abs(f1 - f0 - 0.01f) <= 0.003f && MathF.Abs(f2 - f0) <= 0.003f && label == "±0 cm";
-            Step("tombol tinggi lantai", floorOk, F("{0:0.000} → naik {1:0.000} → turun {2:0.000}", f0, f1, f2) + (floorOk ? "" : " · label " + label));
+            Check("tombol tinggi lantai", QaChecks.FloorButtons(f0, f1, f2, Screens.FloorText()));
 
             yield return ScanRoute.Walk(cam, leg => { if (leg == 5) Shot("pindai-jalan"); });
             yield return ScanRoute.SpinAndSettle(cam);
 
             Shot("pindai-area");
             CheckScan(w);
-            Step("hasil pindai", true, TextNamed("I")?.Text ?? "");
-            yield return Click("Act", 20);
-            yield return Until(() => !Shown("Act"), 10, "denah diterima server");
-            var grid = J.G(J.G(G?.Info, "map"), "grid");
-            int gw = J.I(grid, "w"), gh = J.I(grid, "h");
-            Step("denah grid terkirim ke server", gw > 0, gw > 0 ? F("{0}x{1} sel", gw, gh) : "server tidak menerima grid");
+            Marker("hasil pindai", TextNamed("I")?.Text ?? "");
+            yield return SendMap();
         }
         finally { Input.PlayerControl = control; }
+    }
+
+    private IEnumerator SendMap()
+    {
+        yield return Click("Act", 20);
+        yield return Until(() => !Shown("Act"), 10, "denah diterima server");
+        Check("denah grid terkirim ke server", QaChecks.GridSent(G?.Info));
     }
 
     private void CheckScan(ArWorld w)

@@ -21,8 +21,7 @@ public sealed partial class QaBot
         Stat("solo.result", AllText());
         var rec = ScanRecorder.I;
         yield return Until(() => rec == null || rec.LastResult == "uploaded" || rec.LastResult.StartsWith("error", StringComparison.Ordinal), 30, "rekaman pindai terkirim");
-        string result = rec?.LastResult ?? "tidak ada perekam";
-        Step("rekaman pindai terkirim ke server", result == "uploaded", result + F(" ({0} tick)", rec?.Frames ?? 0));
+        Check("rekaman pindai terkirim ke server", QaChecks.ScanLogUploaded(rec?.LastResult, rec?.Frames ?? 0));
         yield return Click("Menu");
     }
 
@@ -36,14 +35,13 @@ public sealed partial class QaBot
         string code = G?.Code ?? "";
         try { File.WriteAllText(codeFile, code); }
         catch (Exception e) { throw new QaFail("lobby co-op", "kode tidak tertulis: " + e.Message); }
-        Step("lobby co-op", true, "kode " + code);
+        Marker("lobby co-op", "kode " + code);
         Shot("lobby");
         double end = Time.RealD + 45;
         while (Players() < 2 && Time.RealD < end) yield return null;
-        int n = Players();
-        Step("pemain kedua bergabung", n > 1, n + " pemain");
+        Check("pemain kedua bergabung", QaChecks.SecondPlayer(Players()));
         yield return Wait.RealSeconds(0.3f);
-        Step("rekan tampil di lobby", AllText().Contains("QA-Rekan", StringComparison.Ordinal), "");
+        Check("rekan tampil di lobby", QaChecks.NameShown(AllText(), "QA-Rekan"));
         Shot("lobby-2");
         yield return Click("Start");
         yield return Until(() => Playing, 15, "co-op dimulai");
@@ -75,9 +73,7 @@ public sealed partial class QaBot
         yield return ScanFlow(true, true);
         yield return Until(() => Shown("Start") || Playing, 15, "lobby misi");
         Shot("lobby-misi");
-        int minutes = J.I(J.G(G?.Info, "settings"), "minutes"), want = J.I(m, "minutes");
-        bool chips = Shown("min3");
-        Step("durasi misi", minutes == want && !chips, F("sesi {0} mnt, misi {1} mnt, pilihan durasi {2}", minutes, want, chips ? "tampil" : "tidak tampil"));
+        Check("durasi misi", QaChecks.MissionMinutes(J.I(J.G(G?.Info, "settings"), "minutes"), J.I(m, "minutes"), Shown("min3")));
         if (Shown("Start")) yield return Click("Start");
         yield return Until(() => Playing, 15, "misi dimulai");
         yield return Fight(60, false);
@@ -86,8 +82,16 @@ public sealed partial class QaBot
 
     private static double ReadD(JsonValue? o, string k) => J.G(o, k) is { } v && v.IsNumber ? v.AsNumber : 0;
 
-    private static bool SaysNo() =>
-        AllText().ToLowerInvariant() is var t && (t.Contains("tidak") || t.Contains("gagal") || t.Contains("not"));
+    /// <summary>The text of the red error card the page shows, or null without one.</summary>
+    public static string? ErrorCard()
+    {
+        foreach (var n in UiSystem.FindAll("Err"))
+        {
+            if (!n.Active || n.Destroyed) continue;
+            if (n.Find("Msg")?.Get<UiText>() is { Enabled: true } t) return t.Text ?? "";
+        }
+        return null;
+    }
 
     private IEnumerator ErrorsScenario()
     {
@@ -96,9 +100,9 @@ public sealed partial class QaBot
         if (UiSystem.Find("Code") == null) throw new QaFail("input-kode", "kolom kode tidak ada");
         Type("Code", "ZZZZZ");
         yield return Click("Join");
-        yield return Until(SaysNo, 8, "pesan kode salah");
+        yield return Until(() => ErrorCard() != null, 8, "pesan kode salah");
         Shot("kode-salah");
-        Step("kode co-op salah ditolak", true, "");
+        Check("kode co-op salah ditolak", QaChecks.Refused(ErrorCard(), QaChecks.NoSession));
         yield return Click("Back");
 
         yield return Click("MODE CAMPURAN");
@@ -106,9 +110,9 @@ public sealed partial class QaBot
         if (UiSystem.Find("Code") == null) throw new QaFail("input-kode", "kolom kode tidak ada");
         Type("Code", "QQQQ");
         yield return Click("Join");
-        yield return Until(() => Shown("Join") && SaysNo(), 12, "pesan room tidak ada");
+        yield return Until(() => Shown("Join") && ErrorCard() != null, 12, "pesan room tidak ada");
         Shot("room-salah");
-        Step("room campuran salah ditolak", true, "");
+        Check("room campuran salah ditolak", QaChecks.Refused(ErrorCard(), QaChecks.NoRoom));
         yield return Click("Back");
 
         yield return Click("Marker");
@@ -131,14 +135,10 @@ public sealed partial class QaBot
         yield return Click("dmudah");
         var on = Btn("min3");
         var off = Btn("min5");
-        bool onOk = Ui.IsOn(on), offOk = !Ui.IsOn(off);
         var c3 = on?.Node.Get<UiImage>()?.Color ?? Vector4.Zero;
         var c5 = off?.Node.Get<UiImage>()?.Color ?? Vector4.Zero;
-        Step("pilihan durasi tersorot", onOk && offOk && c3 != c5, F("min3 {0}, min5 {1}", Hex(c3), Hex(c5)));
+        Check("pilihan durasi tersorot", QaChecks.ChipsLit(Ui.IsOn(on), Ui.IsOn(off), c3, c5));
     }
-
-    private static string Hex(Vector4 c) =>
-        F("{0:X2}{1:X2}{2:X2}", (int)MathF.Round(c.X * 255), (int)MathF.Round(c.Y * 255), (int)MathF.Round(c.Z * 255));
 
     private IEnumerator Weapons()
     {
@@ -162,7 +162,8 @@ public sealed partial class QaBot
             }
             yield return Click("Back");
             yield return Click("LATIHAN SOLO");
-            yield return ScanFlow(false, true);
+            // the scan is checked in the other scenarios: here a turn on the spot gives the map
+            yield return ScanFlow(false, true, quick: true);
             yield return Until(() => Playing, 15, "permainan dimulai");
             yield return TestWeapon(id, 12);
             if (pistol != null && k < pistols.Count)
@@ -173,9 +174,7 @@ public sealed partial class QaBot
             yield return ExitGame();
         }
         Stat("weapons.tested", weaponStats.Count);
-        var untested = ids.Where(i => !weaponStats.ContainsKey(i)).ToList();
-        if (untested.Count > 0)
-            Step("semua senjata diuji", false, F("{0}/{1}: belum {2}", ids.Count - untested.Count, ids.Count, string.Join(",", untested)));
+        Check("semua senjata diuji", QaChecks.AllWeaponsTested(ids, weaponStats.Keys));
         yield return Click("SENJATA");
         yield return Click("TabPri");
         yield return Click("w" + keepPri);
@@ -197,18 +196,15 @@ public sealed partial class QaBot
             yield return Until(() => Playing, 15, "permainan dimulai");
             yield return Wait.RealSeconds(2);
             var b = NearestBot();
-            if (b == null) Step("lantai mengilap: musuh menapak lantai", true, "belum ada musuh");
-            else
-            {
-                // a flyer stands for the floor point under it, where its ring is
-                float feet = b.Node.Position.Y - b.FlyHeight, floor = w.FloorWorldY;
-                Step("lantai mengilap: musuh menapak lantai", MathF.Abs(feet - floor) <= 0.05f, F("kaki musuh {0:0.000}, lantai {1:0.000}", feet, floor));
-            }
+            // a flyer stands for the floor point under it, where its ring is
+            Check("lantai mengilap: musuh menapak lantai", QaChecks.FeetOnFloor(b != null ? b.Node.Position.Y - b.FlyHeight : null, w.FloorWorldY));
             yield return Fight(45, false);
             yield return ExitGame();
         }
         finally { w.SimVariant(""); }
     }
+
+    private int movesFed;
 
     private IEnumerator Drift()
     {
@@ -219,12 +215,14 @@ public sealed partial class QaBot
         yield return Until(() => Playing, 15, "permainan dimulai");
         W!.QaShift(new Vector3(0.9f, 0, 0.7f));
         drift = true;
-        Step("peta digeser dari ruangan asli", true, "0,9 m ke kanan, 0,7 m ke depan");
-        int samples0 = botSamples;
+        Marker("peta digeser dari ruangan asli", "0,9 m ke kanan, 0,7 m ke depan");
+        int blinks0 = G?.Blinks ?? 0;
+        traps = new TrapWatch();
+        movesFed = G?.MoveLog.Count ?? 0;
         try { yield return Fight(120, false); }
         finally { drift = false; }
-        int blinks = G?.Blinks ?? 0;
-        Step("musuh terjebak dipindah lewat portal", blinks > 0 || botSamples > samples0, F("{0} perpindahan", blinks));
+        Check("musuh terjebak dipindah lewat portal", QaChecks.TrappedMoved(traps, (G?.Blinks ?? 0) - blinks0));
+        traps = null;
         yield return ExitGame();
     }
 }

@@ -76,7 +76,7 @@ public sealed partial class QaBot
         var b = Btn(name);
         if (b == null || !Usable(b)) throw new QaFail("klik:" + name, "tombol hilang sebelum diklik");
         UiSystem.Press(b.Node);
-        Step("klik " + name, true, "");
+        Step("klik " + name, true, "", KindAction);
         yield return Wait.RealSeconds(0.35f);
     }
 
@@ -187,7 +187,6 @@ public sealed partial class QaBot
         }
         yield return Until(() => Shown("LATIHAN SOLO"), 8, "keluar dari permainan ke menu");
         yield return null;
-        bool visible = WeaponController.I?.Visible ?? false;
-        Step("keluar dari permainan", !visible, visible ? "senjata masih tampil di menu" : "");
+        Check("keluar dari permainan", QaChecks.GunGone(WeaponController.I?.Visible ?? false));
     }
 }

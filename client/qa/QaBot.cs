@@ -26,6 +26,8 @@ public sealed partial class QaBot : Component
     private string scenario = "-";
     private int botInside, botSamples;
     private bool drift;
+    /// <summary>The drift scenario's watch on trapped bots while its fight runs.</summary>
+    private TrapWatch? traps;
     private readonly Dictionary<string, int[]> weaponStats = new();
     private bool scenarioFailed;
     private string lastFailure = "";
@@ -193,17 +195,27 @@ public sealed partial class QaBot : Component
             catch (Exception e) { Log.Warn("[QA] " + name + ": " + e.Message); }
         }
         if (!ok) scenarioFailed = true;
-        Step(name, ok && !scenarioFailed, F("{0:0}s", Time.RealD - start));
+        Step(name, ok && !scenarioFailed, F("{0:0}s", Time.RealD - start), KindMarker);
         Write(false);
     }
 
+    /// <summary>What a step of the report is: a condition checked, a press of the play-through's own, or a
+    /// mark of where the run is (a scenario's end, a first sighting) that checks nothing by itself.</summary>
+    public const string KindCheck = "check", KindAction = "action", KindMarker = "marker";
+
     /// <summary>Appends a step to the report and logs it.</summary>
-    public void Step(string name, bool ok, string note)
+    public void Step(string name, bool ok, string note, string kind = KindCheck)
     {
-        steps.Add(J.Make("t", Round1(Now), "scenario", scenario, "step", name, "ok", ok, "note", note));
+        steps.Add(J.Make("t", Round1(Now), "scenario", scenario, "step", name, "ok", ok, "note", note, "kind", kind));
         if (!ok) lastFailure = name + ": " + (note.Length > 200 ? note[..200] : note);
         Log.Info("[QA] " + (ok ? "OK " : "GAGAL") + " " + scenario + "/" + name + " " + note);
     }
+
+    /// <summary>A checked condition's step.</summary>
+    public void Check(string name, Verdict v) => Step(name, v.Ok, v.Note);
+
+    /// <summary>A mark in the report that checks nothing: always ok.</summary>
+    public void Marker(string name, string note) => Step(name, true, note, KindMarker);
 
     /// <summary>A screenshot into the output folder, then the layout check of what it shows.</summary>
     public void Shot(string name)

@@ -111,6 +111,22 @@ public static class ScanRoute
         yield return SpinAndSettle(w.Cam);
     }
 
+    /// <summary>
+    /// The short scan of a game that tests something else (the weapons): the anchor placed at the start,
+    /// then only the turn on the spot and the last look, no walk. Enough floor to send a map.
+    /// </summary>
+    public static IEnumerator QuickScan(ArWorld w)
+    {
+        if (w.Cam == null) yield break;
+        PlaceAtStart(w.Cam);
+        yield return null;
+        w.Scan.Clear();
+        w.ResetFloor();
+        if (!w.PlaceAnchorAtCenter()) yield break;
+        w.Scanning = true;
+        yield return SpinAndSettle(w.Cam);
+    }
+
     public sealed record Step(string Name, bool Ok, string Note);
 
     /// <summary>The figures of one scan check and its steps (a failed step is a failed check).</summary>

@@ -13,6 +13,19 @@ namespace Vantor;
 /// </summary>
 public sealed class ArReplay
 {
+    /// <summary>A plane's classification flags: the unsigned 32-bit number the recorder writes (a signed
+    /// writer's negative number stands for the same bits). Anything else, or out of range, is no flags:
+    /// a clamp would make up flags, the ceiling's among them.</summary>
+    internal static uint Flags(JsonValue? v)
+    {
+        if (v is not { IsNumber: true }) return 0;
+        double d = v.AsNumber;
+        if (d != Math.Floor(d)) return 0;
+        if (d >= 0 && d <= uint.MaxValue) return (uint)d;
+        if (d < 0 && d >= int.MinValue) return unchecked((uint)(int)d);
+        return 0;
+    }
+
     /// <summary>One frame record.</summary>
     public sealed class Frame
     {
@@ -42,6 +55,8 @@ public sealed class ArReplay
         public string k = "";
         public Vector3 pos, fwd;
         public bool marker, onFloor;
+        /// <summary>An anchor event written when recording began: the anchor already held then.</summary>
+        public bool late;
     }
 
     /// <summary>Caps on what one file may make the reader hold (a phone writes far less).</summary>
@@ -64,6 +79,16 @@ public sealed class ArReplay
     public float Now => Started ? Time.T - start : 0f;
     public float Duration => Frames.Count == 0 ? 0f : Frames[^1].t;
     public bool HasAnchorEvent => EventTime("anchor") >= 0;
+
+    /// <summary>The log has an anchor placed while it was recorded (not only the one held when it began).</summary>
+    public bool HasOwnAnchorEvent => Events.Exists(e => e.k == "anchor" && !e.late);
+
+    /// <summary>
+    /// Whether an anchor event places the anchor in playback. A late one is the anchor held when recording
+    /// began, and holds only until the log's own placement: a log that has one began with a scan that
+    /// forgot the held base before placing its own, so there the late anchor is not played at all.
+    /// </summary>
+    public bool Places(Ev e) => e.k == "anchor" && (!e.late || !HasOwnAnchorEvent);
     internal int Next => next;
 
     /// <summary>Reads a scan log (plain or gzip); a reading error is logged and the records read so far kept.</summary>
@@ -117,7 +142,7 @@ public sealed class ArReplay
             {
                 t = J.F(e, "t", 0), k = J.S(e, "k", ""), v = J.F(e, "v", 0),
                 pos = Vec(J.G(e, "pos")), fwd = Vec(J.G(e, "fwd")),
-                marker = J.B(e, "marker"), onFloor = J.B(e, "onFloor"),
+                marker = J.B(e, "marker"), onFloor = J.B(e, "onFloor"), late = J.B(e, "late"),
             });
         }
         BotRows = J.A(J.G(doc, "bots")).Count;
@@ -164,7 +189,7 @@ public sealed class ArReplay
                 var pos = PointsOf(J.G(p, "pos"));
                 var r = J.A(J.G(p, "r"));
                 var sz = J.A(J.G(p, "sz"));
-                list.Add(new ArWorld.Pl(J.S(p, "id", ""), J.I(p, "al", 0), (uint)J.I(p, "cl", 0),
+                list.Add(new ArWorld.Pl(J.S(p, "id", ""), J.I(p, "al", 0), Flags(J.G(p, "cl")),
                     pos.Length > 0 ? pos[0] : Vector3.Zero,
                     new Vector3(J.Fi(r, 0, 1), J.Fi(r, 1, 0), J.Fi(r, 2, 0)),
                     new Vector2(J.Fi(sz, 0, 0), J.Fi(sz, 1, 0)),

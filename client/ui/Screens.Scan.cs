@@ -118,10 +118,12 @@ public sealed partial class Screens
             ar.Scan.Clear();
             ar.ResetFloor();
             ar.FloorGuide = true;
+            // the last game's base is forgotten before the recording begins, so that the log does not
+            // start with it as the anchor held when recording began
+            ar.ForgetAnchor();
             RecBegin(!host ? "guest" : marker ? "host" : "solo");
             setPressed(false);
             sp.Alt.Node.SetActive(marker);
-            ar.ForgetAnchor();
 
             // step 1: the base
             while (!ar.HasAnchor)
