@@ -13,7 +13,9 @@ namespace Vantor.Bench;
 /// bots as the server keeps on the field then (it spawns while fewer than 4 + players are alive: eight),
 /// one killed and one arriving through a portal about every second (the pace of brutal's spawns), the
 /// three team mates' shots and hits, the bots' shots and grenades, and the player's beam.
-/// dotnet run -c Release --project bench -- --combat-frames [frames] [bots,effects,beam] [-size WxH] [-heavy]
+/// With -compare the fight runs a second time with the renderer's short cuts off (draws of one look gathered
+/// across the far-to-near order, the character shader's solid variant), in the same window.
+/// dotnet run -c Release --project bench -- --combat-frames [frames] [bots,effects,beam] [-size WxH] [-heavy] [-compare]
 /// </summary>
 public static class CombatFrames
 {
@@ -27,7 +29,7 @@ public static class CombatFrames
     /// <summary>Bots alive at once in the last wave of "brutal" with four players (the server's field cap, 4 + players).</summary>
     public const int HeavyField = 8;
 
-    public static void Run(int frames, Parts only = Parts.All, int width = 1280, int height = 720, bool heavyCase = false)
+    public static void Run(int frames, Parts only = Parts.All, int width = 1280, int height = 720, bool heavyCase = false, bool compare = false)
     {
         parts = only;
         heavy = heavyCase;
@@ -37,12 +39,23 @@ public static class CombatFrames
         Engine.OpenWindow(width, height);
         try
         {
-            Console.WriteLine($"{Screen.Width} x {Screen.Height}, {(heavy ? "heavy case: last wave of brutal, 4 players" : "24-bot fight")}");
+            Console.WriteLine($"{Screen.Width} x {Screen.Height}, {(heavy ? "heavy case: last wave of brutal, 4 players" : "24-bot fight")} ");
             var room = Measure(frames, fight: false);
             var fight = heavy ? MeasureHeavy(frames) : Measure(frames, fight: true);
             Console.WriteLine($"room alone : median {room.median:0.00} ms, p95 {room.p95:0.00} ms ({1000 / room.median:0} fps), {room.draws} things drawn, CPU {room.cpu:0.0} ms a frame over all threads");
             Console.WriteLine($"fight      : median {fight.median:0.00} ms, p95 {fight.p95:0.00} ms ({1000 / fight.median:0} fps), {fight.draws} things drawn, CPU {fight.cpu:0.0} ms a frame over all threads  " +
                 $"[{fight.bots} bots, {fight.effects:0.0} live effects on average, beam {(fight.beam ? "on" : "off")}]");
+            Console.WriteLine($"draw calls : {room.calls} room alone, {fight.calls} fight (after merging)");
+            if (compare)
+            {
+                Renderer.Regrouping = Renderer.Variants = false;
+                try
+                {
+                    var plain = heavy ? MeasureHeavy(frames) : Measure(frames, fight: true);
+                    Console.WriteLine($"short cuts off: median {plain.median:0.00} ms, p95 {plain.p95:0.00} ms ({1000 / plain.median:0} fps), {plain.calls} draw calls, CPU {plain.cpu:0.0} ms a frame over all threads");
+                }
+                finally { Renderer.Regrouping = Renderer.Variants = true; }
+            }
             if (fight.draws > room.draws)
                 Console.WriteLine($"cost of the fight: {(fight.median - room.median) / (fight.draws - room.draws) * 1000:0} µs a thing drawn");
         }
@@ -66,7 +79,7 @@ public static class CombatFrames
         return n;
     }
 
-    private static (float median, float p95, int bots, float effects, bool beam, int draws, float cpu) Measure(int frames, bool fight)
+    private static (float median, float p95, int bots, float effects, bool beam, int draws, float cpu, int calls) Measure(int frames, bool fight)
     {
         Engine.ResetForTests();
         var s = new CombatScene();
@@ -96,7 +109,7 @@ public static class CombatFrames
         TimeSpan cpu0 = TimeSpan.Zero;
         var sw = new Stopwatch();
         float effects = 0;
-        long drawn = 0;
+        long drawn = 0, calls = 0;
         var nextShot = new float[paths.Count];
         for (int f = 0; f < frames + 60; f++)
         {
@@ -125,19 +138,19 @@ public static class CombatFrames
             Engine.Frame(1 / 60f);
             sw.Stop();
             if (f == 59) { proc.Refresh(); cpu0 = proc.TotalProcessorTime; }
-            if (f >= 60) { times.Add((float)sw.Elapsed.TotalMilliseconds); drawn += Drawn(); }
+            if (f >= 60) { times.Add((float)sw.Elapsed.TotalMilliseconds); drawn += Drawn(); calls += Renderer.DrawCalls; }
         }
         proc.Refresh();
         float cpu = (float)(proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames;
         bool beam = gun?.BeamLineNow != null;
         times.Sort();
-        return (times[times.Count / 2], times[(int)(times.Count * 0.95f)], paths.Count, effects / (frames + 60), beam, (int)(drawn / frames), cpu);
+        return (times[times.Count / 2], times[(int)(times.Count * 0.95f)], paths.Count, effects / (frames + 60), beam, (int)(drawn / frames), cpu, (int)(calls / frames));
     }
 
     // The late-wave mix beside the boss: every type is in brutal's pool by then.
     private static readonly string[] heavyMix = { "perisai", "jitu", "granat", "medis", "teknisi", "siluman", "penyerbu", "drone", "rekrut", "turret" };
 
-    private static (float median, float p95, int bots, float effects, bool beam, int draws, float cpu) MeasureHeavy(int frames)
+    private static (float median, float p95, int bots, float effects, bool beam, int draws, float cpu, int calls) MeasureHeavy(int frames)
     {
         Engine.ResetForTests();
         var s = new CombatScene();
@@ -172,7 +185,7 @@ public static class CombatFrames
         TimeSpan cpu0 = TimeSpan.Zero;
         var sw = new Stopwatch();
         float effects = 0, views = 0;
-        long drawn = 0;
+        long drawn = 0, calls = 0;
         for (int f = 0; f < frames + 60; f++)
         {
             float t = Time.T;
@@ -246,14 +259,14 @@ public static class CombatFrames
             Engine.Frame(1 / 60f);
             sw.Stop();
             if (f == 59) { proc.Refresh(); cpu0 = proc.TotalProcessorTime; }
-            if (f >= 60) { times.Add((float)sw.Elapsed.TotalMilliseconds); drawn += Drawn(); }
+            if (f >= 60) { times.Add((float)sw.Elapsed.TotalMilliseconds); drawn += Drawn(); calls += Renderer.DrawCalls; }
         }
         proc.Refresh();
         float cpu = (float)(proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames;
         bool beam = gun?.BeamLineNow != null;
         times.Sort();
         Console.WriteLine($"heavy case : {views / (frames + 60):0.0} bot views on average ({HeavyField} alive, the rest dying)");
-        return (times[times.Count / 2], times[(int)(times.Count * 0.95f)], HeavyField, effects / (frames + 60), beam, (int)(drawn / frames), cpu);
+        return (times[times.Count / 2], times[(int)(times.Count * 0.95f)], HeavyField, effects / (frames + 60), beam, (int)(drawn / frames), cpu, (int)(calls / frames));
     }
 
     private static int LiveEffects(CombatScene s)

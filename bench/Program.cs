@@ -7,7 +7,7 @@ public static class Program
     // dotnet run -c Release --project bench -- --filter '*Json*'
     // dotnet run -c Release --project bench -- frames -server URL   (frame times in a real window)
     // dotnet run -c Release --project bench -- scene                 (the engine's heavy scene against the bare room)
-    // dotnet run -c Release --project bench -- --combat-frames [frames] [bots,effects,beam] [-size WxH] [-heavy]   (a fight in the room; needs a display)
+    // dotnet run -c Release --project bench -- --combat-frames [frames] [bots,effects,beam] [-size WxH] [-heavy] [-compare]   (a fight in the room; needs a display)
     // dotnet run -c Release --project bench -- --occluder-frames [frames] [WxH]   (the occluder rebuild's frames; needs a display)
     // dotnet run -c Release --project bench -- scanroute [runs] [glossy] [-v]   (the scripted scan, its check's failures)
     // tools/startup.sh [-runs N]                                     (start-up to home against a bare window's first frame)
@@ -28,13 +28,14 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "--combat-frames")
         {
-            // positional: frames, parts; switches anywhere after: -size WxH, -heavy
+            // positional: frames, parts; switches anywhere after: -size WxH, -heavy, -compare
             var pos = new List<string>();
             int w = 1280, h = 720;
-            bool heavy = false;
+            bool heavy = false, compare = false;
             for (int i = 1; i < args.Length; i++)
             {
                 if (args[i] == "-heavy") heavy = true;
+                else if (args[i] == "-compare") compare = true;
                 else if (args[i] == "-size" && i + 1 < args.Length)
                 {
                     var wh = args[++i].Split('x', 'X');
@@ -47,7 +48,7 @@ public static class Program
                 else pos.Add(args[i]);
             }
             var only = pos.Count > 1 && Enum.TryParse<CombatFrames.Parts>(pos[1], true, out var p) ? p : CombatFrames.Parts.All;
-            CombatFrames.Run(pos.Count > 0 && int.TryParse(pos[0], out var n) ? Math.Max(60, n) : 600, only, w, h, heavy);
+            CombatFrames.Run(pos.Count > 0 && int.TryParse(pos[0], out var n) ? Math.Max(60, n) : 600, only, w, h, heavy, compare);
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -52,6 +52,65 @@ internal static partial class Renderer
         return true;
     }
 
+    /// <summary>Moving blended draws of one look together (on by default; tests and benchmarks compare).</summary>
+    internal static bool Regrouping = true;
+    private const int RegroupReach = 96;
+    private static readonly List<Item> regrouped = new();
+    private static readonly List<Vector4> rects = new();
+    private static readonly Vector4 everywhere = new(float.MinValue, float.MinValue, float.MaxValue, float.MaxValue);
+
+    /// <summary>
+    /// The far-to-near order of blended draws scatters the copies of one look (every bot's floor shadow, its
+    /// ring, its health bar) between the others, so that few of them come one after another to be merged.
+    /// A draw may move back, inside its queue, to just after an earlier one of its look when every draw it
+    /// passes lies apart from it on screen: pixels no two of them share are blended and depth-tested the same
+    /// in any order, so the picture stays as it was, and the merging then makes one draw of the group.
+    /// (The guns of one kind, drawn solid among the bodies, gather the same way.)
+    /// </summary>
+    private static List<Item> Regroup(List<Item> sortedItems, Matrix4x4 viewProj, int w, int h)
+    {
+        if (!Regrouping) return sortedItems;
+        regrouped.Clear();
+        rects.Clear();
+        foreach (var it in sortedItems)
+        {
+            var r = ScreenRect(it, viewProj, w, h);
+            int at = -1;
+            if (Batchable(it))
+                for (int k = regrouped.Count - 1; k >= 0 && k >= regrouped.Count - RegroupReach; k--)
+                {
+                    var o = regrouped[k];
+                    if (o.Queue != it.Queue) break;
+                    if (o.Blended == it.Blended && o.Layer == it.Layer && Batchable(o) && SameLook(o.Mat, it.Mat)) { at = k; break; }
+                    if (Overlap(rects[k], r)) break;
+                }
+            if (at < 0 || at == regrouped.Count - 1) { regrouped.Add(it); rects.Add(r); }
+            else { regrouped.Insert(at + 1, it); rects.Insert(at + 1, r); }
+        }
+        return regrouped;
+    }
+
+    private static bool Overlap(Vector4 a, Vector4 b) => a.X <= b.Z && b.X <= a.Z && a.Y <= b.W && b.Y <= a.W;
+
+    /// <summary>The pixel box an item can touch, two pixels wider on each side; everywhere when it reaches behind the eye.</summary>
+    private static Vector4 ScreenRect(in Item it, Matrix4x4 viewProj, int w, int h)
+    {
+        var (lo, hi) = it.Mesh.Bounds();
+        var m = it.World * viewProj;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) != 0 ? hi.X : lo.X, (i & 2) != 0 ? hi.Y : lo.Y, (i & 4) != 0 ? hi.Z : lo.Z);
+            var c = Vector4.Transform(new Vector4(p, 1), m);
+            if (!(c.W > 1e-4f)) return everywhere;
+            float x = c.X / c.W, y = c.Y / c.W;
+            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x); y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+        }
+        if (!float.IsFinite(x0 + x1 + y0 + y1)) return everywhere;
+        const float pad = 2;
+        return new Vector4((x0 + 1) * 0.5f * w - pad, (y0 + 1) * 0.5f * h - pad, (x1 + 1) * 0.5f * w + pad, (y1 + 1) * 0.5f * h + pad);
+    }
+
     /// <summary>The sorted items with runs of mergeable ones replaced by one merged item each.</summary>
     private static List<Item> Merge(List<Item> sortedItems)
     {

@@ -199,9 +199,12 @@ internal static unsafe partial class Renderer
     private static BlendMode EffectiveBlend(Material m) =>
         m.Blend == BlendMode.Alpha && m.Shader == "Vantor/Character" && m.GetFloat("_Cloak") <= 0 ? BlendMode.Opaque : m.Blend;
 
+    /// <summary>Shader variants in use (on by default; tests compare the picture with the general shaders).</summary>
+    internal static bool Variants = true;
+
     /// <summary>The variant a material draws with: characters neither cloaked nor dissolving draw solid.</summary>
     private static string? VariantOf(Material m) =>
-        m.Shader == "Vantor/Character" && m.GetFloat("_Cloak") <= 0 && m.GetFloat("_Dissolve") <= 0 ? "SOLID" : null;
+        Variants && m.Shader == "Vantor/Character" && m.GetFloat("_Cloak") <= 0 && m.GetFloat("_Dissolve") <= 0 ? "SOLID" : null;
 
     private static RlMesh MeshOf(Mesh m)
     {

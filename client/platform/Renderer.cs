@@ -515,7 +515,7 @@ void main()
 
         CollectPassRects(cam, viewProj, w, h);
         bool passRan = false;
-        foreach (var it in Merge(items))
+        foreach (var it in Merge(Regroup(items, viewProj, w, h)))
         {
             if (!passRan && it.Queue >= 2500) { RunBuffers(cam, CameraEvent.BeforeForwardAlpha, w, h); passRan = true; }
             DrawItem(it);

@@ -35,10 +35,7 @@ float noise(vec3 x)
 
 void main()
 {
-#ifdef SOLID
-    // neither dissolving nor cloaked: no discard, so hidden pixels are rejected before shading
-    float dn = 1.0;
-#else
+#ifndef SOLID
     float dn = _Dissolve > 0.0 ? noise(fragPos * 14.0) : 1.0;
     if (dn < _Dissolve) discard;
 #endif
@@ -51,13 +48,17 @@ void main()
     vec3 col = mix(base.rgb, base.rgb * _Rim.rgb * 1.6, wash) * light + _Rim.rgb * rim * 0.9;
     if (_Stun > 0.0) col = mix(col, vec3(0.55, 0.75, 1.0), 0.35 + 0.25 * sin(_Time.x * 40.0));
     col = mix(col, vec3(1.0), clamp(_Hit, 0.0, 1.0) * 0.85);
-    if (_Dissolve > 0.0 && dn < _Dissolve + 0.06) col = _Rim.rgb * 2.0;
     float a = base.a;
+#ifndef SOLID
+    // (the solid variant draws only while neither dissolving nor cloaked: it leaves this out, and with it
+    // the interpolated position, which the software renderer would otherwise work out for every pixel)
+    if (_Dissolve > 0.0 && dn < _Dissolve + 0.06) col = _Rim.rgb * 2.0;
     if (_Cloak > 0.0)
     {
         float shimmer = 0.5 + 0.5 * sin(fragPos.y * 40.0 + _Time.x * 8.0);
         col = mix(col, _Rim.rgb, 0.6);
         a *= mix(1.0, 0.06 + 0.22 * rim + 0.05 * shimmer, clamp(_Cloak, 0.0, 1.0));
     }
+#endif
     finalColor = vec4(col, a);
 }
