@@ -22,6 +22,7 @@ public static class DisplayCheck
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? "Tidak ada layar untuk jendela permainan (DISPLAY kosong): jalankan dari desktop, atau dengan layar maya, misalnya Xvfb :99 & DISPLAY=:99 ./run.sh"
                 : "Jendela permainan memakai X11: DISPLAY kosong, nyalakan XWayland di desktop ini atau jalankan dengan DISPLAY yang menunjuk ke server X";
+        if (kept != IntPtr.Zero && keptFor == display) return null;
         IntPtr dpy;
         try { dpy = XOpenDisplay(IntPtr.Zero); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -36,14 +37,27 @@ public static class DisplayCheck
             var visual = glXChooseVisual(dpy, XDefaultScreen(dpy), attrs);
             if (visual == IntPtr.Zero) return "Layar " + display + " tidak punya tampilan OpenGL dengan penyangga ganda dan kedalaman 24 bit";
             XFree(visual);
+            if (kept != IntPtr.Zero) XCloseDisplay(kept);
+            kept = dpy;
+            keptFor = display;
+            dpy = IntPtr.Zero;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             return "Pustaka OpenGL (libGL.so.1) tidak ada: pasang paket libgl1 dan libgl1-mesa-dri";
         }
-        finally { XCloseDisplay(dpy); }
+        finally { if (dpy != IntPtr.Zero) XCloseDisplay(dpy); }
     }
+
+    /// <summary>
+    /// The connection of a check that found a window possible stays open for the process's life: closing it
+    /// unloads the GL driver its visual loaded, and the window library's start right after would load it all
+    /// again (a good part of the window's opening on a software renderer). A later check of the same display
+    /// is answered by it.
+    /// </summary>
+    private static IntPtr kept;
+    private static string? keptFor;
 
     [DllImport(X11)] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport(X11)] private static extern int XCloseDisplay(IntPtr dpy);
