@@ -14,16 +14,19 @@ public static class DisplayCheck
     private const int GlxRgba = 4, GlxDoubleBuffer = 5, GlxDepthSize = 12;
 
     /// <summary>Why no window can be opened, in the player's words, or null when one can (or the platform is not checked).</summary>
-    public static string? Problem()
+    public static string? Problem() => Problem(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>The check for a display by its name (DISPLAY's value).</summary>
+    internal static string? Problem(string? display)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? "Tidak ada layar untuk jendela permainan (DISPLAY kosong): jalankan dari desktop, atau dengan layar maya, misalnya Xvfb :99 & DISPLAY=:99 ./run.sh"
                 : "Jendela permainan memakai X11: DISPLAY kosong, nyalakan XWayland di desktop ini atau jalankan dengan DISPLAY yang menunjuk ke server X";
+        if (kept != IntPtr.Zero && keptFor == display) return null;
         IntPtr dpy;
-        try { dpy = XOpenDisplay(IntPtr.Zero); }
+        try { dpy = XOpenDisplay(display); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             return "Pustaka X11 (libX11.so.6) tidak ada: pasang paket libx11-6";
@@ -36,16 +39,32 @@ public static class DisplayCheck
             var visual = glXChooseVisual(dpy, XDefaultScreen(dpy), attrs);
             if (visual == IntPtr.Zero) return "Layar " + display + " tidak punya tampilan OpenGL dengan penyangga ganda dan kedalaman 24 bit";
             XFree(visual);
+            if (kept != IntPtr.Zero) XCloseDisplay(kept);
+            kept = dpy;
+            keptFor = display;
+            dpy = IntPtr.Zero;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             return "Pustaka OpenGL (libGL.so.1) tidak ada: pasang paket libgl1 dan libgl1-mesa-dri";
         }
-        finally { XCloseDisplay(dpy); }
+        finally { if (dpy != IntPtr.Zero) XCloseDisplay(dpy); }
     }
 
-    [DllImport(X11)] private static extern IntPtr XOpenDisplay(IntPtr name);
+    /// <summary>
+    /// The connection of a check that found a window possible stays open for the process's life: closing it
+    /// unloads the GL driver its visual loaded, and the window library's start right after would load it all
+    /// again (a good part of the window's opening on a software renderer). A later check of the same display
+    /// is answered by it.
+    /// </summary>
+    private static IntPtr kept;
+    private static string? keptFor;
+
+    /// <summary>The display whose connection is kept, or null (tests).</summary>
+    internal static string? KeptFor => kept != IntPtr.Zero ? keptFor : null;
+
+    [DllImport(X11)] private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
     [DllImport(X11)] private static extern int XCloseDisplay(IntPtr dpy);
     [DllImport(X11)] private static extern int XDefaultScreen(IntPtr dpy);
     [DllImport(X11)] private static extern int XFree(IntPtr data);
