@@ -772,11 +772,40 @@ export class Hub {
   tick() {
     const now = this.now();
     for (const s of [...this.sessions.values()]) {
+      const held = this.hold(s);
       try {
         this.tickSession(s, now);
       } catch (e) {
         this.log('session', s.code, 'tick failed:', e && e.stack ? e.stack : e);
+      } finally {
+        this.release(held);
       }
+    }
+  }
+
+  // What a session's step sends a player (the snapshot, the events, its state, the session's info) is
+  // held in the connection's queue until the step is done and then leaves as one flush, which the server
+  // writes to the socket at once: one TCP write a player per snapshot instead of one per message. Only a
+  // connection with no write under way is held (one in the middle of a write queues by itself).
+  hold(s) {
+    let held = null;
+    for (const p of s.players.values()) {
+      const conn = p.socketId && this.ar.sockets.get(p.socketId)?.conn;
+      const t = conn && conn.readyState === 'open' ? conn.transport : null;
+      if (!t || t.writable !== true || typeof conn.flush !== 'function') continue;
+      t.writable = false;
+      (held || (held = [])).push(conn, t);
+    }
+    return held;
+  }
+
+  release(held) {
+    if (!held) return;
+    for (let i = 0; i < held.length; i += 2) {
+      const conn = held[i], t = held[i + 1];
+      if (conn.transport !== t || t.writable !== false) continue;
+      t.writable = true;
+      if (conn.readyState === 'open') conn.flush();
     }
   }
 
