@@ -844,6 +844,7 @@ export class Hub {
   tickSession(s, now) {
     if (this.expire(s, now)) return;
     const b = s.battle;
+    let snapSent = false, inGame = false;
     if (b) {
       const wasRunning = s.running;
       // whole fixed steps for the time that has passed; a stall is not caught up beyond a few steps
@@ -853,6 +854,7 @@ export class Hub {
         s.stepAt += this.stepMs;
         if (s.running) b.tick(this.stepMs / 1000);
       }
+      inGame = s.running && !s.saving;
       const snapDue = now - (s.snapAt || 0) >= this.tickMs - this.stepMs / 2;
       // while a game's end is being saved nothing goes out: its last snapshot and events go with the end
       if (snapDue && !s.saving && (wasRunning || b.events.length)) {
@@ -860,14 +862,16 @@ export class Hub {
         s.snapAt = s.snapAt && now - s.snapAt < 2 * this.tickMs ? s.snapAt + this.tickMs : now;
         if ((s.shownState || s.state) !== s.infoState) this.sendInfo(s);
         this.ar.to(s.room).emit('ar:s', b.snapshot());
+        snapSent = true;
         const ev = b.takeEvents();
         if (ev.length) this.ar.to(s.room).emit('ar:e', ev);
         // the end is out: the map and the battle are not needed any more
         if (s.state === 'ended' && !s.saving) s.strip();
       }
     }
-    // every change of a player's state, in the lobby as in the game, at most at the snapshot rate
-    if (now - (s.meAt || 0) < this.tickMs - 1) return;
+    // every change of a player's state, in the lobby as in the game, at most at the snapshot rate; in a
+    // running game with its snapshot, so that both leave in the same write
+    if (inGame ? !snapSent : now - (s.meAt || 0) < this.tickMs - 1) return;
     s.meAt = now;
     for (const p of s.players.values()) {
       if (!p.dirty || !p.socketId) continue;
