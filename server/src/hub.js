@@ -876,8 +876,7 @@ export class Hub {
     for (const p of s.players.values()) {
       if (!p.dirty || !p.socketId) continue;
       p.dirty = false;
-      // to the socket itself: a room of one would build a broadcast frame for a single reader
-      this.ar.sockets.get(p.socketId)?.emit('ar:me', p.me(now));
+      this.ar.to(p.socketId).emit('ar:me', p.me(now));
     }
   }
 }
