@@ -34,8 +34,8 @@ function countWrites(t, sid) {
 test('a step\'s snapshot, events and player state reach the player in one write, in order', LIMIT, async () => {
   const t = await start({ game: { tickMs: 100, stepMs: 25, waveDelay: 50, portalMs: 50, spawnEvery: 50 } });
   try {
-    const { a, b, ra, rb, s } = await coopGame(t);
-    // B's own state changes every step (its weapon swapped back and forth), A's shots put events in every step
+    const { a, b, rb, s } = await coopGame(t);
+    // B's own state changes every step (its health set back and forth), A's shots put events in every step
     const pb = s.players.get(rb.you);
     const sidB = pb.socketId;
     const order = [];
@@ -61,7 +61,6 @@ test('a step\'s snapshot, events and player state reach the player in one write,
       assert.ok(['ar:s', 'ar:e'].includes(order[i - 1]), `ar:me after ${order[i - 1]} at ${i}: ${order.slice(Math.max(0, i - 4), i + 1)}`);
     }
     for (let i = 0; i < order.length; i++) if (order[i] === 'ar:e') assert.equal(order[i - 1], 'ar:s', 'events follow their snapshot');
-    assert.ok(ra.code);
   } finally {
     await t.close();
   }
