@@ -134,11 +134,11 @@ if (!isMainThread) {
     const out = {
       sessions, clients: rates.length, seconds,
       snapHzMin: q(rates, 0), snapHzMedian: q(rates, 0.5), gapP99: q(gaps, 0.99), gapMax: q(gaps, 1),
-      tickP50: srv.tickP50, tickP99: srv.tickP99, tickMax: srv.tickMax, lagP99: srv.lagP99, cpuPct: srv.cpuPct, rssMB: srv.rssMB, heapMB: srv.heapMB,
+      tickP50: srv.tickP50, tickP99: srv.tickP99, tickMax: srv.tickMax, lagP99: srv.lagP99, elu: srv.elu, cpuPct: srv.cpuPct, rssMB: srv.rssMB, heapMB: srv.heapMB,
       running: srv.running, shotsPerS: shots / (seconds - 2), hitPct: (100 * hits) / Math.max(1, shots),
     };
     const f = (v, d = 1) => (Number.isFinite(v) ? v.toFixed(d) : String(v));
-    console.log(`${sessions} sessions (${out.clients} clients, ${out.running} running, ${seconds} s): snapshots/s per client min ${f(out.snapHzMin, 2)} median ${f(out.snapHzMedian, 2)}, gap p99 ${f(out.gapP99)} ms max ${f(out.gapMax)} ms; tick p50 ${f(out.tickP50, 2)} ms p99 ${f(out.tickP99, 2)} ms max ${f(out.tickMax)} ms; loop delay p99 ${f(out.lagP99)} ms; server CPU ${f(out.cpuPct)} % of a core, RSS ${f(out.rssMB, 0)} MB (heap ${f(out.heapMB, 0)}); shots ${f(out.shotsPerS, 0)}/s, ${f(out.hitPct, 0)} % hit`);
+    console.log(`${sessions} sessions (${out.clients} clients, ${out.running} running, ${seconds} s): snapshots/s per client min ${f(out.snapHzMin, 2)} median ${f(out.snapHzMedian, 2)}, gap p99 ${f(out.gapP99)} ms max ${f(out.gapMax)} ms; tick p50 ${f(out.tickP50, 2)} ms p99 ${f(out.tickP99, 2)} ms max ${f(out.tickMax)} ms; loop delay p99 ${f(out.lagP99)} ms, loop busy ${f(100 * out.elu, 0)} %; server CPU ${f(out.cpuPct)} % of a core, RSS ${f(out.rssMB, 0)} MB (heap ${f(out.heapMB, 0)}); shots ${f(out.shotsPerS, 0)}/s, ${f(out.hitPct, 0)} % hit`);
     return out;
   }
 

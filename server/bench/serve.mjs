@@ -2,7 +2,7 @@
 // (SERVER_OPTIONS_JSON: more options of startServer, e.g. {"limits": {"connectionsPerAddress": 2000}})
 // prints "port N" once it listens. SRC_DIR lets a run compare another build of the server.
 // A line "stats" on standard input prints one JSON line: tick times, CPU, memory, event-loop delay
-// since the previous "stats".
+// since the previous "stats" (elu: the share of the time the event loop was busy, the main thread's load).
 import path from 'node:path';
 import readline from 'node:readline';
 import { monitorEventLoopDelay } from 'node:perf_hooks';
@@ -22,7 +22,7 @@ hub.tick = (...a) => {
 };
 const lag = monitorEventLoopDelay({ resolution: 10 });
 lag.enable();
-let cpu0 = process.cpuUsage(), t0 = performance.now();
+let cpu0 = process.cpuUsage(), t0 = performance.now(), elu0 = performance.eventLoopUtilization();
 
 const rl = readline.createInterface({ input: process.stdin });
 rl.on('close', () => process.exit(0)); // the benchmark that started it is gone
@@ -37,9 +37,9 @@ rl.on('line', line => {
   console.log(JSON.stringify({
     ticks: s.length, tickP50: q(0.5), tickP99: q(0.99), tickMax: s.at(-1) || 0,
     cpuPct: (100 * (cpu.user + cpu.system)) / 1000 / wall, rssMB: m.rss / 2 ** 20, heapMB: m.heapUsed / 2 ** 20,
-    lagP99: lag.percentile(99) / 1e6, lagMax: lag.max / 1e6, sessions: hub.sessions.size, running,
+    elu: performance.eventLoopUtilization(elu0).utilization, lagP99: lag.percentile(99) / 1e6, lagMax: lag.max / 1e6, sessions: hub.sessions.size, running,
   }));
-  ticks = []; lag.reset(); cpu0 = process.cpuUsage(); t0 = performance.now();
+  ticks = []; lag.reset(); cpu0 = process.cpuUsage(); t0 = performance.now(); elu0 = performance.eventLoopUtilization();
 });
 console.log('port ' + server.port);
 process.on('SIGTERM', async () => { await server.close(); process.exit(0); });

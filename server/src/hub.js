@@ -772,11 +772,40 @@ export class Hub {
   tick() {
     const now = this.now();
     for (const s of [...this.sessions.values()]) {
+      const held = this.hold(s);
       try {
         this.tickSession(s, now);
       } catch (e) {
         this.log('session', s.code, 'tick failed:', e && e.stack ? e.stack : e);
+      } finally {
+        this.release(held);
       }
+    }
+  }
+
+  // What a session's step sends a player (the snapshot, the events, its state, the session's info) is
+  // held in the connection's queue until the step is done and then leaves as one flush, which the server
+  // writes to the socket at once: one TCP write a player per snapshot instead of one per message. Only a
+  // connection with no write under way is held (one in the middle of a write queues by itself).
+  hold(s) {
+    let held = null;
+    for (const p of s.players.values()) {
+      const conn = p.socketId && this.ar.sockets.get(p.socketId)?.conn;
+      const t = conn && conn.readyState === 'open' ? conn.transport : null;
+      if (!t || t.writable !== true || typeof conn.flush !== 'function') continue;
+      t.writable = false;
+      (held || (held = [])).push(conn, t);
+    }
+    return held;
+  }
+
+  release(held) {
+    if (!held) return;
+    for (let i = 0; i < held.length; i += 2) {
+      const conn = held[i], t = held[i + 1];
+      if (conn.transport !== t || t.writable !== false) continue;
+      t.writable = true;
+      if (conn.readyState === 'open') conn.flush();
     }
   }
 
@@ -815,6 +844,7 @@ export class Hub {
   tickSession(s, now) {
     if (this.expire(s, now)) return;
     const b = s.battle;
+    let snapSent = false, inGame = false;
     if (b) {
       const wasRunning = s.running;
       // whole fixed steps for the time that has passed; a stall is not caught up beyond a few steps
@@ -824,6 +854,7 @@ export class Hub {
         s.stepAt += this.stepMs;
         if (s.running) b.tick(this.stepMs / 1000);
       }
+      inGame = s.running && !s.saving;
       const snapDue = now - (s.snapAt || 0) >= this.tickMs - this.stepMs / 2;
       // while a game's end is being saved nothing goes out: its last snapshot and events go with the end
       if (snapDue && !s.saving && (wasRunning || b.events.length)) {
@@ -831,14 +862,16 @@ export class Hub {
         s.snapAt = s.snapAt && now - s.snapAt < 2 * this.tickMs ? s.snapAt + this.tickMs : now;
         if ((s.shownState || s.state) !== s.infoState) this.sendInfo(s);
         this.ar.to(s.room).emit('ar:s', b.snapshot());
+        snapSent = true;
         const ev = b.takeEvents();
         if (ev.length) this.ar.to(s.room).emit('ar:e', ev);
         // the end is out: the map and the battle are not needed any more
         if (s.state === 'ended' && !s.saving) s.strip();
       }
     }
-    // every change of a player's state, in the lobby as in the game, at most at the snapshot rate
-    if (now - (s.meAt || 0) < this.tickMs - 1) return;
+    // every change of a player's state, in the lobby as in the game, at most at the snapshot rate; in a
+    // running game with its snapshot, so that both leave in the same write
+    if (inGame ? !snapSent : now - (s.meAt || 0) < this.tickMs - 1) return;
     s.meAt = now;
     for (const p of s.players.values()) {
       if (!p.dirty || !p.socketId) continue;

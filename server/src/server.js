@@ -29,6 +29,30 @@ function coord(q, name, lim) {
   return Number.isFinite(n) && Math.abs(n) <= lim ? n : null;
 }
 
+// Packets that queued for a connection while its previous write was under way (a tick's events and the
+// player's state after its snapshot, acknowledgements) leave in one TCP write instead of one write each:
+// the messages and their frames are the same, only the system calls are fewer. The engine announces each
+// flush of its queue ("flush") and its end ("drain") synchronously around the frames it writes.
+export function coalesceWrites(engine) {
+  const corked = new Map();
+  const release = conn => {
+    const raw = corked.get(conn);
+    if (!raw) return;
+    corked.delete(conn);
+    raw.uncork();
+  };
+  engine.on('flush', (conn, buf) => {
+    if (buf.length < 2 || corked.has(conn) || conn.transport?.name !== 'websocket') return;
+    const raw = conn.transport.socket?._socket;
+    if (!raw || typeof raw.cork !== 'function' || raw.destroyed) return;
+    raw.cork();
+    corked.set(conn, raw);
+    // never left corked, should a write throw before the end of the flush
+    queueMicrotask(() => release(conn));
+  });
+  engine.on('drain', release);
+}
+
 // rooms: 4-letter codes of mixed-mode rooms open from the start, without an owner (demos and tests)
 // scanlog: limits of the scan-log store (see scanlog.js); listen false leaves the HTTP server to a caller
 // that hands it connections (a worker behind sticky sessions), with ioOptions such as an adapter;
@@ -156,6 +180,7 @@ export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, qu
       }
     });
   });
+  coalesceWrites(io.engine);
   for (const code of rooms) if (!ROOM_RE.test(code)) throw new Error('invalid room code: ' + code);
   hub = new Hub({ io, profiles, opts: { quiet, ...game, rooms, limits: lim } });
   if (listen) {
