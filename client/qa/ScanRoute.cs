@@ -98,24 +98,15 @@ public static class ScanRoute
     /// The scan without the screens: start pose, anchor on the floor at the screen centre, the grid
     /// fed every tick along the walk and the spin. Leaves <see cref="ArWorld.Scanning"/> on.
     /// </summary>
-    public static IEnumerator Scan(ArWorld w, Action<int>? legStarted = null)
-    {
-        if (w.Cam == null) yield break;
-        PlaceAtStart(w.Cam);
-        yield return null;
-        w.Scan.Clear();
-        w.ResetFloor();
-        if (!w.PlaceAnchorAtCenter()) yield break;
-        w.Scanning = true;
-        yield return Walk(w.Cam, legStarted);
-        yield return SpinAndSettle(w.Cam);
-    }
+    public static IEnumerator Scan(ArWorld w, Action<int>? legStarted = null) => Scan(w, true, legStarted);
 
     /// <summary>
     /// The short scan of a game that tests something else (the weapons): the anchor placed at the start,
     /// then only the turn on the spot and the last look, no walk. Enough floor to send a map.
     /// </summary>
-    public static IEnumerator QuickScan(ArWorld w)
+    public static IEnumerator QuickScan(ArWorld w) => Scan(w, false, null);
+
+    private static IEnumerator Scan(ArWorld w, bool walk, Action<int>? legStarted)
     {
         if (w.Cam == null) yield break;
         PlaceAtStart(w.Cam);
@@ -124,6 +115,7 @@ public static class ScanRoute
         w.ResetFloor();
         if (!w.PlaceAnchorAtCenter()) yield break;
         w.Scanning = true;
+        if (walk) yield return Walk(w.Cam, legStarted);
         yield return SpinAndSettle(w.Cam);
     }
 
