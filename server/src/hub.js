@@ -83,9 +83,11 @@ export function shotOrigin(o, pos, sinceMs) {
 }
 
 export class Hub {
-  constructor({ io, profiles, opts = {} }) {
+  constructor({ io, profiles, cluster = null, opts = {} }) {
     this.io = io;
     this.profiles = profiles;
+    // the service's Redis and this process's name in it, when the service is more than this process
+    this.cluster = cluster;
     this.opts = opts;
     this.now = opts.now || Date.now;
     this.sessions = new Map();

@@ -16,6 +16,8 @@ usage: npm start -- [options]      (or: node src/main.js [options])
   --budget N       work a socket may send per second (default 60)
   --instance ID    a text /api/health echoes as "instance", so a launcher knows its own server
   --per-address N  connections, sessions and rooms one address may hold (defaults 64, 32 and 8)
+  --redis URL      joins this process to the others using the same Redis as one game service
+                   (redis://[user:password@]host:port; env VANTOR_REDIS)
   -h, --help       this text
 `;
 
@@ -36,6 +38,7 @@ try {
       budget: { type: 'string' },
       instance: { type: 'string' },
       'per-address': { type: 'string' },
+      redis: { type: 'string' },
       help: { type: 'boolean', short: 'h' },
     },
     strict: true,
@@ -51,9 +54,10 @@ if (opts.help) {
 }
 
 // loaded after the arguments, so that --help and a bad switch are answered before the packages are needed
-let startServer, ROOM_RE;
+let startServer, ROOM_RE, validRedisUrl, safeUrl;
 try {
   ({ startServer, ROOM_RE } = await import('./server.js'));
+  ({ validRedisUrl, safeUrl } = await import('./cluster.js'));
 } catch (e) {
   if (e?.code !== 'ERR_MODULE_NOT_FOUND') throw e;
   console.error('[server] cannot start: a package is missing (' + String(e.message).split('\n')[0] + '): run npm ci in server/');
@@ -90,6 +94,8 @@ if (opts['per-address'] !== undefined) {
   if (!/^\d+$/.test(opts['per-address']) || n < 1 || n > 1000000) usage('invalid per-address limit: ' + opts['per-address']);
   limits = { connectionsPerAddress: n, sessionsPerAddress: n, roomsPerAddress: n };
 }
+const redis = opts.redis ?? (process.env.VANTOR_REDIS || undefined);
+if (redis !== undefined && !validRedisUrl(redis)) usage('invalid Redis URL (redis://host:port): ' + safeUrl(redis));
 const here = path.dirname(fileURLToPath(import.meta.url));
 const dataDir = opts.data ?? process.env.VANTOR_SERVER_DATA ?? path.join(here, '..', 'data');
 
@@ -102,6 +108,7 @@ function startFailure(e) {
     case 'EACCES': return port < 1024 ? `port ${port} needs administrator rights: choose a port from 1024 up (VANTOR_PORT or --port)`
       : `cannot listen on ${where} or use the data folder ${dataDir}: permission denied`;
     case 'EADDRNOTAVAIL': return `cannot listen on ${where}: ${host} is not an address of this machine (--listen)`;
+    case 'EREDIS': return e.message;
     case 'ENOTFOUND': case 'EAI_AGAIN': return `cannot listen on ${where}: unknown host name ${host} (--listen)`;
     default: return `cannot start: ${e?.message ?? e}`;
   }
@@ -109,7 +116,7 @@ function startFailure(e) {
 
 let server;
 try {
-  server = await startServer({ port, host, dataDir, rooms, game, instance, limits });
+  server = await startServer({ port, host, dataDir, rooms, game, instance, limits, redis });
 } catch (e) {
   console.error('[server] ' + startFailure(e));
   process.exit(1);

@@ -3,6 +3,7 @@ import fs from 'node:fs';
 import http from 'node:http';
 import path from 'node:path';
 import { Server } from 'socket.io';
+import { connectCluster } from './cluster.js';
 import { configDocument } from './config.js';
 import { Hub } from './hub.js';
 import { lanAddresses } from './lan.js';
@@ -59,12 +60,15 @@ export function coalesceWrites(engine) {
 // instance: a text /api/health echoes, by which the one who started this server tells it from another;
 // host other than a loopback address: the configuration document's "lan" lists the addresses a second
 // computer uses (interfaces: the machine's network interfaces, as os.networkInterfaces() gives them);
-// limits: per-address and total limits (limits.js: LIMITS); store: options of the profile store (profiles.js)
+// limits: per-address and total limits (limits.js: LIMITS); store: options of the profile store (profiles.js);
+// redis: the URL of the Redis that joins this process to the others of one game service (cluster.js)
 export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, quiet = false, game = {}, rooms = [], scanlog = {}, listen = true, ioOptions = {},
-  instance, interfaces, limits = {}, store = {} } = {}) {
+  instance, interfaces, limits = {}, store = {}, redis } = {}) {
   if (!dataDir) throw new Error('dataDir is required');
   dataDir = path.resolve(dataDir);
   fs.mkdirSync(dataDir, { recursive: true });
+  const cluster = redis ? await connectCluster(redis, { instance, ...(quiet ? { log: () => {} } : {}) }) : null;
+  if (cluster) ioOptions = { adapter: cluster.adapter, ...ioOptions };
   const lim = { ...LIMITS, ...limits };
   const profiles = new Profiles(dataDir, { ...(quiet ? { log: () => {} } : {}), ...store });
   const scanlogs = new ScanLogs(dataDir, { now: game.now, ...scanlog });
@@ -182,7 +186,7 @@ export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, qu
   });
   coalesceWrites(io.engine);
   for (const code of rooms) if (!ROOM_RE.test(code)) throw new Error('invalid room code: ' + code);
-  hub = new Hub({ io, profiles, opts: { quiet, ...game, rooms, limits: lim } });
+  hub = new Hub({ io, profiles, cluster, opts: { quiet, ...game, rooms, limits: lim } });
   if (listen) {
     await new Promise((resolve, reject) => {
       httpServer.once('error', reject);
@@ -204,6 +208,7 @@ export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, qu
     io,
     httpServer,
     profiles,
+    cluster,
     limits: { ...lim, connections: connMax },
     connections: () => connCount,
     async close() {
@@ -211,6 +216,7 @@ export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, qu
       await profiles.close();
       await new Promise(r => io.close(() => r()));
       if (listen) await new Promise(r => httpServer.close(() => r()));
+      if (cluster) await cluster.close();
     },
   };
 }
