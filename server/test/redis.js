@@ -2,9 +2,10 @@ import { spawn } from 'node:child_process';
 import net from 'node:net';
 import { tempDir } from './helpers.js';
 
-// A real redis-server on a free loopback port, in a folder of its own, with no persistence: the tests
-// that spread the game over several processes share it. restart() stops it and starts it again on the
-// same port, empty, as a crashed and restarted Redis without persistence would be.
+// A real redis-server on a free loopback port, in a folder of its own: the tests that spread the game over
+// several processes share it. restart() kills it and starts it again on the same port: empty, as a Redis
+// without persistence comes back, or with what it had written (persist: an append-only file synced on
+// every write, as a service that keeps its players' profiles in Redis runs it).
 
 export function freePort() {
   return new Promise((res, rej) => {
@@ -32,12 +33,13 @@ function ready(port, ms = 5000) {
   });
 }
 
-export async function startRedis({ port } = {}) {
+export async function startRedis({ port, persist = false } = {}) {
   port ??= await freePort();
   const dir = tempDir();
   let proc = null;
   const run = async () => {
-    proc = spawn('redis-server', ['--port', String(port), '--bind', '127.0.0.1', '--save', '', '--appendonly', 'no',
+    const keep = persist ? ['--appendonly', 'yes', '--appendfsync', 'always'] : ['--appendonly', 'no'];
+    proc = spawn('redis-server', ['--port', String(port), '--bind', '127.0.0.1', '--save', '', ...keep,
       '--dir', dir, '--logfile', ''], { stdio: 'ignore' });
     const exited = new Promise(r => proc.once('exit', r));
     proc.exited = exited;
