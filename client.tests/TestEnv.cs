@@ -16,7 +16,6 @@ public sealed class TestEnv : IDisposable
         Storage.Reset();
         Engine.ResetForTests();
         Qa.SetArgs(args);
-        AppHooks.Reset();
         Vibrate.Reset();
     }
 

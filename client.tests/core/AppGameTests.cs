@@ -59,8 +59,10 @@ public class AppGameTests
         using var env = new TestEnv();
         using var server = new StandInServer(0, null, "--room", "ABCD");
         var app = Boot(server);
-        var hurt = new List<int>();
-        AppHooks.Hurt = hurt.Add;
+        var hud = Hud.I!;
+        hud.Show(true);
+        // the red vignette, as strong as the damage it shows: above 0.165 takes more than 6 damage
+        float Vignette() => UiSystem.Find("Hurt")!.Get<UiImage>()!.Color.W;
         var console = new SocketIo(server.BaseUrl, "/");
         try
         {
@@ -82,7 +84,8 @@ public class AppGameTests
             }
 
             Assert.Equal(1, Damage(7));
-            Assert.True(TestEnv.StepUntil(() => hurt.Count == 1, 3000, 2));
+            Assert.True(TestEnv.StepUntil(() => Vignette() > 0.165f, 3000, 2));
+            Assert.True(TestEnv.StepUntil(() => Vignette() == 0, 3000), "fades");
 
             int connects = 0;
             app.Root!.OnConnect.Add(() => connects++);
@@ -90,7 +93,7 @@ public class AppGameTests
             Assert.True(TestEnv.StepUntil(() => connects == 1, 3000, 2));
             // the room learns the new socket from the repeated join
             Assert.True(TestEnv.StepUntil(() => Damage(9) == 1, 300, 2));
-            Assert.True(TestEnv.StepUntil(() => hurt.Contains(9), 3000, 2));
+            Assert.True(TestEnv.StepUntil(() => Vignette() > 0.165f, 3000, 2));
         }
         finally { console.Close(); }
         app.Node.Destroy();

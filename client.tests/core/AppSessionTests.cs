@@ -5,23 +5,24 @@ namespace Vantor.Tests.Core;
 /// <summary>The root against the real stand-in server: configuration, the game socket, pause and resume.</summary>
 public class AppSessionTests
 {
-    private static (App app, List<string> toasts) Boot(StandInServer server)
+    private static App Boot(StandInServer server)
     {
         Qa.SetArgs(new[] { "-server", server.BaseUrl + "/" });
         var app = new Node("App").Add<App>();
-        // after creation: the screens put their own toast in at start
-        var toasts = new List<string>();
-        AppHooks.Toast = toasts.Add;
         Assert.True(TestEnv.StepUntil(() => app.Ar is { Connected: true }, 3000, 2), "connected to /ar");
-        return (app, toasts);
+        return app;
     }
+
+    /// <summary>The toasts shown since the recorder started, as the root logs each one.</summary>
+    private static List<string> Toasts(Vantor.Tests.Net.LogRecorder log) =>
+        log.Lines.Where(l => l.Text.StartsWith("[toast] ", StringComparison.Ordinal)).Select(l => l.Text["[toast] ".Length..]).ToList();
 
     [Fact]
     public void StartUpFetchesTheConfigurationAndConnectsTheGameSocket()
     {
         using var env = new TestEnv();
         using var server = new StandInServer();
-        var (app, _) = Boot(server);
+        var app = Boot(server);
         Assert.Contains("p92", app.WeaponIds);
         Assert.Equal(26, app.WeaponIds.Count);
         Assert.Equal("ws://" + new Uri(server.BaseUrl).Authority + "/socket.io/?EIO=4&transport=websocket", app.Ar!.Url);
@@ -36,7 +37,7 @@ public class AppSessionTests
     {
         using var env = new TestEnv();
         using var server = new StandInServer();
-        var (app, _) = Boot(server);
+        var app = Boot(server);
         int drops = 0;
         app.Ar!.OnDisconnect.Add(() => drops++);
         Engine.SimulatePause();
@@ -54,7 +55,7 @@ public class AppSessionTests
     {
         using var env = new TestEnv();
         using var server = new StandInServer();
-        var (app, _) = Boot(server);
+        var app = Boot(server);
         var ran = new List<string>();
         app.ConnectRoot(() => ran.Add("first"));
         var first = app.Root;
@@ -75,16 +76,20 @@ public class AppSessionTests
     {
         using var env = new TestEnv();
         using var server = new StandInServer();
-        var (app, toasts) = Boot(server);
-        Assert.Empty(toasts);
+        using var log = new Vantor.Tests.Net.LogRecorder();
+        var app = Boot(server);
+        var hud = Hud.I!;
+        hud.Show(true);
+        Assert.DoesNotContain(Toasts(log), t => t.StartsWith("Koneksi", StringComparison.Ordinal));
         for (int drop = 1; drop <= 2; drop++)
         {
             app.Ar!.Kick();
             int n = drop;
-            Assert.True(TestEnv.StepUntil(() => toasts.Count == n, 3000, 2));
+            Assert.True(TestEnv.StepUntil(() => Toasts(log).Count(t => t == "Koneksi terputus, menyambung ulang…") == n, 3000, 2));
+            // on the HUD's toast, where the player sees it
+            Assert.Equal("Koneksi terputus, menyambung ulang…", UiSystem.Find("Toast")!.Get<UiText>()!.Text);
             Assert.True(TestEnv.StepUntil(() => app.Ar!.Connected, 3000, 2));
         }
-        Assert.Equal(new[] { "Koneksi terputus, menyambung ulang…", "Koneksi terputus, menyambung ulang…" }, toasts);
         app.Node.Destroy();
     }
 
@@ -93,7 +98,7 @@ public class AppSessionTests
     {
         using var env = new TestEnv();
         using var server = new StandInServer();
-        var (app, _) = Boot(server);
+        var app = Boot(server);
         JsonValue? created = null, mapped = null;
         app.Game!.Create("solo", null, r => created = r);
         Assert.True(TestEnv.StepUntil(() => created != null, 3000, 2));

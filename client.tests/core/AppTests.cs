@@ -162,15 +162,19 @@ public class AppTests
     {
         using var env = new TestEnv("-server", NoServer);
         var app = Boot();
-        var hurts = new List<(int Dmg, int Pulses)>();
+        var hud = Hud.I!;
+        hud.Show(true);
+        var vignette = UiSystem.Find("Hurt")!.Get<UiImage>()!;
+        TestEnv.Steps(2);
+        Assert.Equal(0f, vignette.Color.W);
         int pulses = Vibrate.Pulses;
-        AppHooks.Hurt = d => hurts.Add((d, Vibrate.Pulses - pulses));
         app.ConnectRoot(() => { });
         app.Root!.Receive(packet);
         TestEnv.Steps(1);
-        // one pulse, given before the flash
-        Assert.Equal(new[] { (dmg, 1) }, hurts);
         Assert.Equal(pulses + 1, Vibrate.Pulses);
+        // the red vignette at the strength of that much damage, less at most one frame's fading
+        float full = 0.4f * Math.Min(0.35f + dmg / 60f, 1f), fade = 0.4f * 1.6f / 60f;
+        Assert.InRange(vignette.Color.W, full - fade - 1e-4f, full + 1e-4f);
         app.Node.Destroy();
     }
 
@@ -199,30 +203,12 @@ public class AppTests
     }
 
     [Theory]
-    [InlineData("none", false)]
-    [InlineData("lobby", false)]
-    [InlineData("playing", true)]
-    [InlineData("intermission", true)]
-    [InlineData("ended", false)]
-    public void PauseAndResumeTellTheRecorderWhetherAGameIsPlayed(string state, bool playing)
-    {
-        using var env = new TestEnv("-server", NoServer);
-        var app = Boot();
-        var seen = new List<string>();
-        AppHooks.PauseRecording = p => seen.Add("pause " + p);
-        AppHooks.ResumeRecording = p => seen.Add("resume " + p);
-        app.Game!.State = state;
-        Assert.Equal(playing, app.Playing);
-        Engine.SimulatePause();
-        Engine.SimulateResume();
-        Assert.Equal(new[] { "pause " + playing, "resume " + playing }, seen);
-        app.Node.Destroy();
-    }
-
-    [Theory]
     [InlineData("lobby", false, false)]     // a pause on a menu stops the recording
     [InlineData("lobby", true, true)]      // back with the floor guide up: a new recording
     [InlineData("playing", false, true)]   // a pause during play keeps it
+    [InlineData("intermission", false, true)]
+    [InlineData("ended", false, false)]
+    [InlineData("none", true, true)]
     public void APauseOnAMenuStopsTheScanRecordingAndAResumeDuringTheScanBeginsAgain(string state, bool guide, bool after)
     {
         using var env = new TestEnv("-server", NoServer);

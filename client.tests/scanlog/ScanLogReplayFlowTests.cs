@@ -68,7 +68,6 @@ public class ScanLogReplayFlowTests
         // a new start of the client with the uploaded log in place of the room
         Engine.ResetForTests();
         Qa.SetArgs(new[] { "-server", server.BaseUrl, "-replay", stored });
-        AppHooks.Reset();
         new Node("App").Add<App>();
         world = ArWorld.I!;
         Assert.Equal(ArWorld.Src.Replay, world.Source);

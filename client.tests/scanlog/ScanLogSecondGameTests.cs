@@ -59,7 +59,6 @@ public class ScanLogSecondGameTests
         // played back: step 1 waits for the log's own placement, and the grid grows around that base
         Engine.ResetForTests();
         Qa.SetArgs(new[] { "-server", server.BaseUrl, "-replay", second });
-        AppHooks.Reset();
         new Node("App").Add<App>();
         world = ArWorld.I!;
         var replay = world.Replay!;

@@ -10,8 +10,7 @@ public class HomeScreenTests
     public void StartUpGoesFromTheLoadingPageToTheHomeScreen()
     {
         using var f = new ScreenFixture();
-        Assert.Equal((Action<string>)f.Screens.Loading, AppHooks.Loading);
-        Assert.Equal((Action)f.Screens.Home, AppHooks.Home);
+        Assert.Same(f.Screens, Screens.I);
         Engine.Step(1f / 60f);
         // the start-up shows its message on the real loading page
         Assert.NotNull(UiSystem.Find("Spin")?.Get<Spin>());

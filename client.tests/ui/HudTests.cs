@@ -140,7 +140,7 @@ public sealed class HudTests : IDisposable
     [InlineData(0, 5, 90, -53, 0)]      // facing +x, a bot at +z is to the left
     public void RadarPositions(float dx, float dz, float headingDeg, float x, float y)
     {
-        var p = Hud.RadarPos(dx, dz, headingDeg * MathF.PI / 180f);
+        var p = HudRadar.Pos(dx, dz, headingDeg * MathF.PI / 180f);
         Assert.Equal(x, p.X, 2);
         Assert.Equal(y, p.Y, 2);
     }
@@ -186,9 +186,9 @@ public sealed class HudTests : IDisposable
         Assert.Null(UiSystem.Find("ComboS"));
         TestEnv.Steps(100);
         Assert.Null(UiSystem.Find("Combo"));
-        Assert.Equal(("DOUBLE KILL", Ui.Accent2), Hud.ComboTitle(2));
-        Assert.Equal(("TRIPLE KILL", Ui.Accent), Hud.ComboTitle(3));
-        Assert.Equal(("TAK TERHENTIKAN!", Ui.Red), Hud.ComboTitle(9));
+        Assert.Equal(("DOUBLE KILL", Ui.Accent2), HudCombo.Title(2));
+        Assert.Equal(("TRIPLE KILL", Ui.Accent), HudCombo.Title(3));
+        Assert.Equal(("TAK TERHENTIKAN!", Ui.Red), HudCombo.Title(9));
     }
 
     [Fact]
@@ -231,7 +231,7 @@ public sealed class HudTests : IDisposable
         var fwd = ar.CamFwd;
         var right = new Vector3(fwd.Z, 0, -fwd.X);
         hud.Hurt(30, cam + 3 * right);
-        Assert.Equal(90f, Hud.DirAngle(cam + 3 * right, cam, fwd), 1);
+        Assert.Equal(90f, HudHurt.DirAngle(cam + 3 * right, cam, fwd), 1);
         Engine.Step(1f / 60f);
         Assert.True(UiSystem.Find("DamageDir")!.Get<UiImage>()!.Color.W > 0.8f);
         Assert.True(UiSystem.Find("Hurt")!.Get<UiImage>()!.Color.W > 0.3f);

@@ -81,8 +81,6 @@ public sealed class App : Component, IGameHost
         Game.Host = this;
         WireGame(Game);
         WireHud(Game, Node.Add<Hud>());
-        global::Vantor.Screens.WeaponPicture ??= WeaponPreview.Get;
-        global::Vantor.Screens.EnemyColor ??= BotView.ColorOf;
         Screens = Node.Add<Screens>();
         QaBot.Install();
 
@@ -123,13 +121,12 @@ public sealed class App : Component, IGameHost
         h.MapPayload = () => world?.BuildMap();
     }
 
-    /// <summary>The session client's calls into the HUD, and the root's own toast and hurt.</summary>
+    /// <summary>The session client's calls into the HUD.</summary>
     private static void WireHud(GameClient game, Hud hud)
     {
         game.Hooks.Toast = hud.Toast;
         game.Hooks.HudRefresh = hud.Refresh;
         game.Hooks.HitMarker = hud.HitMarker;
-        AppHooks.Hurt = dmg => hud.Hurt(dmg);
     }
 
     public override void OnDestroy()
@@ -266,7 +263,6 @@ public sealed class App : Component, IGameHost
         pausedAt = Time.Real;
         var rec = ScanRecorder.I;
         if (rec != null && rec.Active && !Playing) rec.Stop("pause");
-        AppHooks.PauseRecording?.Invoke(Playing);
     }
 
     private void OnResume()
@@ -275,7 +271,6 @@ public sealed class App : Component, IGameHost
         pausedAt = -1;
         var rec = ScanRecorder.I;
         if (rec != null && !rec.Active && ScanRecorder.Enabled && World != null && (World.FloorGuide || Playing)) rec.Begin("resume");
-        AppHooks.ResumeRecording?.Invoke(Playing);
     }
 
     /// <summary>Shows a start-up message on the loading page and in the log.</summary>
@@ -285,12 +280,12 @@ public sealed class App : Component, IGameHost
         // a data folder that cannot be written is told on the page (the log said it once already)
         if (Prefs.WriteProblem is { } problem) message += "\n" + problem;
         LoadingText = message;
-        AppHooks.Loading?.Invoke(message);
+        global::Vantor.Screens.I?.Loading(message);
     }
 
     private void Home()
     {
-        if (AppHooks.Home != null) AppHooks.Home();
+        if (global::Vantor.Screens.I is { } screens) screens.Home();
         else Loading("Tersambung ke server");
     }
 
@@ -298,8 +293,8 @@ public sealed class App : Component, IGameHost
     private static void Toast(string text)
     {
         Log.Info("[toast] " + text);
-        AppHooks.Toast?.Invoke(text);
+        global::Vantor.Screens.I?.Toast(text);
     }
 
-    private static void Hurt(int dmg) => AppHooks.Hurt?.Invoke(dmg);
+    private static void Hurt(int dmg) => Hud.I?.Hurt(dmg);
 }

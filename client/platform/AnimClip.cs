@@ -61,8 +61,4 @@ public sealed class AnimClip
         if (times.Length > 0) Length = MathF.Max(Length, times[^1]);
         return c;
     }
-
-    /// <summary>Helper for code-built clips: a rotation channel from Euler-angle keys (degrees).</summary>
-    public Channel AddEuler(string node, float[] times, Vector3[] eulers) =>
-        Add(node, Path.Rotation, times, eulers.Select(e => { var q = Rot.Euler(e); return new Vector4(q.X, q.Y, q.Z, q.W); }).ToArray());
 }

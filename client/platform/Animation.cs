@@ -36,8 +36,6 @@ public sealed class Animation : Component
 
     public AnimState? this[string name] => states.TryGetValue(name, out var s) ? s : null;
 
-    public AnimClip? GetClip(string name) => this[name]?.Clip;
-
     public void AddClip(AnimClip clip, string name)
     {
         if (states.TryGetValue(name, out var old)) order.Remove(old);
@@ -45,11 +43,6 @@ public sealed class Animation : Component
         states[name] = s;
         order.Add(s);
         bindings = null;
-    }
-
-    public void RemoveClip(string name)
-    {
-        if (states.Remove(name, out var s)) order.Remove(s);
     }
 
     /// <summary>Plays a state at once at full weight, stopping the others of its layer.</summary>

@@ -152,22 +152,6 @@ public static partial class Engine
         Raylib.CloseWindow();
     }
 
-    /// <summary>Runs frames without a window at a fixed step until <see cref="Quit"/> or the frame limit.</summary>
-    public static void RunHeadless(Action boot, int maxFrames = int.MaxValue)
-    {
-        ClaimMainThread();
-        boot();
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        double next = 0;
-        for (int i = 0; i < maxFrames && !quit; i++)
-        {
-            Step(1f / TargetFps);
-            next += 1.0 / TargetFps;
-            var wait = next - sw.Elapsed.TotalSeconds;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        }
-    }
-
     /// <summary>One frame of game logic (headless tests drive this directly).</summary>
     public static void Step(float dt)
     {

@@ -43,9 +43,6 @@ public sealed class LineRenderer : Component
     }
 
     public void SetPoints(params Vector3[] pts) => Points = pts;
-    public void SetPositions(Vector3[] pts) => Points = (Vector3[])pts.Clone();
-    public void SetPosition(int i, Vector3 p) { if (i >= 0 && i < Points.Length) Points[i] = p; }
-    public Vector3 GetPosition(int i) => Points[i];
 
     internal Mesh? DrawMesh;
     public override void OnDestroy() { if (DrawMesh != null) GpuResources.Release(DrawMesh); }

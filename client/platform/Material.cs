@@ -77,9 +77,6 @@ public sealed class Material
 
     public static Material Lit(Vector4 color) => new("Vantor/Lit") { Color = color };
 
-    public static Material Transparent(Vector4 color, int queue = 3000) =>
-        new("Unlit/Color") { Color = color, Blend = BlendMode.Alpha, ZWrite = false, RenderQueue = queue };
-
     public static Material Occluder() => new("Vantor/Occluder") { DepthOnly = true, RenderQueue = 1900, DoubleSided = true };
 
     public static Vector4 ToVec(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
@@ -101,14 +98,9 @@ public sealed class Material
 
     public Vector4 GetColor(string name) => name == MainColor ? Color : Vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
     public void SetVector(string name, Vector4 v) => SetColor(name, v);
-    public Vector4 GetVector(string name) => GetColor(name);
     public void SetMatrix(string name, Matrix4x4 m) => Matrices[name] = m;
     public void SetTexture(string name, Texture? t) { if (t == null) Textures.Remove(name); else Textures[name] = t; }
     public Texture? GetTexture(string name) => Textures.TryGetValue(name, out var t) ? t : null;
-
-    /// <summary>Whether a property of that name has been set (the main colour always has).</summary>
-    public bool HasProperty(string name) =>
-        name == MainColor || Floats.ContainsKey(name) || Vectors.ContainsKey(name) || Matrices.ContainsKey(name) || Textures.ContainsKey(name);
 
     public void Destroy() => Destroyed = true;
 }

@@ -43,6 +43,47 @@ public static class Storage
     public static void WriteAllTextAtomic(string path, string text) =>
         WriteAllBytesAtomic(path, System.Text.Encoding.UTF8.GetBytes(text));
 
+    public static byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+
+    public static string ReadAllText(string path) => File.ReadAllText(path);
+
+    /// <summary>Appends to a file, creating it (and its folder) when missing.</summary>
+    public static void AppendAllText(string path, string text)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.AppendAllText(path, text);
+    }
+
+    /// <summary>The length of a file in bytes, or -1 when there is none.</summary>
+    public static long Length(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists ? info.Length : -1;
+    }
+
+    public static bool Exists(string path) => File.Exists(path);
+
+    /// <summary>The files of a folder matching a pattern, in ordinal order of their paths; none when the folder is missing.</summary>
+    public static string[] Files(string dir, string pattern = "*")
+    {
+        if (!Directory.Exists(dir)) return Array.Empty<string>();
+        var files = Directory.GetFiles(dir, pattern);
+        Array.Sort(files, StringComparer.Ordinal);
+        return files;
+    }
+
+    /// <summary>Deletes a file; false when it could not be (in use, no permission), nothing when it is already gone.</summary>
+    public static bool Delete(string path)
+    {
+        if (!File.Exists(path) && !Directory.Exists(path)) return true;
+        try { File.Delete(path); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Creates a folder (and its parents) when missing.</summary>
+    public static void CreateFolder(string dir) => Directory.CreateDirectory(dir);
+
     /// <summary>A folder under the data folder, created when missing.</summary>
     public static string Folder(string name)
     {

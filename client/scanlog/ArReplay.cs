@@ -97,9 +97,9 @@ public sealed class ArReplay
         var r = new ArReplay { Path0 = path ?? "" };
         try
         {
-            var info = new FileInfo(path ?? "");
-            if (info.Exists && info.Length > MaxFileBytes) throw new InvalidDataException("berkas terlalu besar (" + info.Length + " byte)");
-            var bytes = File.ReadAllBytes(path ?? "");
+            long length = Storage.Length(path ?? "");
+            if (length > MaxFileBytes) throw new InvalidDataException("berkas terlalu besar (" + length + " byte)");
+            var bytes = Storage.ReadAllBytes(path ?? "");
             if (bytes.Length >= 3 && bytes[0] == 0x1F && bytes[1] == 0x8B) bytes = Gunzip(bytes);
             var text = new UTF8Encoding(false, false).GetString(bytes);
             r.Read(Json.Parse(text));

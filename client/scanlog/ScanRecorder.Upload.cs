@@ -30,7 +30,7 @@ public sealed partial class ScanRecorder
         try
         {
             var stem = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", Inv) + "-" + Guid.NewGuid().ToString("N")[..8];
-            Directory.CreateDirectory(Dir);
+            Storage.CreateFolder(Dir);
             var raw = Encoding.UTF8.GetBytes(text ?? "");
             byte[] bytes;
             string ext;
@@ -74,13 +74,8 @@ public sealed partial class ScanRecorder
     /// <summary>Keeps the newest files (names begin with the time, so text order is age order).</summary>
     private static void Prune()
     {
-        var files = Directory.GetFiles(Dir);
-        Array.Sort(files, StringComparer.Ordinal);
-        for (int i = 0; i < files.Length - KeepFiles; i++)
-        {
-            try { File.Delete(files[i]); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
+        var files = Storage.Files(Dir);
+        for (int i = 0; i < files.Length - KeepFiles; i++) Storage.Delete(files[i]);
     }
 
     /// <summary>The upload id: the file name up to its first ".".</summary>
@@ -99,9 +94,9 @@ public sealed partial class ScanRecorder
     public IEnumerator Upload(string path)
     {
         var app = App.I;
-        if (app == null || string.IsNullOrEmpty(path) || !File.Exists(path)) yield break;
+        if (app == null || string.IsNullOrEmpty(path) || !Storage.Exists(path)) yield break;
         byte[] data;
-        try { data = File.ReadAllBytes(path); }
+        try { data = Storage.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { yield break; }
         var id = UploadId(path);
         int of = PartCount(data.Length);
@@ -124,8 +119,7 @@ public sealed partial class ScanRecorder
             // one frame between parts: a long upload never holds a frame
             if (part + 1 < of) yield return null;
         }
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        Storage.Delete(path);
         LastResult = "uploaded";
         Log.Info(string.Format(Inv, "[Vantor] rekaman pindai terkirim ({0} KB, {1} potongan)", data.Length / 1024, of));
     }
@@ -134,13 +128,8 @@ public sealed partial class ScanRecorder
     public IEnumerator UploadPending()
     {
         string[] files;
-        try
-        {
-            if (!Directory.Exists(Dir)) yield break;
-            files = Directory.GetFiles(Dir);
-        }
+        try { files = Storage.Files(Dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { yield break; }
-        Array.Sort(files, StringComparer.Ordinal);
         foreach (var f in files)
         {
             if (!f.EndsWith(".json", StringComparison.Ordinal) && !f.EndsWith(".json.gz", StringComparison.Ordinal)) continue;

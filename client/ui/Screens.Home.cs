@@ -182,7 +182,7 @@ public sealed partial class Screens
             pic.Sprite = Ui.Sprite("Enemies/Previews/character-" + letter);
             // no picture yet: an empty frame would only be a white square
             pic.Enabled = pic.Sprite != null;
-            Ui.Image(cx.Node, "C" + i, EnemyColor?.Invoke(type) ?? Ui.Muted, Ui.TL, new Vector2(x, -124), new Vector2(56, 3));
+            Ui.Image(cx.Node, "C" + i, BotView.ColorOf(type), Ui.TL, new Vector2(x, -124), new Vector2(56, 3));
             Ui.Label(cx.Node, "N" + i, label, 16, Ui.Muted, Ui.TL, new Vector2(x, -142), new Vector2(98, 22));
         }
     }
@@ -265,7 +265,7 @@ public sealed partial class Screens
         var r = Ui.Rect(parent, name, anchor, anchor, pos, size, pivot);
         var raw = r.Node.Add<UiRawImage>();
         raw.RaycastTarget = false;
-        raw.Texture = WeaponPicture?.Invoke(id);
+        raw.Texture = WeaponPreview.Get(id);
         raw.Enabled = raw.Texture != null;
         return raw;
     }

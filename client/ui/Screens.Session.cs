@@ -252,7 +252,7 @@ public sealed partial class Screens
         var row = Ui.Card(card, "P" + i, Ui.TL, Ui.TL, new Vector2(x, y), size,
             me ? new Vector4(0.17f, 0.12f, 0.05f, 0.9f) : Ui.A(Ui.Panel2, 0.9f), me ? Ui.A(Ui.Accent, 0.7f) : Ui.Line, new Vector2(0, 0.5f), small: true);
         float d = 56 * s;
-        var av = Ui.Image(row.Node, "Av", EnemyColor?.Invoke(avatarTypes[Math.Min(i, 3)]) ?? Ui.Accent, new Vector2(0, 0.5f), new Vector2(14 + d / 2, 0),
+        var av = Ui.Image(row.Node, "Av", BotView.ColorOf(avatarTypes[Math.Min(i, 3)]), new Vector2(0, 0.5f), new Vector2(14 + d / 2, 0),
             new Vector2(d, d));
         av.Sprite = Ui.Circle;
         var initial = Ui.Text(av.Node, "I", name.Length > 0 ? Ui.Up(name[..1]) : "?", 30 * s, Ui.Bg, UiTextAnchor.MiddleCenter, Ui.C, Vector2.Zero,
@@ -283,7 +283,7 @@ public sealed partial class Screens
         bool me = id == you && id.Length > 0;
         var row = Ui.Card(card, "P" + i, Ui.TL, Ui.TL, new Vector2(30, -100 - 96 * i), new Vector2(820, 84),
             me ? new Vector4(0.17f, 0.12f, 0.05f, 0.9f) : Ui.A(Ui.Panel2, 0.9f), me ? Ui.A(Ui.Accent, 0.7f) : Ui.Line, new Vector2(0, 0.5f), small: true);
-        var av = Ui.Image(row.Node, "Av", EnemyColor?.Invoke(avatarTypes[Math.Min(i, 3)]) ?? Ui.Accent, new Vector2(0, 0.5f), new Vector2(50, 0),
+        var av = Ui.Image(row.Node, "Av", BotView.ColorOf(avatarTypes[Math.Min(i, 3)]), new Vector2(0, 0.5f), new Vector2(50, 0),
             new Vector2(56, 56));
         av.Sprite = Ui.Circle;
         var initial = Ui.Text(av.Node, "I", name.Length > 0 ? Ui.Up(name[..1]) : "?", 30, Ui.Bg, UiTextAnchor.MiddleCenter, Ui.C, Vector2.Zero,

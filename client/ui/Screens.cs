@@ -21,11 +21,6 @@ public sealed partial class Screens : Component
     private string loadoutTab = "primary";
     private Action? redraw;
 
-    /// <summary>The picture of a weapon for the loadout pages; the weapon thumbnails fill it in once they exist.</summary>
-    public static Func<string, Tex?>? WeaponPicture;
-    /// <summary>The colour of an enemy type for the roster strip; the bot views fill it in once they exist.</summary>
-    public static Func<string, Vector4>? EnemyColor;
-
     public UiCanvas Canvas => canvas;
     /// <summary>The safe-area node the current page is built into, or null.</summary>
     public RectT? Page => page;
@@ -35,19 +30,12 @@ public sealed partial class Screens : Component
     {
         I = this;
         canvas = Ui.Canvas("Screens", 20);
-        AppHooks.Loading = Loading;
-        AppHooks.Home = Home;
-        AppHooks.Toast = Toast;
-        if (GameClient.I != null) GameClient.I.Hooks.Home = Home;
     }
 
     public override void OnDestroy()
     {
         Close();
         if (I == this) I = null;
-        if (AppHooks.Loading == (Action<string>)Loading) AppHooks.Loading = null;
-        if (AppHooks.Home == (Action)Home) AppHooks.Home = null;
-        if (AppHooks.Toast == (Action<string>)Toast) AppHooks.Toast = null;
         if (!canvas.Node.Destroyed) canvas.Node.Destroy();
     }
 

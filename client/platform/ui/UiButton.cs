@@ -22,7 +22,4 @@ public sealed class UiButton : UiSelectable, IPointerClickHandler
         try { OnClick?.Invoke(); }
         catch (Exception ex) { Log.Exception(ex, "click " + Node.Name); }
     }
-
-    /// <summary>Removes every click handler.</summary>
-    public void ClearClick() => OnClick = null;
 }

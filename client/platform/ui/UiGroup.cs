@@ -30,14 +30,4 @@ public sealed class UiGroup : Component
         }
         return true;
     }
-
-    public static bool BlocksRaycastsAt(Node n)
-    {
-        for (var p = n; p != null; p = p.Parent)
-        {
-            var g = p.Get<UiGroup>();
-            if (g != null && g.Enabled && !g.BlocksRaycasts) return false;
-        }
-        return true;
-    }
 }

@@ -46,7 +46,7 @@ public sealed partial class Hud
         if (id != picFor)
         {
             picFor = id;
-            pic.Texture = Screens.WeaponPicture?.Invoke(id);
+            pic.Texture = WeaponPreview.Get(id);
             pic.Enabled = pic.Texture != null;
         }
         if (energy)

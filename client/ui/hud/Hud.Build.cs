@@ -8,22 +8,15 @@ public sealed partial class Hud
 {
     private static readonly Vector4 Dark72 = new(0.03f, 0.05f, 0.07f, 0.72f);
     private static readonly Vector4 Dark78 = new(0.03f, 0.05f, 0.07f, 0.78f);
-    private static readonly Vector4 ArcCol = new(1, 0.2f, 0.25f, 1);
 
     private UiCanvas canvas = null!;
-    private UiImage hurtBox = null!, stunBox = null!, flashBox = null!;
+    private UiImage flashBox = null!;
     private readonly List<UiImage> ticks = new();
     private Node hitX = null!;
     private readonly List<UiImage> hitBars = new();
-    private UiImage charge = null!, damageDir = null!;
-    private Node radar = null!;
-    private UiImage sweep = null!;
-    private MapView radarMap = null!;
-    private readonly List<UiImage> dots = new();
+    private UiImage charge = null!;
     private Node lives = null!;
     private UiText livesText = null!, floorText = null!, waveText = null!, timeText = null!, scoreText = null!;
-    private Node boss = null!;
-    private UiImage bossFill = null!;
     private readonly List<(UiText text, UiImage icon)> feedRows = new();
     private UiText hpText = null!;
     private UiImage hpFill = null!, hpGhost = null!;
@@ -32,13 +25,6 @@ public sealed partial class Hud
     private UiImage wBar = null!;
     private Node reloadBtn = null!, switchBtn = null!, grenadeBtn = null!, lootBtn = null!, exitBtn = null!;
     private UiText badgeText = null!, crateHint = null!;
-    private Node banner = null!;
-    private UiGroup bannerGroup = null!;
-    private UiText bannerT = null!, bannerS = null!;
-    private Node warnBox = null!, toastBox = null!;
-    private UiText warnText = null!, toastText = null!;
-    private (Node node, UiGroup group, float until, Vector3 target)[] arrive = new (Node, UiGroup, float, Vector3)[ArriveSlots];
-    private UiText comboT = null!, comboS = null!;
     private UiText keyHint = null!;
 
     /// <summary>The desktop's keys beside the touch buttons, in one small line.</summary>
@@ -50,13 +36,14 @@ public sealed partial class Hud
     {
         canvas = Ui.Canvas("HUD", 10);
         var root = canvas.Node;
-        hurtBox = Ui.Box(root, "Hurt", Ui.A(Ui.Red, 0), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        stunBox = Ui.Box(root, "Stun", new Vector4(1, 1, 1, 0), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        hurt.BuildVignette(root);
+        stun.Build(root);
         flashBox = Ui.Box(root, "ShotFlash", new Vector4(1, 1, 1, 0), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var safe = Ui.Safe(root).Node;
 
         BuildCrosshair(safe);
-        BuildRadar(safe);
+        radar.Build(safe);
+        BuildSide(safe);
         BuildTop(safe);
         BuildFeed(safe);
         BuildBottom(safe);
@@ -88,42 +75,12 @@ public sealed partial class Hud
         }
         hitX.SetActive(false);
 
-        damageDir = Ui.Image(safe, "DamageDir", Ui.A(ArcCol, 0), Ui.C, Vector2.Zero, new Vector2(460, 460));
-        Radial(damageDir, "ring_thick", 0.14f);
+        hurt.BuildArc(safe);
     }
 
-    private void BuildRadar(Node safe)
+    /// <summary>Under the radar: the team's lives, the floor card and the desktop's keys.</summary>
+    private void BuildSide(Node safe)
     {
-        var bg = Ui.Image(safe, "Radar", Dark72, Ui.TL, new Vector2(150, -150), new Vector2(240, 240));
-        bg.Sprite = Ui.Circle;
-        radar = bg.Node;
-        Ui.Image(radar, "ring", Ui.A(Ui.Line2, 0.95f), Ui.C, Vector2.Zero, new Vector2(240, 240)).Sprite = Ui.Ring;
-        Ui.Image(radar, "ring2", Ui.A(Ui.Line2, 0.6f), Ui.C, Vector2.Zero, new Vector2(124, 124)).Sprite = Ui.Ring;
-        Ui.Image(radar, "h", Ui.A(Ui.Line2, 0.5f), Ui.C, Vector2.Zero, new Vector2(232, 2));
-        Ui.Image(radar, "v", Ui.A(Ui.Line2, 0.5f), Ui.C, Vector2.Zero, new Vector2(2, 232));
-        var mask = Ui.Image(radar, "MapMask", Ui.White, Ui.C, Vector2.Zero, new Vector2(232, 232));
-        mask.Sprite = Ui.Circle;
-        var m = mask.Node.Add<UiMask>();
-        m.Circle = true;
-        m.ShowGraphic = false;
-        mask.Enabled = false;
-        radarMap = MapView.Create(mask.Node, new Vector2(232, 232), true, 10.6f);
-        sweep = Ui.Image(radar, "sweep", Ui.A(Ui.Accent, 0.16f), Ui.C, Vector2.Zero, new Vector2(236, 236));
-        sweep.Sprite = Ui.Circle;
-        sweep.Type = UiImageType.Filled;
-        sweep.FillMethod = UiFillMethod.Radial360;
-        sweep.FillOrigin = 2;
-        sweep.FillAmount = 0.12f;
-        Ui.Icon(radar, "me", "arrow_up", Ui.Accent, Ui.C, Vector2.Zero, 22);
-        Ui.Text(radar, "N", "DEPAN", 16, Ui.Muted, UiTextAnchor.MiddleCenter, Ui.TC, new Vector2(0, 14), new Vector2(120, 22), UiFontStyle.Bold);
-        for (int i = 0; i < DotCount; i++)
-        {
-            var d = Ui.Image(radar, "dot" + i, Ui.Red, Ui.C, Vector2.Zero, new Vector2(16, 16));
-            d.Sprite = Ui.Circle;
-            d.Node.SetActive(false);
-            dots.Add(d);
-        }
-
         var lv = Ui.Card(safe, "Lives", Ui.TL, Ui.TL, new Vector2(30, -292), new Vector2(240, 46), Dark72, Ui.Line, new Vector2(0, 1), small: true);
         lives = lv.Node;
         Ui.Icon(lives, "Icon", "heart", Ui.Red, new Vector2(0, 0.5f), new Vector2(26, 0), 26);
@@ -162,10 +119,7 @@ public sealed partial class Hud
 
         scoreText = Ui.Text(safe, "Score", "", 24, Ui.TextC, UiTextAnchor.MiddleCenter, Ui.TC, new Vector2(0, -112), new Vector2(900, 34), UiFontStyle.Bold);
 
-        boss = Ui.Rect(safe, "Boss", Ui.TC, Ui.TC, new Vector2(0, -170), new Vector2(720, 60)).Node;
-        Ui.Text(boss, "N", "JUGGERNAUT", 26, Ui.Red, UiTextAnchor.MiddleCenter, Ui.TC, new Vector2(0, -14), new Vector2(720, 30), UiFontStyle.Bold);
-        bossFill = Ui.Bar(boss, "Bar", Ui.BC, new Vector2(0, 9), new Vector2(720, 18), Ui.Red);
-        boss.SetActive(false);
+        bossBar.Build(safe);
 
         exitBtn = Ui.Round(safe, "Exit", "exit", "KELUAR", Ui.TR, new Vector2(-70, -66), 96, ExitTap).Node;
     }
@@ -234,63 +188,21 @@ public sealed partial class Hud
 
     private void BuildMessages(Node safe)
     {
-        var mid = new Vector2(0.5f, 0.66f);
-        banner = Ui.Rect(safe, "Banner", mid, mid, Vector2.Zero, new Vector2(1400, 190)).Node;
-        Ui.Box(banner, "Band", new Vector4(0.02f, 0.03f, 0.05f, 0.62f), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        Ui.Box(banner, "LineT", Ui.Accent, new Vector2(0.2f, 1), new Vector2(0.8f, 1), new Vector2(0, -1.5f), new Vector2(0, 3));
-        Ui.Box(banner, "LineB", Ui.A(Ui.Accent, 0.5f), new Vector2(0.3f, 0), new Vector2(0.7f, 0), new Vector2(0, 1), new Vector2(0, 2));
-        bannerT = Ui.Text(banner, "BannerT", "", 96, Ui.White, UiTextAnchor.MiddleCenter, Ui.C, new Vector2(0, 22), new Vector2(1360, 110), UiFontStyle.Bold);
-        bannerT.Font = Ui.DisplayX;
-        bannerS = Ui.Text(banner, "BannerS", "", 30, Ui.TextC, UiTextAnchor.MiddleCenter, Ui.C, new Vector2(0, -56), new Vector2(1360, 40));
-        bannerGroup = banner.Add<UiGroup>();
-        bannerGroup.BlocksRaycasts = false;
-        banner.SetActive(false);
-
-        var wb = Ui.Card(safe, "WarnBox", new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(900, 76), new Vector4(0.3f, 0.03f, 0.06f, 0.85f), Ui.Red);
-        warnBox = wb.Node;
-        Ui.Icon(warnBox, "Icon", "skull", Ui.Red, new Vector2(0, 0.5f), new Vector2(44, 0), 34);
-        warnText = Ui.Text(warnBox, "Warn", "", 40, Ui.White, UiTextAnchor.MiddleCenter, Ui.C, new Vector2(20, 0), new Vector2(780, 64), UiFontStyle.Bold);
-        warnText.Font = Ui.DisplayX;
-        warnText.BestFit = true;
-        warnText.BestFitMin = 26;
-        warnText.BestFitMax = 40;
-        warnBox.SetActive(false);
-
-        var tb = Ui.Card(safe, "ToastBox", new Vector2(0.5f, 0.345f), Vector2.Zero, new Vector2(900, 56), new Vector4(0.03f, 0.05f, 0.07f, 0.85f), Ui.Line2, small: true);
-        toastBox = tb.Node;
-        toastText = Ui.Text(toastBox, "Toast", "", 26, Ui.TextC, UiTextAnchor.MiddleCenter, Ui.C, Vector2.Zero, new Vector2(870, 50));
-        toastText.BestFit = true;
-        toastText.BestFitMin = 18;
-        toastText.BestFitMax = 26;
-        toastBox.SetActive(false);
-
-        for (int i = 0; i < ArriveSlots; i++)
-        {
-            var n = Ui.Rect(safe, "Arrive" + i, Ui.C, Ui.C, Vector2.Zero, new Vector2(120, 120)).Node;
-            var ic = Ui.Icon(n, "Icon", "arrow_up", Ui.Red, Ui.C, new Vector2(0, 20), 54);
-            Shadow(ic.Node, 0.8f);
-            Ui.Text(n, "T", "MUSUH", 20, Ui.Red, UiTextAnchor.MiddleCenter, Ui.C, new Vector2(0, -26), new Vector2(120, 26), UiFontStyle.Bold);
-            var g = n.Add<UiGroup>();
-            g.BlocksRaycasts = false;
-            n.SetActive(false);
-            arrive[i] = (n, g, 0, Vector3.Zero);
-        }
-
-        comboT = Ui.Text(safe, "Combo", "", 64, Ui.Accent, UiTextAnchor.MiddleCenter, new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(1200, 80), UiFontStyle.Bold);
-        comboT.Font = Ui.DisplayX;
-        comboT.Node.SetActive(false);
-        comboS = Ui.Text(safe, "ComboS", "", 26, Ui.TextC, UiTextAnchor.MiddleCenter, new Vector2(0.5f, 0.51f), Vector2.Zero, new Vector2(1200, 34), UiFontStyle.Bold);
-        comboS.Node.SetActive(false);
+        banner.Build(safe);
+        warning.Build(safe);
+        toast.Build(safe);
+        arrivals.Build(safe);
+        combo.Build(safe);
     }
 
-    private static void Shadow(Node n, float a)
+    internal static void Shadow(Node n, float a)
     {
         var sh = n.Add<UiShadow>();
         sh.EffectColor = new Vector4(0, 0, 0, a);
         sh.EffectDistance = new Vector2(1.5f, -1.5f);
     }
 
-    private static void Radial(UiImage img, string sprite, float amount)
+    internal static void Radial(UiImage img, string sprite, float amount)
     {
         img.Sprite = Ui.S(sprite);
         img.Type = UiImageType.Filled;
