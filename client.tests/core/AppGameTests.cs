@@ -1,4 +1,3 @@
-using System.Reflection;
 using Vantor.Platform;
 
 namespace Vantor.Tests.Core;
@@ -10,15 +9,33 @@ public class AppGameTests
     private static JsonValue? Answer(Action<Action<JsonValue?>> command) => AppRig.Answer(command);
 
     [Fact]
-    public void ARunningClientLeavesNoHookOfTheSessionClientUnset()
+    public void TheSessionOfARunningClientShowsOnItsHudAndScreens()
     {
         using var env = new TestEnv();
         using var server = new StandInServer();
         var app = Boot(server);
-        var unset = typeof(GameHooks).GetFields(BindingFlags.Public | BindingFlags.Instance)
-            .Where(f => f.GetValue(app.Game!.Hooks) == null).Select(f => f.Name).ToList();
-        Assert.Empty(unset);
+        Assert.Same(AppGameView.Instance, app.Game!.Show);
+        Assert.Null(J.G(Answer(cb => app.Game.Create("solo", null, cb)), "error"));
+        ArWorld.I!.SetAnchor(System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitZ, false, true);
+        Hud.I!.Show(true);
+        app.Ar!.Receive("42/ar,[\"ar:e\",[{\"k\":\"phase\",\"n\":2,\"name\":\"Minigun menyala\"}]]");
+        TestEnv.Steps(2);
+        Assert.Equal(("FASE 2", "Minigun menyala"), (Text("BannerT"), Text("BannerS")));
+        // the server's end of the game opens the result page
+        app.Ar.Receive("42/ar,[\"ar:e\",[{\"k\":\"end\",\"win\":false,\"reason\":\"time-out\",\"wave\":1,\"seconds\":60,\"players\":[]}]]");
+        TestEnv.Steps(2);
+        Assert.Equal("ended", app.Game.State);
+        Assert.Contains("WAKTU HABIS", UiTexts());
         app.Node.Destroy();
+    }
+
+    private static string? Text(string name) => UiSystem.Find(name)?.Get<UiText>()?.Text;
+
+    private static List<string> UiTexts()
+    {
+        var all = new List<UiText>();
+        Screens.I!.Canvas.Node.GetAllInChildren(all);
+        return all.Select(t => t.Text).ToList();
     }
 
     [Fact]

@@ -40,19 +40,19 @@ public sealed class GameClientServerTests : IDisposable
         public readonly Host Host;
         public readonly SocketIo Net;
         public readonly GameClient Game;
-        public readonly List<string> Toasts = new();
+        public readonly RecordingView View = new();
+        public List<string> Toasts => View.Toasts;
         public readonly List<string> Wire = new();
-        public int Homes, MeUpdates, Infos;
+        public int Homes => View.Homes;
+        public int MeUpdates => View.HudRefreshes;
+        public int Infos;
 
         public Player(string baseUrl, string name)
         {
             Host = new Host { PlayerName = name };
             Net = new SocketIo(baseUrl, "/ar");
             Net.Queued = Wire.Add;
-            Game = new GameClient { Host = Host };
-            Game.Hooks.Toast = Toasts.Add;
-            Game.Hooks.Home = () => Homes++;
-            Game.Hooks.HudRefresh = () => MeUpdates++;
+            Game = new GameClient { Host = Host, Show = View };
             Game.OnInfo.Add(() => Infos++);
             Game.Bind(Net);
             Net.Connect();

@@ -28,10 +28,11 @@ public sealed class GameClientTests : IClassFixture<EchoServer>, IDisposable
     private readonly SocketIo net;
     private readonly GameClient game;
     private readonly List<Rec> recs = new();
-    private readonly List<string> toasts = new();
-    private readonly List<string> calls = new();
-    private readonly List<(bool Killed, bool Head)> markers = new();
-    private readonly List<(string Name, float Volume, float Pitch)> sounds = new();
+    private readonly RecordingView view = new();
+    private List<string> toasts => view.Toasts;
+    private List<string> calls => view.Steps;
+    private List<(bool Killed, bool Head)> markers => view.Markers;
+    private List<(string Name, float Volume, float Pitch)> sounds => view.Sounds;
 
     public GameClientTests(EchoServer server)
     {
@@ -42,14 +43,7 @@ public sealed class GameClientTests : IClassFixture<EchoServer>, IDisposable
             var d = J.G(v, "data");
             recs.Add(new Rec(J.S(v, "event"), d == null || d.IsNull ? "null" : Norm(d), J.B(v, "ack")));
         });
-        game = new GameClient { Host = host };
-        game.Hooks.Toast = toasts.Add;
-        game.Hooks.Home = () => calls.Add("home");
-        game.Hooks.HudRefresh = () => calls.Add("hud");
-        game.Hooks.WeaponRefresh = () => calls.Add("weapon");
-        game.Hooks.ClearServerFloor = () => calls.Add("floor");
-        game.Hooks.HitMarker = (k, h) => markers.Add((k, h));
-        game.Hooks.Play = (n, v, p) => sounds.Add((n, v, p));
+        game = new GameClient { Host = host, Show = view };
         game.Bind(net);
     }
 
@@ -106,7 +100,7 @@ public sealed class GameClientTests : IClassFixture<EchoServer>, IDisposable
             case "join": game.Join("K7P2Q", null); break;
             case "leave": game.Code = "K7P2Q"; game.Leave(); break;
             case "map":
-                game.Hooks.MapPayload = () => Obj("{\"grid\":\"AAEC\",\"floorY\":0}");
+                view.Map = () => Obj("{\"grid\":\"AAEC\",\"floorY\":0}");
                 game.SendMap(null);
                 break;
             case "loadout": game.SetLoadout("rail", "shotgun", null); break;
@@ -117,7 +111,7 @@ public sealed class GameClientTests : IClassFixture<EchoServer>, IDisposable
             case "slot from primary": host.Me!.Slot = "primary"; game.SwitchSlot(); break;
             case "slot from secondary": host.Me!.Slot = "secondary"; game.SwitchSlot(); break;
             case "grenade":
-                game.Hooks.CamFwd = () => new Vector3(0, -0.5f, 0.8f);
+                view.CamFwd = new Vector3(0, -0.5f, 0.8f);
                 game.Grenade();
                 break;
             case "loot": game.NearCrate = "crate-3"; game.Loot(); break;

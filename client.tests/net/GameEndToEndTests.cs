@@ -227,6 +227,8 @@ public sealed class GameEndToEndTests
         var netB = new SocketIo(server.BaseUrl, "/ar");
         var b = new Node("MateClient").Add<GameClient>();
         b.Host = new Mate();
+        // the mate's phone shows nothing on this one's HUD
+        b.Show = new RecordingView();
         b.Bind(netB);
         netB.Connect();
         try

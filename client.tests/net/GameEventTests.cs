@@ -70,7 +70,7 @@ public sealed class GameEventTests
     {
         using var rig = new WorldRig();
         using var log = new LogRecorder();
-        rig.Game.Hooks.Stun = _ => throw new InvalidOperationException("stun-boom");
+        rig.View.Fails = "stun";
         rig.Events("{\"k\":\"stunned\",\"p\":\"p1\",\"ms\":2000}", "{\"k\":\"phase\",\"n\":3,\"name\":\"Amukan terakhir\"}");
         Assert.Equal(new[] { "banner FASE 3 | Amukan terakhir | red" }, rig.Calls);
         Assert.True(log.Has("stun-boom"));
@@ -104,8 +104,6 @@ public sealed class GameEventTests
     public void KillsAtZeroOneTwoAndFiveSecondsMakeCombosOfOneTwoThreeAndTwo()
     {
         using var rig = new WorldRig();
-        var counts = new List<string>();
-        rig.Game.Hooks.Combo = (n, head) => counts.Add(n + (head ? "h" : ""));
         float last = 0;
         foreach (var (t, head) in new[] { (0f, false), (1f, true), (2f, false), (5f, false) })
         {
@@ -113,7 +111,7 @@ public sealed class GameEventTests
             last = t;
             rig.Events("{\"k\":\"kill\",\"b\":1,\"p\":\"p1\",\"type\":\"drone\",\"head\":" + (head ? "true" : "false") + "}");
         }
-        Assert.Equal(new[] { "1", "2h", "3", "2" }, counts);
+        Assert.Equal(new[] { "combo 1", "combo 2 head", "combo 3", "combo 2" }, rig.Calls.Where(c => c.StartsWith("combo ", StringComparison.Ordinal)));
         Assert.Equal(3, rig.Game.BestCombo);
         Assert.Contains("feed Musuh drone head", rig.Calls);
         Assert.Equal(4, rig.Calls.Count(c => c == "play kill 0.7 1"));

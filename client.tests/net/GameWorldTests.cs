@@ -20,8 +20,6 @@ public sealed class GameWorldTests
     public void ARecordedSnapshotSetsTheCountersAndPutsEachBotWhereTheServerHasIt()
     {
         using var rig = new WorldRig();
-        int refreshes = 0;
-        rig.Game.Hooks.HudRefresh = () => refreshes++;
         rig.Snap(Wave1);
         var g = rig.Game;
         Assert.Equal(("playing", 1, 5, 3), (g.State, g.Wave, g.WavesTotal, g.Lives));
@@ -34,7 +32,7 @@ public sealed class GameWorldTests
         Assert.Equal((1, "rekrut", 4), (one.Id, one.Type, one.State));
         Assert.Equal(new Vector3(-0.95f, 0, 1.55f), one.Node.LocalPosition);
         Assert.Same(bots, one.Node.Parent);
-        Assert.Equal(1, refreshes);
+        Assert.Equal(1, rig.View.HudRefreshes);
         // the own row is no teammate
         Assert.Empty(rig.World.Anchor.Find("Mates")!.Children);
         Assert.NotNull(rig.World.Anchor.Find("Crates"));

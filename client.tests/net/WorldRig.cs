@@ -6,7 +6,7 @@ namespace Vantor.Tests.Net;
 
 /// <summary>
 /// A session client in a game, headless: the simulated room with its anchor at the origin facing +z, a socket
-/// that counts as connected and keeps what is sent, and every hook written down as one line of text.
+/// that counts as connected and keeps what is sent, and what the client shows and plays written down as one line of text each.
 /// Server messages go in through the socket's own receive path, as the wire brings them.
 /// </summary>
 internal sealed class WorldRig : IDisposable
@@ -30,7 +30,8 @@ internal sealed class WorldRig : IDisposable
     public readonly SocketIo Net;
     public readonly GameClient Game;
     public readonly Host H = new();
-    public readonly List<string> Calls = new();
+    public readonly RecordingView View = new();
+    public List<string> Calls => View.Calls;
 
     public WorldRig(bool anchored = true, bool inGame = true)
     {
@@ -42,20 +43,7 @@ internal sealed class WorldRig : IDisposable
         Net = new SocketIo("http://127.0.0.1:9", "/ar");
         Game = new Node("Game").Add<GameClient>();
         Game.Host = H;
-        var h = Game.Hooks;
-        h.Toast = t => Calls.Add("toast " + t);
-        h.Banner = (t, s, c) => Calls.Add("banner " + t + " | " + s + " | " + Colour(c));
-        h.Warn = (t, s) => Calls.Add("warn " + t + " " + F(s));
-        h.HitMarker = (k, hd) => Calls.Add("marker " + (k ? "kill" : "hit") + (hd ? " head" : ""));
-        h.KillFeed = (n, hd) => Calls.Add("feed " + n + (hd ? " head" : ""));
-        h.Combo = (n, hd) => Calls.Add("combo " + n + (hd ? " head" : ""));
-        h.Stun = s => Calls.Add("stun " + F(s));
-        h.Hurt = (d, from) => Calls.Add("hurt " + d + (from is { } p ? " from " + V(p) : ""));
-        h.Arrive = p => Calls.Add("arrive " + V(p));
-        h.Result = r => Calls.Add("result " + J.S(r, "reason"));
-        h.Home = () => Calls.Add("home");
-        h.Play = (k, v, p) => Calls.Add("play " + k + " " + F(v) + " " + F(p));
-        h.PlayAt = (k, w, v, p) => Calls.Add("at " + k + " " + V(w) + " " + F(v) + " " + F(p));
+        Game.Show = View;
         Game.Bind(Net);
         // the server's namespace CONNECT, as the receiver would queue it
         Net.Receive("40/ar,{\"sid\":\"rig\"}");
@@ -106,11 +94,8 @@ internal sealed class WorldRig : IDisposable
         for (int i = 0; i < n; i++) Engine.Step(dt);
     }
 
-    public static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
-    public static string V(Vector3 v) => "(" + F(v.X) + "," + F(v.Y) + "," + F(v.Z) + ")";
-
-    private static string Colour(Vector4 c) =>
-        c == Ui.Red ? "red" : c == Ui.Cyan ? "cyan" : c == Ui.Green ? "green" : c == Ui.Accent ? "accent" : c.ToString();
+    public static string F(float v) => RecordingView.F(v);
+    public static string V(Vector3 v) => RecordingView.V(v);
 
     public void Dispose()
     {

@@ -22,7 +22,6 @@ public sealed class MapSendTests : IDisposable
         var root = new Node("Root");
         var world = root.Add<ArWorld>();
         var game = root.Add<GameClient>();
-        game.Hooks.MapPayload = world.BuildMap;
         root.Add<Hud>();
         var screens = root.Add<Screens>();
         var net = new SocketIo(echo.BaseUrl, "/ar");

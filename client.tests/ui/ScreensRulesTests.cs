@@ -46,8 +46,6 @@ public class ScreensRulesTests
         var root = new Node("Root");
         var world = root.Add<ArWorld>();
         var game = root.Add<GameClient>();
-        int built = 0;
-        game.Hooks.MapPayload = () => { built++; return world.BuildMap(); };
         root.Add<Hud>();
         var screens = root.Add<Screens>();
         var pin = new Node("Pin").Add<PinArea>();
@@ -62,7 +60,6 @@ public class ScreensRulesTests
         Assert.StartsWith(Screens.ScanHint(area, world.Scan.WalkedArea, Screens.ObjectCount(world.Scan)), UiTests.FlowFixture.Text("I"));
         UiTests.FlowFixture.PressWhenReady("Act");
         TestEnv.Steps(30);
-        Assert.Equal(sends ? 1 : 0, built);
         string info = UiTests.FlowFixture.Text("I")!;
         if (sends)
         {

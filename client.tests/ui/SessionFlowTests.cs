@@ -391,7 +391,8 @@ public class SessionFlowTests
             PlayerName = name;
             before = GameClient.I;
             Net = new SocketIo(baseUrl, "/ar");
-            Game = new GameClient { Host = this };
+            // what the partner's phone shows stays off the app's HUD and screens
+            Game = new GameClient { Host = this, Show = new Vantor.Tests.Net.RecordingView() };
             Game.Bind(Net);
             Net.Connect();
             // the app's own session client stays the one the screens talk to

@@ -79,8 +79,7 @@ public sealed class App : Component, IGameHost
         Node.Add<WeaponController>();
         Game = Node.Add<GameClient>();
         Game.Host = this;
-        WireGame(Game);
-        WireHud(Game, Node.Add<Hud>());
+        Node.Add<Hud>();
         Screens = Node.Add<Screens>();
         QaBot.Install();
 
@@ -96,38 +95,6 @@ public sealed class App : Component, IGameHost
     }
 
     public override void Start() => StartTask(StartUp(), "start-up");
-
-    /// <summary>The session client's calls into the components around it; every one is set. Those into the
-    /// HUD and the screens look their component up at the call, so they reach one made after this.</summary>
-    private void WireGame(GameClient game)
-    {
-        var h = game.Hooks;
-        h.Play = (kind, vol, pitch) => Sfx.Play2D(kind, vol, pitch);
-        h.PlayAt = (kind, pos, vol, pitch) => Sfx.PlayAt(kind, pos, vol, pitch);
-        h.WeaponRefresh = () => WeaponController.I?.Refresh();
-        h.Home = () => Screens?.Home();
-        h.Result = r => Screens?.Result(r);
-        // the HUD is made after the session client: these find it at the call
-        h.Banner = (title, sub, c) => Hud.I?.Banner(title, sub, c);
-        h.Warn = (text, sec) => Hud.I?.Warn(text, sec);
-        h.KillFeed = (name, head) => Hud.I?.KillFeed(name, head);
-        h.Combo = (n, head) => Hud.I?.Combo(n, head);
-        h.Stun = sec => Hud.I?.Stun(sec);
-        h.Hurt = (dmg, from) => Hud.I?.Hurt(dmg, from);
-        h.Arrive = p => Hud.I?.Arrive(p);
-        var world = World;
-        h.ClearServerFloor = () => { if (world != null) world.ServerFloorY = null; };
-        h.CamFwd = () => world?.CamFwd ?? System.Numerics.Vector3.UnitZ;
-        h.MapPayload = () => world?.BuildMap();
-    }
-
-    /// <summary>The session client's calls into the HUD.</summary>
-    private static void WireHud(GameClient game, Hud hud)
-    {
-        game.Hooks.Toast = hud.Toast;
-        game.Hooks.HudRefresh = hud.Refresh;
-        game.Hooks.HitMarker = hud.HitMarker;
-    }
 
     public override void OnDestroy()
     {

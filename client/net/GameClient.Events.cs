@@ -68,7 +68,7 @@ public partial class GameClient
                 if (!own) break;
                 Vibrate.Hurt();
                 Play("hurt", 0.8f, 1f);
-                Hooks.Hurt?.Invoke(J.I(e, "dmg"), J.A(J.G(e, "from")).Count >= 3 ? J.V3(J.G(e, "from")) : null);
+                Show.Hurt(J.I(e, "dmg"), J.A(J.G(e, "from")).Count >= 3 ? J.V3(J.G(e, "from")) : null);
                 break;
             case "down":
                 if (own) Banner("TUMBANG", "tunggu rekan menolong (15 dtk)", Ui.Red);
@@ -81,7 +81,7 @@ public partial class GameClient
                 break;
             case "respawn": if (own) Banner("KEMBALI BERTEMPUR", "", Ui.Cyan); break;
             case "revived": if (own) Banner("BANGKIT", "dibantu rekan", Ui.Green); break;
-            case "stunned": if (own) Hooks.Stun?.Invoke(J.F(e, "ms") / 1000f); break;
+            case "stunned": if (own) Show.Stun(J.F(e, "ms") / 1000f); break;
             case "overheat":
                 if (!own) break;
                 Toast("PANAS BERLEBIH");
@@ -144,7 +144,7 @@ public partial class GameClient
         if (ackHitAt.TryGetValue(b, out float at) && Now - at < AckHitWindow) return;
         Hits++;
         bool head = J.B(e, "head");
-        Hooks.HitMarker?.Invoke(J.F(e, "hp") < 1, head);
+        Show.HitMarker(J.F(e, "hp") < 1, head);
         float dmg = J.F(e, "dmg"), sh = J.F(e, "sh");
         ShowBotHit(b, dmg == 0 && sh > 0, dmg + sh, head, dmg == 0);
     }
@@ -159,9 +159,9 @@ public partial class GameClient
         if (!own) return;
         bool head = J.B(e, "head");
         Play("kill", 0.7f, 1f);
-        Hooks.KillFeed?.Invoke(J.S(Host?.EnemyDef(J.S(e, "type")), "name"), head);
+        Show.KillFeed(J.S(Host?.EnemyDef(J.S(e, "type")), "name"), head);
         int count = CountKill(Now);
-        Hooks.Combo?.Invoke(count, head);
+        Show.Combo(count, head);
     }
 
     /// <summary>Adds an own kill at <paramref name="t"/>: the kills of the last 3.5 s (that one included).</summary>
@@ -240,7 +240,7 @@ public partial class GameClient
         LogMove(J.I(e, "b"));
         RecordArrival("portal", J.I(e, "b"), at);
         Fx.I?.Portal(at, J.F(e, "ms", 1200f));
-        if (!Near(at.X, at.Z, 3.5f) && !InView(at.X, at.Y, at.Z)) Hooks.Arrive?.Invoke(at);
+        if (!Near(at.X, at.Z, 3.5f) && !InView(at.X, at.Y, at.Z)) Show.Arrive(at);
     }
 
     private void LogMove(int b)
@@ -268,7 +268,7 @@ public partial class GameClient
             try { cb(result); }
             catch (Exception ex) { Log.Exception(ex, "[game] end"); }
         }
-        Hooks.Result?.Invoke(result);
+        Show.Result(result);
     }
 
     /// <summary>Milliseconds as whole seconds for a banner, halves to even.</summary>
@@ -281,8 +281,6 @@ public partial class GameClient
         if (!keepTarget) laserTarget.Remove(b);
     }
 
-    private void Banner(string title, string sub, Vector4 c) => Hooks.Banner?.Invoke(title, sub, c);
-    private void Warn(string text, float sec) => Hooks.Warn?.Invoke(text, sec);
-    private void Play(string kind, float vol, float pitch) => Hooks.Play?.Invoke(kind, vol, pitch);
-    private void PlayAt(string kind, Vector3 world, float vol, float pitch) => Hooks.PlayAt?.Invoke(kind, world, vol, pitch);
+    private void Banner(string title, string sub, Vector4 c) => Show.Banner(title, sub, c);
+    private void Warn(string text, float sec) => Show.Warn(text, sec);
 }

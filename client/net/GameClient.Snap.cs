@@ -54,7 +54,7 @@ public partial class GameClient
         SyncMates(J.A(J.G(s, "p")));
         SyncCrates(J.A(J.G(s, "c")));
         SyncDropZone(J.A(J.G(s, "dz")));
-        Hooks.HudRefresh?.Invoke();
+        Show.RefreshHud();
     }
 
     private void SyncBots(List<JsonValue?> rows)
@@ -316,7 +316,7 @@ public partial class GameClient
         var map = J.O(J.G(Info, "map"));
         if (map == null || J.G(map, "grid") == null) return;
         if (ScanMap.FromServer(map) is { } m) RemoteMap = m;
-        if (ArWorld.I is { } w) w.ServerFloorY = J.F(map, "floorY", 0f);
+        Show.ServerFloor(J.F(map, "floorY", 0f));
     }
 
     /// <summary>The floor height, anchor-local: the shared map's when it has one, else this phone's.</summary>

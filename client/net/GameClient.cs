@@ -15,8 +15,8 @@ public partial class GameClient : Component
 
     /// <summary>The application root; set by it right after creating this client.</summary>
     public IGameHost? Host;
-    /// <summary>Calls into the HUD, weapon, screens, sound and AR world, filled in as those come to life.</summary>
-    public readonly GameHooks Hooks = new();
+    /// <summary>What this client shows and plays: the HUD, the screens and the speakers for the app's own.</summary>
+    public IGameView Show = AppGameView.Instance;
 
     private SocketIo? net;
     /// <summary>The game socket this client is bound to, or null.</summary>
@@ -117,7 +117,7 @@ public partial class GameClient : Component
             Kind = J.S(Info, "kind");
             IsHost = HostIsYou(Info);
             ClearRemoteMap();
-            Hooks.ClearServerFloor?.Invoke();
+            ClearServerFloor();
             PortalLog.Clear();
             MoveLog.Clear();
             killTimes.Clear();
@@ -165,7 +165,7 @@ public partial class GameClient : Component
             if (J.S(r, "error") == SocketIo.LostText) return;
             Toast("Sesi hilang: " + J.S(r, "error"));
             Leave();
-            Hooks.Home?.Invoke();
+            Home();
             return;
         }
         // Normally the same code and player come back; a server that restarted re-creates a mission or
@@ -206,7 +206,7 @@ public partial class GameClient : Component
         if (Code != code || LastResult != null) yield break;
         Toast("Sesi hilang: Permainan sudah selesai");
         Leave();
-        Hooks.Home?.Invoke();
+        Home();
     }
 
     public void Leave()
@@ -215,7 +215,7 @@ public partial class GameClient : Component
         Code = "";
         State = "none";
         ClearWorld();
-        Hooks.ClearServerFloor?.Invoke();
+        ClearServerFloor();
     }
 
     // ---- commands ----
@@ -223,7 +223,7 @@ public partial class GameClient : Component
     /// <summary>Sends the room map of the scan grid; the callback gets the server's answer.</summary>
     public void SendMap(Action<JsonValue?>? cb)
     {
-        var payload = Hooks.MapPayload?.Invoke();
+        var payload = Show.MapPayload();
         if (payload == null)
         {
             cb?.Invoke(JsonValue.NewObject().Set("error", "Peta belum siap"));
@@ -240,7 +240,7 @@ public partial class GameClient : Component
         Send("ar:loadout", payload, r =>
         {
             if (J.G(r, "me") != null) Me?.Apply(J.G(r, "me"));
-            Hooks.WeaponRefresh?.Invoke();
+            Show.RefreshWeapon();
             cb?.Invoke(r);
         });
     }
@@ -302,7 +302,7 @@ public partial class GameClient : Component
             ackHitAt[b] = now;
             bool killed = J.B(h, "killed", false);
             bool head = J.B(h, "head", false);
-            Hooks.HitMarker?.Invoke(killed, head);
+            Show.HitMarker(killed, head);
             float dmg = J.F(h, "dmg", 0f);
             float shield = J.F(h, "shield", 0f);
             ShowBotHit(b, dmg == 0 && shield > 0, dmg + shield, head, dmg == 0);
@@ -312,7 +312,7 @@ public partial class GameClient : Component
         else if (result == "empty") Reload();
     }
 
-    public void Reload() => Send("ar:reload", null, _ => Hooks.Play?.Invoke("reload", 1f, 1f));
+    public void Reload() => Send("ar:reload", null, _ => Play("reload", 1f, 1f));
 
     public void SwitchSlot()
     {
@@ -322,11 +322,11 @@ public partial class GameClient : Component
 
     public void Grenade()
     {
-        var d = Hooks.CamFwd?.Invoke() ?? Vector3.UnitZ;
+        var d = Show.CamFwd;
         var payload = JsonValue.NewObject().Set("d", d).Set("power", 0.6);
         Send("ar:grenade", payload, r =>
         {
-            if (J.S(r, "result") == "thrown") Hooks.Play?.Invoke("ui", 1f, 0.6f);
+            if (J.S(r, "result") == "thrown") Play("ui", 1f, 0.6f);
         });
     }
 
@@ -340,7 +340,7 @@ public partial class GameClient : Component
     internal void LootAck(JsonValue? r)
     {
         if (J.S(r, "result") != "ok") return;
-        Hooks.Play?.Invoke("pickup", 1f, 1f);
+        Play("pickup", 1f, 1f);
         Toast(LootName(J.S(r, "loot"), J.S(r, "weapon")));
     }
 
@@ -360,8 +360,8 @@ public partial class GameClient : Component
     private void OnMe(JsonValue? o)
     {
         Me?.Apply(o);
-        Hooks.HudRefresh?.Invoke();
-        Hooks.WeaponRefresh?.Invoke();
+        Show.RefreshHud();
+        Show.RefreshWeapon();
     }
 
     private void OnInfoMessage(JsonValue? info)
@@ -399,7 +399,7 @@ public partial class GameClient : Component
         Toast(closedWhy);
         closedWhy = ClosedText;
         Leave();
-        Hooks.Home?.Invoke();
+        Home();
     }
 
     private void ServeClosed()
@@ -427,8 +427,13 @@ public partial class GameClient : Component
     private void Toast(string text)
     {
         Log.Info("[toast] " + text);
-        Hooks.Toast?.Invoke(text);
+        Show.Toast(text);
     }
+
+    private void Home() => Show.Home();
+    private void ClearServerFloor() => Show.ServerFloor(null);
+    private void Play(string kind, float vol, float pitch) => Show.Play(kind, vol, pitch);
+    private void PlayAt(string kind, Vector3 world, float vol, float pitch) => Show.PlayAt(kind, world, vol, pitch);
 
     /// <summary>Emits on the bound socket; without one a command is answered as if disconnected.</summary>
     private void Send(string ev, JsonValue? data, Action<JsonValue?>? ack)
