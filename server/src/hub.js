@@ -28,7 +28,6 @@ const E = {
   notFound: 'Kode sesi tidak ditemukan',
   code: 'Kode sesi harus 5 huruf atau angka',
   full: 'Sesi penuh',
-  noRoom: 'Room tidak ditemukan',
   ended: 'Permainan sudah selesai',
   notHost: 'Hanya host yang bisa melakukannya',
   notPlaying: 'Permainan belum berjalan',
@@ -106,7 +105,7 @@ export class Hub {
     this.timer = setInterval(() => this.tick(), this.stepMs);
   }
 
-  close() { clearInterval(this.timer); this.maps.close(); }
+  close() { clearInterval(this.timer); this.maps.close(); this.rooms.close(); }
 
   log(...a) { if (!this.opts.quiet) console.log('[server]', ...a); }
 
@@ -249,22 +248,7 @@ export class Hub {
       this.missionSessions.set(m.id, ns.code);
       return this.enter(socket, ns, id);
     }
-    if (kind === 'mixed') {
-      const rc = typeof d.roomCode === 'string' ? d.roomCode.trim().toUpperCase() : '';
-      const room = this.rooms.get(rc);
-      if (!room) return { error: E.noRoom };
-      // the root socket that joined the room may have dropped and come back without joining
-      // again; a player already in the room's game is let back in all the same
-      const back = this.sessionOf(room.arCode, id.key);
-      if (back) return this.enter(socket, back, id);
-      if (!room.members.has(id.key)) return { error: 'Belum bergabung ke room ' + rc };
-      const s = room.arCode && this.sessions.get(room.arCode);
-      if (s && s.state !== 'ended') return this.enter(socket, s, id);
-      const ns = this.newSession(socket, kind, settings, { roomCode: rc });
-      if (ns.error) return ns;
-      room.arCode = ns.code;
-      return this.enter(socket, ns, id);
-    }
+    if (kind === 'mixed') return this.rooms.enterGame(socket, d.roomCode, id, settings);
     const ns = this.newSession(socket, kind, settings, {});
     return ns.error ? ns : this.enter(socket, ns, id);
   }
