@@ -45,9 +45,9 @@ async function until(fn, ms = 8000, what = 'condition') {
   }
 }
 
-async function two(t) {
+async function two(t, game = {}) {
   const redis = await startRedis();
-  const a = await node(redis, 'a'), b = await node(redis, 'b');
+  const a = await node(redis, 'a', game), b = await node(redis, 'b', game);
   t.after(async () => { await a.close(); await b.close(); await redis.stop(); });
   return { redis, a, b };
 }
@@ -196,4 +196,45 @@ test('an ownerless room of the server switch is one room of the service, taken o
   assert.match((await ack(player, 'room:damage', { code: 'ABCD', dmg: 3 })).error, /host/, 'a player is not the host');
   await a.close();
   await until(() => b.hub.rooms.has('ABCD'), 5000, 'the other process to open the room');
+});
+
+test('a Redis restarted under a running mixed game: the game goes on, the code comes back, the hits reach the host again', LIMIT, async t => {
+  // the processes' codes are kept once a second: one that comes back with Redis is not taken for gone
+  const slow = { roomRefreshMs: 1000, roomTtlMs: 3000 };
+  const { redis, a, b } = await two(t, slow);
+  const host = await a.socket('/');
+  const { code } = await ack(host, 'room:create');
+  const key = newKey();
+  const root = await b.socket('/');
+  assert.equal((await ack(root, 'player:join', { code, name: 'x', key })).ok, true);
+  const ar = await b.socket('/ar');
+  const r = await ack(ar, 'ar:create', { kind: 'mixed', roomCode: code, name: 'x', key, settings });
+  assert.equal((await ack(ar, 'ar:map', roomMap())).ok, true);
+  assert.equal((await ack(host, 'room:start', { code })).ok, true);
+  const s = b.hub.sessions.get(r.code);
+  const p = s.players.get(r.you);
+  let closed = false;
+  ar.on('ar:closed', () => { closed = true; });
+  // an empty Redis for 300 ms: every key is gone, every connection lost
+  await redis.restart(300);
+  const { default: Redis } = await import('ioredis');
+  const c = new Redis(redis.url);
+  t.after(() => c.disconnect());
+  await until(async () => (await c.get('vantor:room:' + code)) === 'a', 5000, 'the room\'s process to hold its code again');
+  const got = [];
+  host.on('fx:damaged', d => got.push(d));
+  await until(() => {
+    p.hp = 100; p.safeUntil = 0;
+    s.battle.hurt(p, 5, null);
+    return got.length > 0;
+  }, 8000, 'a hit to reach the host');
+  assert.deepEqual(got[0], { dmg: 5, member: 'm1', name: 'x' });
+  // longer than a room elsewhere may be missing before its game here is closed
+  await sleep(slow.roomRefreshMs * 3);
+  assert.equal(closed, false);
+  assert.ok(b.hub.sessions.has(r.code) && s.running);
+  // the other process's code stays out of a new room's reach
+  const other = await b.socket('/');
+  b.hub.newCode = () => code;
+  assert.equal((await ack(other, 'room:create')).error, 'Server penuh, coba lagi nanti');
 });
