@@ -13,6 +13,13 @@ return 0`;
 const FREE = `if redis.call('GET', KEYS[1]) == ARGV[1] then return redis.call('DEL', KEYS[1]) end
 return 0`;
 
+// p, or a rejection after ms: a Redis that is away holds commands in the client's queue, a player waits no longer
+function within(p, ms) {
+  let timer;
+  return Promise.race([p, new Promise((_, rej) => { timer = setTimeout(() => rej(new Error('redis: no answer')), ms); })])
+    .finally(() => clearTimeout(timer));
+}
+
 export class RoomLink {
   // serve(op, args): the answer to another process's request (a value or a promise of one)
   // ttlMs: how long a code outlives the last sign of its process
@@ -38,9 +45,9 @@ export class RoomLink {
   key(code) { return 'vantor:room:' + code; }
 
   // the process that hosts a room code, or null
-  hostOf(code) { return this.cmd.get(this.key(code)); }
+  hostOf(code) { return within(this.cmd.get(this.key(code)), this.askMs); }
 
-  async claim(code) { return (await this.cmd.set(this.key(code), this.id, 'PX', this.ttlMs, 'NX')) === 'OK'; }
+  async claim(code) { return (await within(this.cmd.set(this.key(code), this.id, 'PX', this.ttlMs, 'NX'), this.askMs)) === 'OK'; }
 
   // one answer a code, in order: true while it is still this process's
   async keep(codes) {

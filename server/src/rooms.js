@@ -113,8 +113,14 @@ export class Rooms {
       }
       if (!this.link || !/^[A-Z]{4}$/.test(code)) return { error: E.noRoom };
       if (!this.mayJoin(socket, id.key)) return { error: E.tooManyKeys };
+      socket.data.joining = (socket.data.joining || 0) + 1;
       return this.atHost(code, host => this.link.ask(host, 'join', { code, key: id.key, sid: socket.id, proc: this.me }))
-        .then(r => this.joined(socket, code, id.key, r));
+        .finally(() => { socket.data.joining--; })
+        .then(r => {
+          // a socket gone while its join was under way leaves the room's process without its socket again
+          if (!r.error && !socket.connected) this.link.tell(this.remote.get(code), 'left', { code, keys: [id.key], sid: socket.id });
+          return this.joined(socket, code, id.key, r);
+        });
     });
     // what the host system does with its room, on the room's process
     for (const [ev, op] of [['room:damage', 'damage'], ['room:start', 'start'], ['room:close', 'close']]) {
@@ -173,11 +179,11 @@ export class Rooms {
     return v;
   }
 
-  // a socket speaks for at most KEYS_PER_SOCKET player keys
+  // a socket speaks for at most KEYS_PER_SOCKET player keys (joins under way elsewhere count)
   mayJoin(socket, key) {
     const mine = new Set();
     for (const set of socket.data.joined.values()) for (const k of set) mine.add(k);
-    return mine.has(key) || mine.size < KEYS_PER_SOCKET;
+    return mine.has(key) || mine.size + (socket.data.joining || 0) < KEYS_PER_SOCKET;
   }
 
   // the socket's side of a join its room's process accepted (r)
