@@ -204,3 +204,29 @@ test('sessions per address are counted across the service', LIMIT, async t => {
   assert.ok(made.slice(0, 3).every(r => r.code), JSON.stringify(made));
   assert.equal(made[3].error, 'Terlalu banyak sesi dari alamat ini');
 });
+
+test('a mission is one game in the service: players at it on any process meet there, and come back to it', LIMIT, async t => {
+  const { nodes: [a, b], socket, keys } = await service(t);
+  const m = (await (await fetch(`${a.url}/api/ar/missions?lat=-6.2&lng=106.8`)).json())[0];
+  const at = { kind: 'mission', missionId: m.id, lat: m.lat, lng: m.lng, acc: 5, settings };
+  const sa = await socket(a), sb = await socket(b);
+  const ka = newKey(), kb = newKey();
+  const ra = await ack(sa, 'ar:create', { ...at, name: 'A', key: ka });
+  assert.ok(ra.code, JSON.stringify(ra));
+  assert.equal(await keys.get('vantor:mission:' + m.id), ra.code);
+  const rb = await ack(sb, 'ar:create', { ...at, name: 'B', key: kb });
+  assert.equal(rb.code, ra.code, 'the second player entered the running mission game on the other process');
+  assert.equal(rb.you, 'p2');
+  assert.equal(b.hub.sessions.size, 0);
+  // the first player's connection drops and comes back on the other process: the client sends its create again
+  sa.disconnect();
+  const back = await socket(b);
+  const again = await ack(back, 'ar:create', { ...at, name: 'A', key: ka });
+  assert.equal(again.code, ra.code);
+  assert.equal(again.you, ra.you);
+  // the mission's game closes when its players leave: the mission is free again
+  await ack(back, 'ar:leave');
+  await ack(sb, 'ar:leave');
+  await sleep(100);
+  assert.equal(await keys.get('vantor:mission:' + m.id), null);
+});
