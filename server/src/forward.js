@@ -51,7 +51,12 @@ export class Forwarder {
     this.playing = new Map(); // owner -> the local sockets in its sessions
     this.sub = cluster.duplicate('fwd');
     this.sub.on('message', (ch, text) => this.receive(text));
-    registry.depends = () => this.playing.keys();
+    // the processes this one's sockets play on, and those whose sockets play here
+    registry.depends = () => {
+      const set = new Set(this.playing.keys());
+      for (const st of this.remotes.values()) set.add(st.from);
+      return set;
+    };
     registry.onDead.push(p => this.ownerDead(p));
     this.ready = this.sub.connect().then(() => this.sub.subscribe(CH + this.id));
   }
@@ -191,6 +196,13 @@ export class Forwarder {
   // asked it is answered.
   ownerDead(owner) {
     for (const [rid, q] of this.pending) if (q.owner === owner) { this.pending.delete(rid); q.done({ error: this.E.lost }); }
+    // the sockets of the dead process in this process's sessions are gone with it: their players are offline
+    for (const st of [...this.remotes.values()]) {
+      if (st.from !== owner) continue;
+      this.remotes.delete(st.id);
+      st.connected = false;
+      this.hub.disconnected(st);
+    }
     const set = this.playing.get(owner);
     if (!set) return;
     this.playing.delete(owner);

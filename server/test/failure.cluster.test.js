@@ -44,10 +44,11 @@ test('a process killed mid-game: its remote players told, the other process\'s g
   t.after(async () => { for (const s of sockets) s.disconnect(); keys.disconnect(); await A.kill(); await B.kill(); await redis.stop(); });
   const [ua, ub] = await Promise.all([A.url, B.url]);
   const sock = async u => { const s = await connect(u); sockets.push(s); return s; };
-  // X runs on A with its partner on B; Y runs on B with both players there
+  // X runs on A with its partner on B; Y runs on B with both players there; W runs on B with its partner on A
   const xHost = await sock(ua), xMate = await sock(ub);
   const yHost = await sock(ub), yMate = await sock(ub);
-  const x = await coop(xHost, xMate), y = await coop(yHost, yMate);
+  const wHost = await sock(ub), wMate = await sock(ua);
+  const x = await coop(xHost, xMate), y = await coop(yHost, yMate), w = await coop(wHost, wMate);
   assert.equal(await keys.get('vantor:code:' + x.code), 'pa');
   assert.equal(await keys.get('vantor:code:' + y.code), 'pb');
   assert.ok(SHOT_RESULTS.includes((await shot(xMate, 1)).result), 'the partner on B plays in A\'s game');
@@ -55,6 +56,7 @@ test('a process killed mid-game: its remote players told, the other process\'s g
   await sleep(4500);
 
   const closed = waitFor(xMate, 'ar:closed', () => true, 15000);
+  const wMateGone = waitFor(wHost, 'ar:info', i => i.players.some(p => p.id === 'p2' && !p.connected), 15000);
   let ySnaps = 0;
   yMate.on('ar:s', () => { ySnaps++; });
   const t0 = Date.now();
@@ -75,6 +77,13 @@ test('a process killed mid-game: its remote players told, the other process\'s g
   assert.equal('Sesi hilang: ' + again.error, LOST);
   // the partner is out of the dead session: its commands are its own process's again
   assert.equal((await shot(xMate, 2)).error, 'Tidak sedang dalam sesi');
+
+  // W's partner died with A: it is offline in W, and its client's rejoin from B takes its seat again
+  await wMateGone;
+  const wBack = await sock(ub);
+  const wr = await ack(wBack, 'ar:join', { code: w.code, name: 'M', key: w.mateKey });
+  assert.equal(wr.you, 'p2', JSON.stringify(wr));
+  assert.ok(SHOT_RESULTS.includes((await shot(wBack, 1)).result));
 
   // Y went on all the while, and goes on
   assert.ok(ySnaps >= 10, `Y's snapshots during the failure: ${ySnaps}`);
