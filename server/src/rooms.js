@@ -389,18 +389,30 @@ export class Rooms {
   // ---------- the room's game, on the process of the socket that enters it ----------
 
   // "ar:create" of the kind "mixed": the player (id: key and name) enters the room's one AR game, made
-  // here when the room has none
-  enterGame(socket, roomCode, id, settings) {
+  // here when the room has none (pre: the new game's code as the service's sessions have it claimed, if they do)
+  enterGame(socket, roomCode, id, settings, pre = null) {
     const rc = typeof roomCode === 'string' ? roomCode.trim().toUpperCase() : '';
     const room = this.byCode.get(rc);
-    if (room) return this.enterAs(socket, rc, id, settings, this.opGame({ code: rc, key: id.key }), null);
+    if (room) return this.enterAs(socket, rc, id, settings, this.opGame({ code: rc, key: id.key }), null, pre);
     if (!this.link || !/^[A-Z]{4}$/.test(rc)) return { error: E.noRoom };
     return this.atHost(rc, host => this.link.ask(host, 'game', { code: rc, key: id.key }).then(g => ({ g, host })))
-      .then(r => (r.error ? r : this.enterAs(socket, rc, id, settings, r.g, r.host)));
+      .then(r => (r.error ? r : this.enterAs(socket, rc, id, settings, r.g, r.host, pre)));
+  }
+
+  // The process of the room's game when that is another one than this (an "ar:create" of the room's kind
+  // goes there), else null.
+  async gameAt(roomCode) {
+    if (!this.link || typeof roomCode !== 'string') return null;
+    const rc = roomCode.trim().toUpperCase();
+    const room = this.byCode.get(rc);
+    if (room) return room.arProc;
+    if (!/^[A-Z]{4}$/.test(rc)) return null;
+    const r = await this.atHost(rc, host => this.link.ask(host, 'game', { code: rc, key: '' }));
+    return r && !r.error && r.arCode && r.arProc !== this.me ? r.arProc : null;
   }
 
   // g: the room's answer to opGame; host: the room's process when that is another one
-  enterAs(socket, rc, id, settings, g, host) {
+  enterAs(socket, rc, id, settings, g, host, pre) {
     if (g.error) return g;
     const hub = this.hub;
     // the room's game on a third process is out of reach from here
@@ -412,7 +424,7 @@ export class Rooms {
     if (!g.member) return { error: 'Belum bergabung ke room ' + rc };
     const s = g.arCode && hub.sessions.get(g.arCode);
     if (s && s.state !== 'ended') return hub.enter(socket, s, id);
-    const ns = hub.newSession(socket, 'mixed', settings, { roomCode: rc });
+    const ns = hub.newSession(socket, 'mixed', settings, { roomCode: rc }, pre);
     if (ns.error) return ns;
     if (!host) {
       const room = this.byCode.get(rc);

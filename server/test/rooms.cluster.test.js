@@ -95,6 +95,37 @@ test('a room hosted on one process, its member and its game on the other: the hi
   assert.equal((await ack(root, 'player:join', { code, name: 'Campur', key })).error, 'Room tidak ditemukan');
 });
 
+test('a second member on the room\'s own process is sent to the room\'s game on the other one', LIMIT, async t => {
+  const { a, b } = await two(t);
+  const host = await a.socket('/');
+  const { code } = await ack(host, 'room:create');
+  const k1 = newKey(), k2 = newKey();
+  const root1 = await b.socket('/'), root2 = await a.socket('/');
+  assert.equal((await ack(root1, 'player:join', { code, name: 'Satu', key: k1 })).players, 1);
+  assert.equal((await ack(root2, 'player:join', { code, name: 'Dua', key: k2 })).players, 2);
+  const ar1 = await b.socket('/ar');
+  const r1 = await ack(ar1, 'ar:create', { kind: 'mixed', roomCode: code, name: 'Satu', key: k1, settings });
+  assert.ok(b.hub.sessions.has(r1.code));
+  // the second member's AR socket is on the room's process: its create goes where the game runs
+  const ar2 = await a.socket('/ar');
+  const r2 = await ack(ar2, 'ar:create', { kind: 'mixed', roomCode: code, name: 'Dua', key: k2, settings });
+  assert.equal(r2.error, undefined, r2.error);
+  assert.equal(r2.code, r1.code, 'one game for the room');
+  assert.ok(!a.hub.sessions.has(r1.code));
+  const s = b.hub.sessions.get(r1.code);
+  assert.equal(s.players.size, 2);
+  // a stranger to the room is still refused there
+  assert.match((await ack(await a.socket('/ar'), 'ar:create', { kind: 'mixed', roomCode: code, name: 'x', key: newKey(), settings })).error, /Belum bergabung/);
+  assert.equal((await ack(ar1, 'ar:map', roomMap())).ok, true);
+  assert.equal((await ack(host, 'room:start', { code })).ok, true);
+  await waitFor(ar2, 'ar:s', x => x.st === 'playing');
+  const p2 = s.players.get(r2.you);
+  p2.safeUntil = 0;
+  const toHost = waitFor(host, 'fx:damaged');
+  s.battle.hurt(p2, 9, null);
+  assert.deepEqual(await toHost, { dmg: 9, member: 'm2', name: 'Dua' });
+});
+
 test('room codes are unique across the processes', LIMIT, async t => {
   const { a, b } = await two(t);
   const host = await a.socket('/');
