@@ -57,7 +57,8 @@ export class RoomLink {
     return (await p.exec()).map(([e, v]) => !!e || v === 1); // an error is not a loss
   }
 
-  free(code) { return this.cmd.vantorFree(this.key(code), this.id).catch(() => {}); }
+  // the code is free again if it still names owner (this process unless said)
+  free(code, owner = this.id) { return this.cmd.vantorFree(this.key(code), owner).catch(() => {}); }
 
   // The answer of process proc to op, or { lost } when none comes: 'gone' (nobody listens for that process),
   // 'timeout', 'redis', 'closed', 'internal' (the request failed there).

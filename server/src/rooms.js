@@ -65,6 +65,8 @@ export class Rooms {
       this.refreshing = this.refresh().catch(e => hub.log('rooms refresh failed:', e.message)).finally(() => { this.refreshing = null; });
     }, hub.opts.roomRefreshMs || REFRESH_MS);
     this.timer.unref?.();
+    // the service's heartbeats tell of a dead process sooner than its codes run out
+    if (hub.registry) hub.registry.onDead.push(p => this.processDead(p));
   }
 
   get(code) { return this.byCode.get(code); }
@@ -489,6 +491,15 @@ export class Rooms {
       if (n < MISSES && v === null) { this.misses.set(c, n); return; }
       this.forget(c);
     });
+  }
+
+  // the rooms of process p that something here hangs on are freed and forgotten at once
+  processDead(p) {
+    for (const [code, host] of [...this.remote]) {
+      if (host !== p) continue;
+      this.link.free(code, p);
+      this.forget(code);
+    }
   }
 
   forget(code) {

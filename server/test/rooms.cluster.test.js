@@ -169,11 +169,17 @@ test('a member\'s root socket that leaves on its process is no longer the member
   assert.deepEqual(await ack(host, 'room:damage', { code, dmg: 5 }), { ok: true, sent: 0 });
 });
 
-test('the room of a process killed outright is freed, and its game elsewhere closed', LIMIT, async t => {
+// what tells the others of the death: the service's heartbeats (the room's code would outlive it by a minute),
+// or the code itself running out (with heartbeats too slow to tell)
+const DEATHS = [
+  ['the heartbeats', { roomTtlMs: 60000, cluster: { beatMs: 250, ttlMs: 1000 } }],
+  ['the code running out', { roomTtlMs: 1500, cluster: { beatMs: 5000, ttlMs: 60000 } }],
+];
+for (const [via, game] of DEATHS) test(`the room of a process killed outright is freed, and its game elsewhere closed (told by ${via})`, LIMIT, async t => {
   const redis = await startRedis();
-  const b = await node(redis, 'b');
+  const b = await node(redis, 'b', game);
   const child = spawn(process.execPath, [path.join(here, '..', 'bench', 'serve.mjs'), path.join(here, '..', 'src'), path.join(tempDir(), 'dead'),
-    JSON.stringify(GAME), JSON.stringify({ redis: redis.url, instance: 'dead' })], { stdio: ['pipe', 'pipe', 'inherit'] });
+    JSON.stringify({ ...GAME, ...game }), JSON.stringify({ redis: redis.url, instance: 'dead' })], { stdio: ['pipe', 'pipe', 'inherit'] });
   t.after(async () => { child.kill('SIGKILL'); await b.close(); await redis.stop(); });
   const port = await new Promise((res, rej) => {
     child.stdout.on('data', d => { const m = /port (\d+)/.exec(String(d)); if (m) res(Number(m[1])); });
