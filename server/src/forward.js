@@ -12,6 +12,8 @@ const CODE_RE = /^[A-Z0-9]{5}$/;
 // uplinks without an acknowledgement: sent, never waited for
 const ONE_WAY = new Set(['ar:pose', 'ar:seen']);
 const MESSAGE_MAX = 512 * 1024;
+// requests awaiting their answers, at most (Redis away: they wait in the client's queue until it is back)
+const PENDING_MAX = 20000;
 
 // what the owner's hub sees of a socket on another process
 class Remote {
@@ -168,7 +170,12 @@ export class Forwarder {
     const msg = { t: 'req', from: this.id, sid: socket.id, addr: this.hub.addrOf(socket), ev, d };
     if (throttled) msg.throttled = true;
     (socket.data.peers || (socket.data.peers = new Set())).add(owner);
-    if (ONE_WAY.has(ev)) { this.send(owner, msg); return undefined; }
+    if (ONE_WAY.has(ev)) {
+      // an uplink is stale a moment later: while Redis is away it is dropped rather than queued
+      if (this.cluster.cmd.status === 'ready') this.send(owner, msg);
+      return undefined;
+    }
+    if (this.pending.size >= PENDING_MAX) return { error: this.E.internal };
     const rid = this.nextId++;
     msg.rid = rid;
     return new Promise(resolve => {
