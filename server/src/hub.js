@@ -12,6 +12,7 @@ import { Registry, sharedCounts } from './registry.js';
 import { Forwarder } from './forward.js';
 
 const CODE_CHARS = 'ABCDEFGHJKLMNPQRSTUVWXYZ23456789';
+const KINDS = ['solo', 'coop', 'mission', 'mixed'];
 const OFFLINE_MS = 60000;
 const ENDED_KEEP_MS = 10 * 60000;
 const MINUTES_MAX = 60;
@@ -256,7 +257,8 @@ export class Hub {
   // With others on one Redis, the code of a new session is claimed there first (unique in the service), and
   // the sessions of the address are counted in the whole service.
   create(socket, d) {
-    if (!this.registry) return this.createNow(socket, d);
+    // a create refused at once needs no code
+    if (!this.registry || this.identity(d).error || !KINDS.includes(d.kind)) return this.createNow(socket, d);
     // (a mixed game may be made after a word with its room's process: the code is settled once the create is done)
     return this.registry.prepare(this.addrOf(socket)).then(pre => Promise.resolve(this.createNow(socket, d, pre)).then(r => this.registry.settle(pre, r)));
   }
@@ -265,7 +267,7 @@ export class Hub {
     const id = this.identity(d);
     if (id.error) return id;
     const kind = d.kind;
-    if (!['solo', 'coop', 'mission', 'mixed'].includes(kind)) return { error: 'Jenis sesi tidak dikenal' };
+    if (!KINDS.includes(kind)) return { error: 'Jenis sesi tidak dikenal' };
     const settings = this.readSettings(d.settings, { minutes: 5, difficulty: 'normal' });
     if (kind === 'mission') {
       // a player of a running mission game coming back after a lost connection stays in it,

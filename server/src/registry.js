@@ -165,6 +165,7 @@ export class Registry {
   // A code for a new session, unique in the service, and the service's count of sessions of the address.
   async prepare(addr) {
     const count = within(this.r.vAddrCount(addr), this.waitMs, 'address count');
+    count.catch(() => {}); // awaited below; a code that cannot be claimed fails first
     for (let t = 0; t < TRIES; t++) {
       const bytes = crypto.randomBytes(5);
       let c = '';

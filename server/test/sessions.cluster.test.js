@@ -191,6 +191,8 @@ test('wrong codes are counted per address across the service', LIMIT, async t =>
   assert.deepEqual(errs.slice(4), Array(2).fill('Terlalu banyak kode salah, coba lagi sebentar lagi'));
   // a real code is refused as well, so the throttle tells a guesser nothing; the player of it still gets back in
   assert.equal((await ack(sb, 'ar:join', { code: good.code, name: 'x', key: newKey() })).error, 'Terlalu banyak kode salah, coba lagi sebentar lagi');
+  // on the process that holds it too, though that process itself has seen only half of the wrong codes
+  assert.equal((await ack(sa, 'ar:join', { code: good.code, name: 'x', key: newKey() })).error, 'Terlalu banyak kode salah, coba lagi sebentar lagi');
   assert.ok((await ack(sb, 'ar:join', { code: good.code, name: 'G', key })).code);
 });
 
