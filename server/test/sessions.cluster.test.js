@@ -232,3 +232,18 @@ test('a mission is one game in the service: players at it on any process meet th
   await sleep(100);
   assert.equal(await keys.get('vantor:mission:' + m.id), null);
 });
+
+test('the same key coming in from a third process takes the seat: the old socket on another process hears why', LIMIT, async t => {
+  const { nodes: [a, b, c], socket } = await service(t, 3);
+  const host = await socket(a), first = await socket(b), second = await socket(c);
+  const key = newKey();
+  const r = await ack(host, 'ar:create', { kind: 'coop', name: 'H', key: newKey(), settings });
+  assert.equal((await ack(first, 'ar:join', { code: r.code, name: 'P', key })).you, 'p2');
+  const told = waitFor(first, 'ar:closed', () => true);
+  assert.equal((await ack(second, 'ar:join', { code: r.code, name: 'P', key })).you, 'p2');
+  assert.deepEqual(await told, { reason: 'Sesi dibuka di perangkat lain' });
+  // the old socket is out of the session: its commands are its own process's again, the new one plays
+  assert.equal((await ack(first, 'ar:loadout', { primary: 'm4a', secondary: 'p92' })).error, 'Tidak sedang dalam sesi');
+  assert.equal((await ack(second, 'ar:loadout', { primary: 'm4a', secondary: 'p92' })).me.loadout.primary, 'm4a');
+  assert.equal(a.hub.sessions.get(r.code).players.size, 2);
+});
