@@ -45,7 +45,7 @@ export class Forwarder {
     this.registry = registry;
     this.commands = commands;
     this.E = E;
-    this.id = cluster.id;
+    this.id = registry.id;
     this.timeoutMs = timeoutMs;
     this.remotes = new Map(); // socket id -> Remote, for the sockets of other processes in this process's sessions
     this.pending = new Map(); // request id -> { owner, done }

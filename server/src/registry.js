@@ -7,6 +7,7 @@
 //   mission:<id>    the code of a mission's running game
 //   lost:<CODE>     a code whose process died, for two minutes: a player coming back is told why
 //   hb:<proc>       a process's heartbeat, gone ttlMs after its last beat
+// (<proc>: the process's instance name and "~" and a random part of this run's own)
 //   procs           the processes that have announced themselves
 //   as:<proc>       sessions per address a process holds (hash address -> count); the service's count is the sum
 //   jf:<addr>       wrong session codes tried from an address, a token bucket shared by every process
@@ -79,7 +80,9 @@ export class Registry {
     this.hub = hub;
     this.cluster = cluster;
     this.r = cluster.cmd;
-    this.id = cluster.id;
+    // this run of the process: one started again under the same instance name is another owner, so the
+    // sessions of its previous run are freed and their players told like those of any dead process
+    this.id = cluster.id + '~' + crypto.randomBytes(3).toString('hex');
     this.beatMs = beatMs;
     this.ttlMs = ttlMs;
     this.waitMs = waitMs;

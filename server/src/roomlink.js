@@ -23,9 +23,10 @@ function within(p, ms) {
 export class RoomLink {
   // serve(op, args): the answer to another process's request (a value or a promise of one)
   // ttlMs: how long a code outlives the last sign of its process
-  constructor(cluster, serve, { log = () => {}, askMs = ASK_MS, ttlMs = CODE_TTL_MS } = {}) {
+  // id: this process's name in the service
+  constructor(cluster, serve, { id = cluster.id, log = () => {}, askMs = ASK_MS, ttlMs = CODE_TTL_MS } = {}) {
     this.ttlMs = ttlMs;
-    this.id = cluster.id;
+    this.id = id;
     this.cmd = cluster.cmd;
     this.serve = serve;
     this.log = log;

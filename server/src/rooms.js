@@ -49,9 +49,10 @@ export class Rooms {
     for (const code of codes) this.open(code, null);
     this.link = null;
     if (!hub.cluster) return;
-    this.me = hub.cluster.id;
+    // this process by the name the service's sessions know it by (its run's own, when they have one)
+    this.me = hub.registry?.id || hub.cluster.id;
     // roomTtlMs, roomRefreshMs: shorter in tests, which kill a process and wait for its codes
-    this.link = new RoomLink(hub.cluster, (op, a) => this.serve(op, a), { log: m => hub.log(m), ttlMs: hub.opts.roomTtlMs });
+    this.link = new RoomLink(hub.cluster, (op, a) => this.serve(op, a), { id: this.me, log: m => hub.log(m), ttlMs: hub.opts.roomTtlMs });
     this.remote = new Map(); // code of a room elsewhere that a socket or a game here hangs on -> its process
     this.games = new Map(); // code of a game here whose room is elsewhere -> the room's code
     this.misses = new Map(); // room code elsewhere -> times in a row its code was not found

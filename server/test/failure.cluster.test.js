@@ -49,8 +49,10 @@ test('a process killed mid-game: its remote players told, the other process\'s g
   const yHost = await sock(ub), yMate = await sock(ub);
   const wHost = await sock(ub), wMate = await sock(ua);
   const x = await coop(xHost, xMate), y = await coop(yHost, yMate), w = await coop(wHost, wMate);
-  assert.equal(await keys.get('vantor:code:' + x.code), 'pa');
-  assert.equal(await keys.get('vantor:code:' + y.code), 'pb');
+  // a process is known by its instance name and a part of its run's own
+  const pa = await keys.get('vantor:code:' + x.code), pb = await keys.get('vantor:code:' + y.code);
+  assert.match(pa, /^pa~[0-9a-f]{6}$/);
+  assert.match(pb, /^pb~[0-9a-f]{6}$/);
   assert.ok(SHOT_RESULTS.includes((await shot(xMate, 1)).result), 'the partner on B plays in A\'s game');
   // the processes have been up for longer than a heartbeat's life before one dies
   await sleep(4500);
@@ -67,10 +69,10 @@ test('a process killed mid-game: its remote players told, the other process\'s g
   assert.deepEqual(why, { reason: LOST });
 
   // A's codes are freed, and marked as lost for a player who comes back
-  await until('the dead process reaped', async () => !(await keys.sismember('vantor:procs', 'pa')));
+  await until('the dead process reaped', async () => !(await keys.sismember('vantor:procs', pa)));
   assert.equal(await keys.get('vantor:code:' + x.code), null);
-  assert.equal(await keys.exists('vantor:codes:pa'), 0);
-  assert.equal(await keys.get('vantor:lost:' + x.code), 'pa');
+  assert.equal(await keys.exists('vantor:codes:' + pa), 0);
+  assert.equal(await keys.get('vantor:lost:' + x.code), pa);
   // X's host, whose socket died with A, comes back on B: the client shows "Sesi hilang: ..." for this answer
   const back = await sock(ub);
   const again = await ack(back, 'ar:join', { code: x.code, name: 'H', key: newKey() });
@@ -89,12 +91,41 @@ test('a process killed mid-game: its remote players told, the other process\'s g
   assert.ok(ySnaps >= 10, `Y's snapshots during the failure: ${ySnaps}`);
   assert.ok(SHOT_RESULTS.includes((await shot(yMate, 1)).result));
   assert.ok(SHOT_RESULTS.includes((await shot(yHost, 1)).result));
-  assert.equal(await keys.get('vantor:code:' + y.code), 'pb');
+  assert.equal(await keys.get('vantor:code:' + y.code), pb);
 
   // the players of the dead game start a new one on the rest of the service
   const z = await coop(xMate, back);
-  assert.equal(await keys.get('vantor:code:' + z.code), 'pb');
+  assert.equal(await keys.get('vantor:code:' + z.code), pb);
   assert.ok(SHOT_RESULTS.includes((await shot(back, 1)).result));
+});
+
+test('a process killed and started again at once under its name: its old games are lost to their players, the new run serves', LIMIT, async t => {
+  const redis = await startRedis();
+  const keys = new Redis(redis.url);
+  const B = proc(redis.url, 'pb');
+  let A = proc(redis.url, 'pa');
+  const sockets = [];
+  t.after(async () => { for (const s of sockets) s.disconnect(); keys.disconnect(); await A.kill(); await B.kill(); await redis.stop(); });
+  const sock = async u => { const s = await connect(u); sockets.push(s); return s; };
+  const ub = await B.url;
+  const host = await sock(await A.url), mate = await sock(ub);
+  const x = await coop(host, mate);
+  const old = await keys.get('vantor:code:' + x.code);
+  await sleep(4500);
+  const closed = waitFor(mate, 'ar:closed', () => true, 15000);
+  await A.kill();
+  A = proc(redis.url, 'pa');
+  const ua = await A.url;
+  assert.deepEqual(await closed, { reason: LOST });
+  await until('the old run reaped', async () => !(await keys.sismember('vantor:procs', old)));
+  assert.equal(await keys.get('vantor:code:' + x.code), null);
+  // the new run holds new games, joined from the other process
+  const h2 = await sock(ua);
+  const y = await coop(h2, mate);
+  const now = await keys.get('vantor:code:' + y.code);
+  assert.match(now, /^pa~/);
+  assert.notEqual(now, old);
+  assert.ok(SHOT_RESULTS.includes((await shot(mate, 3)).result));
 });
 
 test('Redis restarted empty under a running game: the game goes on, sessions are written back, new ones join across processes', LIMIT, async t => {
@@ -116,11 +147,13 @@ test('Redis restarted empty under a running game: the game goes on, sessions are
   for (const s of [host, mate]) s.on('ar:closed', () => { closed++; });
   await sleep(1500);
 
+  await keys.set('probe', '1');
   await redis.restart(500);
-  assert.equal(await keys.exists('vantor:code:' + x.code), 0, 'Redis came back empty');
+  assert.equal(await keys.exists('probe'), 0, 'Redis came back empty');
   // each process writes its sessions and itself in again
-  await until('the session written back', async () => (await keys.get('vantor:code:' + x.code)) === 'ra');
-  assert.deepEqual((await keys.smembers('vantor:procs')).sort(), ['ra', 'rb']);
+  await until('the session written back', async () => (await keys.get('vantor:code:' + x.code)) === a.hub.registry.id);
+  await until('both processes announced again', async () => (await keys.scard('vantor:procs')) === 2);
+  assert.deepEqual((await keys.smembers('vantor:procs')).sort(), [a.hub.registry.id, b.hub.registry.id].sort());
   // the game goes on for both players: snapshots through the adapter, the partner's commands to the owner
   const t1 = Date.now();
   await waitFor(mate, 'ar:s', () => Date.now() > t1, 5000);
@@ -135,6 +168,6 @@ test('Redis restarted empty under a running game: the game goes on, sessions are
   // new sessions are created and joined across the processes afterwards, both ways
   const h2 = await sock(b), m2 = await sock(a);
   const y = await coop(h2, m2);
-  assert.equal(await keys.get('vantor:code:' + y.code), 'rb');
+  assert.equal(await keys.get('vantor:code:' + y.code), b.hub.registry.id);
   assert.ok(SHOT_RESULTS.includes((await shot(m2, 1)).result));
 });

@@ -198,7 +198,7 @@ for (const [via, game] of DEATHS) test(`the room of a process killed outright is
   const { default: Redis } = await import('ioredis');
   const c = new Redis(redis.url);
   t.after(() => c.disconnect());
-  assert.equal(await c.get('vantor:room:' + code), 'dead');
+  assert.match(await c.get('vantor:room:' + code), /^dead(~|$)/, 'the code names its process');
   const closed = waitFor(ar, 'ar:closed', () => true, 10000);
   child.kill('SIGKILL');
   await closed;
@@ -257,7 +257,7 @@ test('a Redis restarted under a running mixed game: the game goes on, the code c
   const { default: Redis } = await import('ioredis');
   const c = new Redis(redis.url);
   t.after(() => c.disconnect());
-  await until(async () => (await c.get('vantor:room:' + code)) === 'a', 5000, 'the room\'s process to hold its code again');
+  await until(async () => (await c.get('vantor:room:' + code)) === a.hub.rooms.me, 5000, 'the room\'s process to hold its code again');
   const got = [];
   host.on('fx:damaged', d => got.push(d));
   await until(() => {
