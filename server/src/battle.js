@@ -280,14 +280,7 @@ export class Battle {
   // would hurt it twice.
   forwardDamage(p, dmg) {
     const s = this.s;
-    if (s.kind !== 'mixed' || !s.roomCode || !s.hub.rooms || !s.hub.io) return;
-    const room = s.hub.rooms.get(s.roomCode);
-    if (!room) return;
-    const root = s.hub.io.of('/');
-    const amount = Math.max(1, Math.round(dmg));
-    const sid = room.members.get(p.key);
-    const host = room.owner && room.owner !== sid && root.sockets.get(room.owner);
-    if (host) host.emit('fx:damaged', { dmg: amount, member: room.ids?.get(p.key), name: p.name });
+    if (s.kind === 'mixed' && s.roomCode && s.hub.rooms) s.hub.rooms.damaged(s.roomCode, p.key, dmg, p.name);
   }
 
   stun(p, ms) {

@@ -1,4 +1,4 @@
-// Sessions, codes and the Socket.IO namespaces "/ar" and "/".
+// Sessions, codes and the Socket.IO namespace "/ar" (the mixed rooms of "/" are rooms.js).
 import crypto from 'node:crypto';
 import { WEAPON_BY_ID, DIFFICULTIES } from './config.js';
 import { missionById, distM } from './missions.js';
@@ -7,9 +7,12 @@ import { MapWork } from './mapwork.js';
 import { Session, MAX_PLAYERS, xpGain } from './session.js';
 import { LIMITS, PerAddress, Buckets, addrKey } from './limits.js';
 import { isObj, isNum, vec3, unitVec3, KEY_RE, cleanName, clamp } from './validate.js';
+import { Rooms } from './rooms.js';
+import { Registry, sharedCounts } from './registry.js';
+import { Forwarder } from './forward.js';
 
 const CODE_CHARS = 'ABCDEFGHJKLMNPQRSTUVWXYZ23456789';
-const ROOM_CHARS = 'ABCDEFGHJKLMNPQRSTUVWXYZ';
+const KINDS = ['solo', 'coop', 'mission', 'mixed'];
 const OFFLINE_MS = 60000;
 const ENDED_KEEP_MS = 10 * 60000;
 const MINUTES_MAX = 60;
@@ -18,20 +21,16 @@ const IDLE_MS = 5 * 60000;
 const CODE_TRIES = 64;
 // a map whose reading costs more than this many cell tests (some milliseconds) is read in a worker
 const MAP_INLINE_COST = 250000;
-const ROOMS_PER_SOCKET = 2;
-const KEYS_PER_SOCKET = 4;
-const MEMBERS_PER_ROOM = 64;
 // work a message costs against its socket's budget; a room map is read in a worker but still costs
 const COST = { 'ar:map': 20, 'ar:start': 10, 'ar:create': 2, 'ar:join': 2, 'ar:rejoin': 2, 'room:create': 5, 'player:join': 2 };
 
-const E = {
+export const E = {
   bad: 'Data tidak valid',
   key: 'Kunci pemain tidak valid',
   noSession: 'Tidak sedang dalam sesi',
   notFound: 'Kode sesi tidak ditemukan',
   code: 'Kode sesi harus 5 huruf atau angka',
   full: 'Sesi penuh',
-  noRoom: 'Room tidak ditemukan',
   ended: 'Permainan sudah selesai',
   notHost: 'Hanya host yang bisa melakukannya',
   notPlaying: 'Permainan belum berjalan',
@@ -41,14 +40,33 @@ const E = {
   internal: 'Kesalahan server, coba lagi',
   flood: 'Terlalu banyak permintaan',
   serverFull: 'Server penuh, coba lagi nanti',
-  tooManyRooms: 'Terlalu banyak room dari koneksi ini',
-  roomFull: 'Room penuh',
-  tooManyKeys: 'Terlalu banyak pemain dari koneksi ini',
   mapBusy: 'Denah sebelumnya masih diproses',
   addrSessions: 'Terlalu banyak sesi dari alamat ini',
-  addrRooms: 'Terlalu banyak room dari alamat ini',
   guesses: 'Terlalu banyak kode salah, coba lagi sebentar lagi',
   elsewhere: 'Sesi dibuka di perangkat lain',
+  lost: 'Server yang menjalankan sesi ini berhenti',
+};
+
+// the commands of "/ar", by event: what a socket of this process asks, and what one of another process asks
+// a session of this one
+export const AR_COMMANDS = {
+  'ar:create': (h, s, d) => h.create(s, d),
+  'ar:join': (h, s, d) => h.join(s, d),
+  'ar:rejoin': (h, s, d) => h.join(s, d),
+  'ar:leave': (h, s) => { h.leave(s); return { ok: true }; },
+  'ar:map': (h, s, d) => h.setMap(s, d),
+  'ar:loadout': (h, s, d) => h.setLoadout(s, d),
+  'ar:settings': (h, s, d) => h.setSettings(s, d),
+  'ar:start': (h, s) => h.start(s),
+  'ar:shoot': (h, s, d) => h.shoot(s, d),
+  'ar:reload': (h, s) => h.reload(s),
+  'ar:slot': (h, s, d) => h.slot(s, d),
+  'ar:switch': (h, s, d) => h.slot(s, d),
+  'ar:grenade': (h, s, d) => h.grenade(s, d),
+  'ar:loot': (h, s, d) => h.loot(s, d),
+  'ar:pose': (h, s, d) => h.pose(s, d),
+  'ar:ping': (h, s, d) => h.ping(s, d),
+  'ar:seen': (h, s, d) => h.seen(s, d),
 };
 // a shot's origin is where the player's camera is: at most this far from the last pose, plus what a player
 // moving at SHOT_SPEED covers since that pose (for at most SHOT_GAP_MS), else it is clamped to that reach
@@ -92,24 +110,25 @@ export class Hub {
     this.now = opts.now || Date.now;
     this.sessions = new Map();
     this.missionSessions = new Map(); // mission id -> code
-    this.rooms = new Map(); // mixed-mode host rooms by 4-letter code
-    this.memberRoom = new Map(); // player key -> the room code it is a member of
     this.sessionsMax = opts.sessionsMax ?? 5000;
     this.lim = { ...LIMITS, ...(opts.limits || {}) };
-    this.addrSessions = new PerAddress();
-    this.addrRooms = new PerAddress();
+    // with others on one Redis: session codes, owners and heartbeats there, commands of players on other
+    // processes forwarded (registry.js, forward.js)
+    this.registry = cluster ? new Registry(this, cluster, opts.cluster) : null;
+    this.fwd = cluster ? new Forwarder(this, cluster, this.registry, { commands: AR_COMMANDS, E, ...(opts.cluster || {}) }) : null;
+    this.ready = cluster ? Promise.all([this.registry.ready, this.fwd.ready]) : null;
+    this.addrSessions = cluster ? sharedCounts(PerAddress, this.registry) : new PerAddress();
     this.joinFails = { socket: new Buckets(this.lim.joinFailsPerSocket, this.now), addr: new Buckets(this.lim.joinFailsPerAddress, this.now) };
     // ended games by code, oldest first: kept for the players who come back, at most endedMax
     this.endedCodes = new Set();
     this.endedMax = opts.endedMax ?? 10000;
-    this.roomsMax = opts.roomsMax ?? 5000;
     this.idleMs = opts.idleMs ?? IDLE_MS;
     this.graceMs = opts.graceMs ?? OFFLINE_MS;
     this.maps = new MapWork({ log: (...a) => this.log(...a), ...(opts.mapWork || {}) });
     this.ar = io.of('/ar');
     this.ar.on('connection', s => this.onAr(s));
-    io.of('/').on('connection', s => this.onRoot(s));
-    for (const code of opts.rooms || []) this.openRoom(code, null);
+    // the mixed mode's host rooms on "/"
+    this.rooms = new Rooms(this, { codes: opts.rooms || [], max: opts.roomsMax ?? 5000 });
     // the battle runs on a fixed step of its own; snapshots go out every tickMs
     this.tickMs = opts.tickMs || 100;
     this.stepMs = opts.stepMs || Math.min(50, this.tickMs);
@@ -117,7 +136,17 @@ export class Hub {
     this.timer = setInterval(() => this.tick(), this.stepMs);
   }
 
-  close() { clearInterval(this.timer); this.maps.close(); }
+  close() {
+    clearInterval(this.timer);
+    this.maps.close();
+    this.rooms.close();
+    if (!this.cluster) return undefined;
+    this.fwd.close();
+    return this.registry.close();
+  }
+
+  // a socket of "/ar" by its id: one of this process, or the stand-in of one on another process in a session here
+  sock(id) { return this.ar.sockets.get(id) || this.fwd?.remotes.get(id); }
 
   log(...a) { if (!this.opts.quiet) console.log('[server]', ...a); }
 
@@ -193,31 +222,21 @@ export class Hub {
   }
 
   onAr(socket) {
-    const h = (ev, fn) => this.handle(socket, ev, fn);
-    h('ar:create', d => this.create(socket, d));
-    h('ar:join', d => this.join(socket, d));
-    h('ar:rejoin', d => this.join(socket, d));
-    h('ar:leave', () => { this.leave(socket); return { ok: true }; });
-    h('ar:map', d => this.setMap(socket, d));
-    h('ar:loadout', d => this.setLoadout(socket, d));
-    h('ar:settings', d => this.setSettings(socket, d));
-    h('ar:start', () => this.start(socket));
-    h('ar:shoot', d => this.shoot(socket, d));
-    h('ar:reload', () => this.reload(socket));
-    h('ar:slot', d => this.slot(socket, d));
-    h('ar:switch', d => this.slot(socket, d));
-    h('ar:grenade', d => this.grenade(socket, d));
-    h('ar:loot', d => this.loot(socket, d));
-    h('ar:pose', d => this.pose(socket, d));
-    h('ar:ping', d => this.ping(socket, d));
-    h('ar:seen', d => this.seen(socket, d));
+    for (const [ev, fn] of Object.entries(AR_COMMANDS)) {
+      this.handle(socket, ev, d => (this.fwd ? this.fwd.command(socket, ev, d) : fn(this, socket, d)));
+    }
     socket.on('disconnect', () => {
-      const c = this.ctx(socket);
-      if (!c) return;
-      c.p.socketId = null;
-      c.p.offlineSince = this.now();
-      this.sendInfo(c.s);
+      if (this.fwd) this.fwd.disconnected(socket);
+      this.disconnected(socket);
     });
+  }
+
+  disconnected(socket) {
+    const c = this.ctx(socket);
+    if (!c) return;
+    c.p.socketId = null;
+    c.p.offlineSince = this.now();
+    this.sendInfo(c.s);
   }
 
   identity(d) {
@@ -235,11 +254,20 @@ export class Hub {
     return out;
   }
 
+  // With others on one Redis, the code of a new session is claimed there first (unique in the service), and
+  // the sessions of the address are counted in the whole service.
   create(socket, d) {
+    // a create refused at once needs no code
+    if (!this.registry || this.identity(d).error || !KINDS.includes(d.kind)) return this.createNow(socket, d);
+    // (a mixed game may be made after a word with its room's process: the code is settled once the create is done)
+    return this.registry.prepare(this.addrOf(socket)).then(pre => Promise.resolve(this.createNow(socket, d, pre)).then(r => this.registry.settle(pre, r)));
+  }
+
+  createNow(socket, d, pre = null) {
     const id = this.identity(d);
     if (id.error) return id;
     const kind = d.kind;
-    if (!['solo', 'coop', 'mission', 'mixed'].includes(kind)) return { error: 'Jenis sesi tidak dikenal' };
+    if (!KINDS.includes(kind)) return { error: 'Jenis sesi tidak dikenal' };
     const settings = this.readSettings(d.settings, { minutes: 5, difficulty: 'normal' });
     if (kind === 'mission') {
       // a player of a running mission game coming back after a lost connection stays in it,
@@ -255,28 +283,13 @@ export class Hub {
       const s = code && this.sessions.get(code);
       if (s && s.state !== 'ended') return this.enter(socket, s, id);
       settings.minutes = m.minutes;
-      const ns = this.newSession(socket, kind, settings, { mission: { id: m.id, name: m.name, desc: m.desc, minutes: m.minutes, lat: m.lat, lng: m.lng } });
+      const ns = this.newSession(socket, kind, settings, { mission: { id: m.id, name: m.name, desc: m.desc, minutes: m.minutes, lat: m.lat, lng: m.lng } }, pre);
       if (ns.error) return ns;
       this.missionSessions.set(m.id, ns.code);
       return this.enter(socket, ns, id);
     }
-    if (kind === 'mixed') {
-      const rc = typeof d.roomCode === 'string' ? d.roomCode.trim().toUpperCase() : '';
-      const room = this.rooms.get(rc);
-      if (!room) return { error: E.noRoom };
-      // the root socket that joined the room may have dropped and come back without joining
-      // again; a player already in the room's game is let back in all the same
-      const back = this.sessionOf(room.arCode, id.key);
-      if (back) return this.enter(socket, back, id);
-      if (!room.members.has(id.key)) return { error: 'Belum bergabung ke room ' + rc };
-      const s = room.arCode && this.sessions.get(room.arCode);
-      if (s && s.state !== 'ended') return this.enter(socket, s, id);
-      const ns = this.newSession(socket, kind, settings, { roomCode: rc });
-      if (ns.error) return ns;
-      room.arCode = ns.code;
-      return this.enter(socket, ns, id);
-    }
-    const ns = this.newSession(socket, kind, settings, {});
+    if (kind === 'mixed') return this.rooms.enterGame(socket, d.roomCode, id, settings, pre);
+    const ns = this.newSession(socket, kind, settings, {}, pre);
     return ns.error ? ns : this.enter(socket, ns, id);
   }
 
@@ -288,11 +301,12 @@ export class Hub {
     return p && (s.state !== 'ended' || p.missedEnd) ? s : null;
   }
 
-  newSession(socket, kind, settings, extra) {
+  // pre: the code claimed in the service's Redis and the service's count of the address's sessions
+  newSession(socket, kind, settings, extra, pre = null) {
     const addr = this.addrOf(socket);
-    if (this.addrSessions.get(addr) >= this.lim.sessionsPerAddress) return { error: E.addrSessions };
+    if (Math.max(this.addrSessions.get(addr), pre ? pre.addrCount : 0) >= this.lim.sessionsPerAddress) return { error: E.addrSessions };
     // ended games do not count: they hold only their result
-    const code = this.sessions.size - this.endedCodes.size < this.sessionsMax ? this.newCode(CODE_CHARS, 5, this.sessions) : null;
+    const code = this.sessions.size - this.endedCodes.size >= this.sessionsMax ? null : pre ? pre.code : this.newCode(CODE_CHARS, 5, this.sessions);
     if (!code) return { error: E.serverFull };
     const s = new Session(this, { code, kind, settings, ...extra });
     s.addr = addr;
@@ -387,7 +401,7 @@ export class Hub {
 
   // The socket a player's seat is taken from hears why, before it loses the seat.
   notifyElsewhere(p, socket) {
-    const old = p.socketId && p.socketId !== socket.id ? this.ar.sockets.get(p.socketId) : null;
+    const old = p.socketId && p.socketId !== socket.id ? this.sock(p.socketId) : null;
     if (old) old.emit('ar:closed', { reason: E.elsewhere });
     return old;
   }
@@ -401,7 +415,7 @@ export class Hub {
   }
 
   dropPlayer(s, p) {
-    const sock = p.socketId && this.ar.sockets.get(p.socketId);
+    const sock = p.socketId && this.sock(p.socketId);
     if (sock) { sock.leave(s.room); sock.data.code = null; }
     // a co-op lobby is its host's game: the others are told it is closed rather than handed the host
     const closes = s.kind === 'coop' && s.state === 'lobby' && s.host === p.id;
@@ -428,12 +442,13 @@ export class Hub {
     this.endedCodes.delete(s.code);
     if (notify) this.ar.to(s.room).emit('ar:closed');
     for (const p of s.players.values()) {
-      const sock = p.socketId && this.ar.sockets.get(p.socketId);
+      const sock = p.socketId && this.sock(p.socketId);
       if (sock) { sock.leave(s.room); sock.data.code = null; }
     }
     this.sessions.delete(s.code);
+    if (this.registry) this.registry.drop(s);
     if (s.mission && this.missionSessions.get(s.mission.id) === s.code) this.missionSessions.delete(s.mission.id);
-    if (s.roomCode) { const r = this.rooms.get(s.roomCode); if (r && r.arCode === s.code) r.arCode = null; }
+    if (s.roomCode) this.rooms.gameGone(s.roomCode, s.code);
     this.log('session', s.code, 'closed');
   }
 
@@ -640,133 +655,6 @@ export class Hub {
     // a live sample carries the blocked floor; one that names bots is live too, whatever it left out
     const live = Array.isArray(d.blk) || hid.length > 0 || vis.length > 0;
     c.s.seen(c.p, points(d.pts), live, hid, vis, points(d.blk));
-  }
-
-  // ---------- "/": the stand-in of the mixed mode's host system ----------
-
-  onRoot(socket) {
-    socket.data.owned = new Set(); // codes of the rooms this socket hosts
-    socket.data.joined = new Map(); // room code -> the keys this socket joined it with
-    const h = (ev, fn) => this.handle(socket, ev, fn);
-    // a host system's room; the creating socket is its host
-    h('room:create', () => {
-      if (socket.data.owned.size >= ROOMS_PER_SOCKET) return { error: E.tooManyRooms };
-      const addr = this.addrOf(socket);
-      if (this.addrRooms.get(addr) >= this.lim.roomsPerAddress) return { error: E.addrRooms };
-      const code = this.rooms.size < this.roomsMax ? this.newCode(ROOM_CHARS, 4, this.rooms) : null;
-      if (!code) return { error: E.serverFull };
-      const room = this.openRoom(code, socket.id);
-      room.addr = addr;
-      this.addrRooms.inc(addr);
-      socket.data.owned.add(code);
-      socket.join('r:' + room.code);
-      return { code: room.code };
-    });
-    h('player:join', d => {
-      const id = this.identity(d);
-      if (id.error) return id;
-      const code = typeof d.code === 'string' ? d.code.trim().toUpperCase() : '';
-      const room = this.rooms.get(code);
-      if (!room) return { error: E.noRoom };
-      if (!room.members.has(id.key) && room.members.size >= MEMBERS_PER_ROOM) return { error: E.roomFull };
-      const keys = socket.data.joined;
-      const mine = new Set();
-      for (const set of keys.values()) for (const k of set) mine.add(k);
-      if (!mine.has(id.key) && mine.size >= KEYS_PER_SOCKET) return { error: E.tooManyKeys };
-      // a key is a member of one room at a time
-      const before = this.memberRoom.get(id.key);
-      if (before && before !== code) this.dropMember(this.rooms.get(before), id.key);
-      for (const [c, set] of keys) if (c !== code) { set.delete(id.key); if (!set.size) keys.delete(c); }
-      const oldSid = room.members.get(id.key);
-      if (oldSid && oldSid !== socket.id) this.io.of('/').sockets.get(oldSid)?.data.joined?.get(code)?.delete(id.key);
-      room.members.set(id.key, socket.id);
-      // the room's host knows a member by an id of the room's own, never by its key
-      if (!room.ids.has(id.key)) room.ids.set(id.key, 'm' + room.nextId++);
-      this.memberRoom.set(id.key, code);
-      if (!keys.has(code)) keys.set(code, new Set());
-      keys.get(code).add(id.key);
-      socket.join('r:' + code);
-      return { ok: true, code, players: room.members.size };
-    });
-    // the host system reports an infrared hit on a player: one member by its id, or all of them
-    h('room:damage', d => {
-      const room = this.ownRoom(socket, d);
-      if (room.error) return room;
-      if (!isNum(d.dmg) || d.dmg <= 0 || d.dmg > 1000) return { error: E.bad };
-      const dmg = Math.round(d.dmg);
-      let sent = 0;
-      for (const [key, sid] of room.members) {
-        if (d.member !== undefined && d.member !== room.ids.get(key)) continue;
-        if (d.key !== undefined && d.key !== key) continue;
-        const s = sid && this.io.of('/').sockets.get(sid);
-        if (s) { s.emit('fx:damaged', { dmg }); sent++; }
-      }
-      return { ok: true, sent };
-    });
-    h('room:start', d => {
-      const room = this.ownRoom(socket, d);
-      if (room.error) return room;
-      const s = room.arCode && this.sessions.get(room.arCode);
-      if (!s) return { error: 'Belum ada pemain AR di room ini' };
-      return this.startSession(s);
-    });
-    h('room:close', d => {
-      const room = this.ownRoom(socket, d);
-      if (room.error) return room;
-      this.closeRoom(room);
-      return { ok: true };
-    });
-    // only this socket's own rooms and memberships are touched; a member stays in its room by key,
-    // so a player whose root socket comes back is still in the room
-    socket.on('disconnect', () => {
-      for (const code of socket.data.owned) {
-        const room = this.rooms.get(code);
-        if (room && room.owner === socket.id) this.closeRoom(room);
-      }
-      for (const [code, keys] of socket.data.joined) {
-        const room = this.rooms.get(code);
-        if (!room) continue;
-        for (const k of keys) if (room.members.get(k) === socket.id) room.members.set(k, null);
-      }
-      socket.data.owned.clear();
-      socket.data.joined.clear();
-    });
-  }
-
-  dropMember(room, key) {
-    if (!room) return;
-    const sid = room.members.get(key);
-    if (sid) this.io.of('/').sockets.get(sid)?.data.joined?.get(room.code)?.delete(key);
-    room.members.delete(key);
-    room.ids.delete(key);
-    if (this.memberRoom.get(key) === room.code) this.memberRoom.delete(key);
-  }
-
-  // A room opened by the server switch has no owner: any socket of "/" that is not one of its players
-  // acts as its host, so a demo or a test can drive it from outside.
-  ownRoom(socket, d) {
-    if (!isObj(d) || typeof d.code !== 'string') return { error: E.bad };
-    const room = this.rooms.get(d.code.trim().toUpperCase());
-    if (!room) return { error: E.noRoom };
-    const host = room.owner === null ? !socket.data.joined?.get(room.code)?.size : room.owner === socket.id;
-    if (!host) return { error: 'Bukan host room ini' };
-    return room;
-  }
-
-  openRoom(code, owner) {
-    const room = { code, owner, members: new Map(), ids: new Map(), nextId: 1, arCode: null, addr: null };
-    this.rooms.set(code, room);
-    if (owner === null) this.log('room', code, 'open');
-    return room;
-  }
-
-  closeRoom(room) {
-    this.rooms.delete(room.code);
-    if (room.addr) { this.addrRooms.dec(room.addr); room.addr = null; }
-    for (const key of [...room.members.keys()]) this.dropMember(room, key);
-    if (room.owner) this.io.of('/').sockets.get(room.owner)?.data.owned?.delete(room.code);
-    const s = room.arCode && this.sessions.get(room.arCode);
-    if (s) this.removeSession(s, true);
   }
 
   // ---------- the clock ----------

@@ -46,11 +46,11 @@ describe('rooms on "/"', () => {
     assert.equal(made[2].error, 'Terlalu banyak room dari koneksi ini');
     // take every 4-letter code
     const L = 'ABCDEFGHJKLMNPQRSTUVWXYZ';
-    for (const a of L) for (const b of L) for (const c of L) for (const d of L) if (!t.hub.rooms.has(a + b + c + d)) t.hub.rooms.set(a + b + c + d, { code: a + b + c + d, owner: 'x', members: new Map(), arCode: null });
+    for (const a of L) for (const b of L) for (const c of L) for (const d of L) if (!t.hub.rooms.has(a + b + c + d)) t.hub.rooms.byCode.set(a + b + c + d, { code: a + b + c + d, owner: 'x', members: new Map(), arCode: null });
     const r = await ack(await t.socket('/'), 'room:create');
     assert.equal(r.error, 'Server penuh, coba lagi nanti');
     assert.ok((await ack(await t.socket(), 'ar:ping', { t: 0, rtt: 0 })).t > 0, 'the server still answers');
-    for (const code of [...t.hub.rooms.keys()]) if (!made.some(m => m.code === code)) t.hub.rooms.delete(code);
+    for (const code of [...t.hub.rooms.byCode.keys()]) if (!made.some(m => m.code === code)) t.hub.rooms.byCode.delete(code);
   });
 
   test('a key joins at most one room, a socket at most four keys, and rejoining does not count twice', async () => {
@@ -75,8 +75,8 @@ describe('rooms on "/"', () => {
     assert.equal((await ack(host, 'player:join', { code: theirs, name: 'x', key })).ok, true);
     const p2 = await t.socket('/');
     assert.equal((await ack(p2, 'player:join', { code: theirs, name: 'y', key: otherKey })).ok, true);
-    for (let i = 0; i < 2000; i++) t.hub.openRoom('Z' + i, 'nobody');
-    const rooms = t.hub.rooms;
+    for (let i = 0; i < 2000; i++) t.hub.rooms.open('Z' + i, 'nobody');
+    const rooms = t.hub.rooms.byCode;
     let walks = 0;
     for (const m of ['values', 'entries', 'keys', 'forEach', Symbol.iterator]) {
       const f = rooms[m].bind(rooms);
