@@ -174,9 +174,24 @@ export class Session {
 
   start() {
     for (const p of this.players.values()) p.resetForGame();
-    this.battle = new Battle(this, this.hub.opts);
+    this.battle = new Battle(this, { ...this.hub.opts, now: () => this.hub.now(), onDamage: (p, dmg) => this.damaged(p, dmg) });
     this.state = 'playing';
     this.battle.begin();
+  }
+
+  // In a mixed room the host system learns of every hit a player takes, as it would from its own guns.
+  // The player's own client already shows the hit from its "hurt" event: a copy on its root socket
+  // would hurt it twice.
+  damaged(p, dmg) {
+    const hub = this.hub;
+    if (this.kind !== 'mixed' || !this.roomCode || !hub.rooms || !hub.io) return;
+    const room = hub.rooms.get(this.roomCode);
+    if (!room) return;
+    const root = hub.io.of('/');
+    const amount = Math.max(1, Math.round(dmg));
+    const sid = room.members.get(p.key);
+    const host = room.owner && room.owner !== sid && root.sockets.get(room.owner);
+    if (host) host.emit('fx:damaged', { dmg: amount, member: room.ids?.get(p.key), name: p.name });
   }
 
   // The end: the experience is written to disk before the end event goes out, so what the result
