@@ -103,7 +103,9 @@ export class Battle {
   players() { return [...this.s.players.values()]; }
   // a player the bots can fight: connected, standing, and at a position it reported itself
   canTarget(p) { return !!(p.socketId && p.alive && !p.down && p.placed); }
-  targets() { return this.players().filter(p => this.canTarget(p)); }
+  // (asked for several times a bot a step: no copy of the players on the way)
+  targets() { const out = []; for (const p of this.s.players.values()) if (this.canTarget(p)) out.push(p); return out; }
+  hasTarget() { for (const p of this.s.players.values()) if (this.canTarget(p)) return true; return false; }
 
   begin() {
     const now = this.now();
@@ -332,7 +334,8 @@ export class Battle {
 
   nearestTarget(b) {
     let best = null, bd = Infinity;
-    for (const p of this.targets()) {
+    for (const p of this.s.players.values()) {
+      if (!this.canTarget(p)) continue;
       const d = hdist(b.x, b.z, p.pos[0], p.pos[2]);
       if (d < bd) { bd = d; best = p; }
     }

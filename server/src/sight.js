@@ -260,8 +260,10 @@ export class Sight {
     for (const [x, z] of pts) {
       const k = nav.key(x, z);
       if (k < 0) continue;
-      this.sure.delete(k);
-      this.sure.set(k, { t: now, x: p.pos[0], z: p.pos[2], p: p.id });
+      // the latest last: the entry moves to the end of the map's order
+      let e = this.sure.get(k);
+      if (e) { this.sure.delete(k); e.t = now; e.x = p.pos[0]; e.z = p.pos[2]; e.p = p.id; } else e = { t: now, x: p.pos[0], z: p.pos[2], p: p.id };
+      this.sure.set(k, e);
       if (nav.kind[k] === 0) this.grow(p, x, z);
     }
     if (this.sure.size > SURE_MAX) for (const k of this.sure.keys()) { this.sure.delete(k); if (this.sure.size <= SURE_MAX) break; }
@@ -313,7 +315,7 @@ export class Sight {
   // Visible now, by the players' reports, or by the room's own line of sight while no reports come.
   visible(b, now) {
     if (now - this.lastReport < LIVE_MS) return now - b.lastVisible < LIVE_MS * 0.5;
-    for (const p of this.battle.targets()) if (!this.battle.nav.blocked(p.pos[0], p.pos[2], b.x, b.z)) return true;
+    for (const p of this.battle.s.players.values()) if (this.battle.canTarget(p) && !this.battle.nav.blocked(p.pos[0], p.pos[2], b.x, b.z)) return true;
     return false;
   }
 
@@ -322,7 +324,8 @@ export class Sight {
   inView(b, now) {
     const live = now - this.lastReport < LIVE_MS;
     if (live && now - b.visAt >= LIVE_MS * 0.5) return false;
-    for (const p of this.battle.targets()) {
+    for (const p of this.battle.s.players.values()) {
+      if (!this.battle.canTarget(p)) continue;
       const dx = b.x - p.pos[0], dz = b.z - p.pos[2], d = Math.hypot(dx, dz), fl = Math.hypot(p.fwd[0], p.fwd[2]);
       if (d < 1e-3 || fl < 1e-3 || (dx * p.fwd[0] + dz * p.fwd[2]) / (d * fl) < VIEW_COS) continue;
       if (live || !this.battle.nav.blocked(p.pos[0], p.pos[2], b.x, b.z)) return true;
@@ -338,7 +341,7 @@ export class Sight {
       if (now - this.lastReport >= LIVE_MS) { if (this.visible(b, now)) b.lastVisible = now; }
       const since = Math.max(b.lastVisible, b.activeAt, b.lastBlink);
       if (now - since <= this.battle.opts.hiddenMs) return;
-      if (!this.battle.targets().length) return;
+      if (!this.battle.hasTarget()) return;
     }
     const seen15 = now - b.lastVisible < 15000 ? 1 : 0, cool = Math.round(now - Math.max(b.lastBlink, b.activeAt));
     if (this.battle.blink(b, { min: 1.5, max: 5, spread: false })) {

@@ -41,7 +41,7 @@ test('a step\'s snapshot, events and player state reach the player in one write,
     const order = [];
     for (const ev of ['ar:s', 'ar:e', 'ar:me', 'ar:info']) b.on(ev, () => order.push(ev));
     const shots = setInterval(() => a.emit('ar:shoot', { o: [0, 1.5, -1], d: [0, 0, 1], charge: 0, seq: 1 }, () => {}), 40);
-    const dirty = setInterval(() => { pb.dirty = true; pb.hp = pb.hp === 100 ? 99 : 100; }, 20);
+    const dirty = setInterval(() => { pb.dirty = true; pb.hp = pb.hp >= 100 ? 50 : 100; }, 20);
     await sleep(300);
     const w = countWrites(t, sidB);
     order.length = 0;
