@@ -766,7 +766,8 @@ export class Hub {
     for (const p of s.players.values()) {
       if (!p.dirty || !p.socketId) continue;
       p.dirty = false;
-      this.ar.to(p.socketId).emit('ar:me', p.me(now));
+      const me = p.meIfChanged(now);
+      if (me) this.ar.to(p.socketId).emit('ar:me', me);
     }
   }
 }

@@ -141,7 +141,8 @@ export class Grid {
   }
   cellOf(x, z) { return [Math.floor((x - this.x0) / this.c), Math.floor((z - this.z0) / this.c)]; }
   idx(i, r) { return i < 0 || r < 0 || i >= this.w || r >= this.h ? -1 : r * this.w + i; }
-  at(x, z) { const [i, r] = this.cellOf(x, z); const k = this.idx(i, r); return k < 0 ? '.' : this.d[k]; }
+  key(x, z) { return this.idx(Math.floor((x - this.x0) / this.c), Math.floor((z - this.z0) / this.c)); }
+  at(x, z) { const k = this.key(x, z); return k < 0 ? '.' : this.d[k]; }
   walkableIdx(k) { return k >= 0 && this.d[k] === 'f'; }
   walkable(x, z) { return this.at(x, z) === 'f'; }
   center(k) { const i = k % this.w, r = (k - i) / this.w; return [this.x0 + this.c * (i + 0.5), this.z0 + this.c * (r + 0.5)]; }

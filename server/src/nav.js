@@ -19,6 +19,17 @@ function scratchFor(n) {
   if (!scratch || scratch.dist.length < n) scratch = { dist: new Int32Array(n), queue: new Int32Array(8 * n), len: new Int32Array(8) };
   return scratch;
 }
+// The A* search's cost, parent and closed marks per cell, shared by every search (one runs at a
+// time) and told apart by a stamp, so a search neither allocates nor clears them.
+let pathScratch = null;
+function pathScratchFor(n) {
+  const ps = pathScratch;
+  if (!ps || ps.cost.length < n || ps.stamp >= 0x7ffffffe) {
+    pathScratch = { cost: new Float64Array(n), from: new Int32Array(n), known: new Int32Array(n), shut: new Int32Array(n), stamp: 0 };
+  }
+  pathScratch.stamp++;
+  return pathScratch;
+}
 
 // A cover rectangle (centre, size along its rotated axes, rotation in radians).
 export function insideRect(c, x, z, grow = 0) {
@@ -209,7 +220,7 @@ export class Nav {
 
   cellOf(x, z) { return [Math.floor((x - this.x0) / this.c), Math.floor((z - this.z0) / this.c)]; }
   idx(i, r) { return i < 0 || r < 0 || i >= this.w || r >= this.h ? -1 : r * this.w + i; }
-  key(x, z) { const [i, r] = this.cellOf(x, z); return this.idx(i, r); }
+  key(x, z) { return this.idx(Math.floor((x - this.x0) / this.c), Math.floor((z - this.z0) / this.c)); }
   center(k) { const i = k % this.w, r = (k - i) / this.w; return [this.x0 + this.c * (i + 0.5), this.z0 + this.c * (r + 0.5)]; }
   kindAt(x, z) { const k = this.key(x, z); return k < 0 ? 0 : this.kind[k]; }
   isFloor(x, z) { return this.kindAt(x, z) === FLOOR; }
@@ -320,25 +331,27 @@ export class Nav {
     if (s === g) return [this.center(g)];
     const gi = g % this.w, gr = (g - gi) / this.w;
     const hfun = k => { const i = k % this.w, r = (k - i) / this.w; const dx = Math.abs(i - gi), dz = Math.abs(r - gr); return (Math.max(dx, dz) + (SQRT2 - 1) * Math.min(dx, dz)) * this.c; };
-    const cost = new Map([[s, 0]]), from = new Map();
+    const { cost, from, known, shut, stamp } = pathScratchFor(this.w * this.h);
+    const m = this.mask(rad);
+    cost[s] = 0; known[s] = stamp;
     const heap = new Heap();
     heap.push(hfun(s), s);
-    const closed = new Set();
-    while (heap.size && closed.size < maxNodes) {
+    let closed = 0;
+    while (heap.size && closed < maxNodes) {
       const k = heap.pop();
-      if (closed.has(k)) continue;
+      if (shut[k] === stamp) continue;
       if (k === g) {
         const out = [];
-        for (let q = g; q !== s; q = from.get(q)) out.push(this.center(q));
+        for (let q = g; q !== s; q = from[q]) out.push(this.center(q));
         return out.reverse();
       }
-      closed.add(k);
+      shut[k] = stamp; closed++;
       const i = k % this.w, r = (k - i) / this.w;
       for (const [di, dr, st] of NEIGH) {
-        const n = this.step(i, r, di, dr, rad);
-        if (n < 0 || closed.has(n)) continue;
-        const v = cost.get(k) + st * this.c;
-        if (!cost.has(n) || v < cost.get(n)) { cost.set(n, v); from.set(n, k); heap.push(v + hfun(n), n); }
+        const n = this.step(i, r, di, dr, rad, m);
+        if (n < 0 || shut[n] === stamp) continue;
+        const v = cost[k] + st * this.c;
+        if (known[n] !== stamp || v < cost[n]) { cost[n] = v; known[n] = stamp; from[n] = k; heap.push(v + hfun(n), n); }
       }
     }
     return null;

@@ -10,6 +10,15 @@ export const DEFAULT_LOADOUT = { primary: 'assault', secondary: 'pulse' };
 // the experience of one game, as the result screen computes it
 export const xpGain = (win, p) => roundEven((win ? 300 : 0) + 0.5 * Math.round(p.score) + 20 * p.kills + 30);
 
+// two of a player's states (flat, but for the loadout) say the same
+function sameState(a, b) {
+  for (const k in b) {
+    const x = a[k], y = b[k];
+    if (x !== y && !(k === 'loadout' && x.primary === y.primary && x.secondary === y.secondary)) return false;
+  }
+  return true;
+}
+
 export class Player {
   constructor(id, key, name) {
     this.id = id;
@@ -67,7 +76,19 @@ export class Player {
     return s;
   }
 
-  me(now) {
+  // The player's state as an acknowledgement carries it; the next step's "ar:me" goes out whatever it says.
+  me(now) { this.stepMe = null; return this.state(now); }
+
+  // The player's state for a step's "ar:me", or null when it says what the last step's did (and no
+  // acknowledgement has carried a state since): a flag set by a change that shows nowhere in the
+  // rounded figures sends nothing.
+  meIfChanged(now) {
+    const m = this.state(now), last = this.stepMe;
+    this.stepMe = m;
+    return last && sameState(last, m) ? null : m;
+  }
+
+  state(now) {
     const w = this.weapon;
     const s = this.ws(w.id);
     return {
@@ -160,8 +181,7 @@ export class Session {
     const now = this.hub.now();
     if (this.grid) {
       for (const [x, z] of pts) {
-        const [i, r] = this.grid.cellOf(x, z);
-        const k = this.grid.idx(i, r);
+        const k = this.grid.key(x, z);
         if (this.grid.walkableIdx(k)) this.seenCells.add(k);
       }
     }
@@ -174,9 +194,16 @@ export class Session {
 
   start() {
     for (const p of this.players.values()) p.resetForGame();
-    this.battle = new Battle(this, this.hub.opts);
+    this.battle = new Battle(this, { ...this.hub.opts, now: () => this.hub.now(), onDamage: (p, dmg) => this.damaged(p, dmg) });
     this.state = 'playing';
     this.battle.begin();
+  }
+
+  // In a mixed room the host system learns of every hit a player takes, as it would from its own guns.
+  // The player's own client already shows the hit from its "hurt" event: a copy on its root socket
+  // would hurt it twice.
+  damaged(p, dmg) {
+    if (this.kind === 'mixed' && this.roomCode && this.hub.rooms) this.hub.rooms.damaged(this.roomCode, p.key, dmg, p.name);
   }
 
   // The end: the experience is written to disk before the end event goes out, so what the result

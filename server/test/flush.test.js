@@ -35,13 +35,13 @@ test('a step\'s snapshot, events and player state reach the player in one write,
   const t = await start({ game: { tickMs: 100, stepMs: 25, waveDelay: 50, portalMs: 50, spawnEvery: 50 } });
   try {
     const { a, b, rb, s } = await coopGame(t);
-    // B's own state changes every step (its health set back and forth), A's shots put events in every step
+    // B's own state changes every step (its kill count goes up), A's shots put events in every step
     const pb = s.players.get(rb.you);
     const sidB = pb.socketId;
     const order = [];
     for (const ev of ['ar:s', 'ar:e', 'ar:me', 'ar:info']) b.on(ev, () => order.push(ev));
     const shots = setInterval(() => a.emit('ar:shoot', { o: [0, 1.5, -1], d: [0, 0, 1], charge: 0, seq: 1 }, () => {}), 40);
-    const dirty = setInterval(() => { pb.dirty = true; pb.hp = pb.hp === 100 ? 99 : 100; }, 20);
+    const dirty = setInterval(() => { pb.dirty = true; pb.kills++; }, 20);
     await sleep(300);
     const w = countWrites(t, sidB);
     order.length = 0;

@@ -16,8 +16,9 @@ export function face(b, x, z) {
 // a cell taken by another standing bot, or one the players' view finds blocked
 function crowdedBy(b, B) {
   const now = B.now();
+  const nav = B.nav;
   return n => {
-    const [cx, cz] = B.nav.center(n);
+    const i = n % nav.w, cx = nav.x0 + nav.c * (i + 0.5), cz = nav.z0 + nav.c * ((n - i) / nav.w + 0.5);
     if (B.doubtful(cx, cz, now)) return true;
     for (const o of B.bots.values()) if (o !== b && !o.dead && hdist(cx, cz, o.x, o.z) < Math.max(0.45, o.def.r + b.def.r)) return true;
     return false;
@@ -64,6 +65,8 @@ export function chase(b, B, t, dt, prefer, { strafe = true } = {}) {
   return moved;
 }
 
+const SIDES = [[1, 0], [-1, 0], [0, 1], [0, -1]];
+
 // a neighbouring walkable cell about as far from the players as the current one
 function sidestep(b, B, f, avoid) {
   const nav = B.nav;
@@ -71,7 +74,7 @@ function sidestep(b, B, f, avoid) {
   if (k < 0 || f[k] < 0) return null;
   const i = k % nav.w, r = (k - i) / nav.w;
   const cand = [];
-  for (const [di, dr] of [[1, 0], [-1, 0], [0, 1], [0, -1]]) {
+  for (const [di, dr] of SIDES) {
     const n = nav.step(i, r, di, dr, b.def.r);
     if (n < 0 || f[n] < 0 || avoid(n) || Math.abs(f[n] - f[k]) > nav.c * 1.01) continue;
     cand.push(n);
