@@ -56,8 +56,9 @@ export class Sight {
   // the wrong places), floor surely seen outside the cone goes before the map's guesses.
   // Where nothing in a view cone is free (a player facing a wall, in a corner), the free spot nearest
   // a player's view (nearView). `cone`: a spot in a view cone or none; `spread`: a quadrant that has
-  // had no arrival may take one out of view (not for a bot brought into sight).
-  arrival({ rad = 0.3, min = 2, max = 6, near = null, except = null, wide = false, cone = false, spread = true } = {}) {
+  // had no arrival may take one out of view (not for a bot brought into sight). `los`: the lines of
+  // sight already traced in this search, for its wider retry.
+  arrival({ rad = 0.3, min = 2, max = 6, near = null, except = null, wide = false, cone = false, spread = true, los = new Map() } = {}) {
     const nav = this.battle.nav;
     const now = this.battle.now();
     const players = near ? [near] : this.battle.targets();
@@ -67,12 +68,15 @@ export class Sight {
       return fl > 1e-3 && ((x - p.pos[0]) * p.fwd[0] + (z - p.pos[2]) * p.fwd[2]) / (d * fl) >= CONE_COS;
     };
     // by the map: in some player's reach with a clear line, and in its view cone
-    const sightOf = (x, z) => {
+    const sightOf = (k, x, z) => {
       let cone = false, clear = false;
-      for (const p of players) {
-        const d = hdist(x, z, p.pos[0], p.pos[2]);
+      for (let q = 0; q < players.length; q++) {
+        const p = players[q], d = hdist(x, z, p.pos[0], p.pos[2]);
         if (d < min || d > max) continue;
-        if (nav.blocked(p.pos[0], p.pos[2], x, z)) continue;
+        const key = k * 8 + q;
+        let blocked = los.get(key);
+        if (blocked === undefined) { blocked = nav.blocked(p.pos[0], p.pos[2], x, z); los.set(key, blocked); }
+        if (blocked) continue;
         clear = true;
         if (inCone(p, x, z, d)) cone = true;
       }
@@ -94,6 +98,19 @@ export class Sight {
       return { cone, sure };
     };
     const tier1 = [], tier2 = [], tier3 = [], tier4 = [];
+    // Cells no player surely sees are judged by the map's sight lines (a line of sight to each player,
+    // the dearest part of a search) only when a pick gets as far as their tiers: in look order, so the
+    // tiers are the same as when judged at once.
+    const unsure = [];
+    let judged = 0;
+    const bySight = () => {
+      for (; judged < unsure.length; judged++) {
+        const k = unsure[judged], [x, z] = nav.center(k), v = sightOf(k, x, z);
+        if (v.cone) tier2.push(k);
+        else if (v.clear) tier4.push(k);
+      }
+    };
+    const t2 = () => { bySight(); return tier2; }, t4 = () => { bySight(); return tier4; };
     const seenK = new Set();
     const look = k => {
       if (k < 0 || seenK.has(k) || !fits(k)) return;
@@ -103,9 +120,7 @@ export class Sight {
       if (!players.length) { tier4.push(k); return; }
       const s = surely(k);
       if (s.sure) { (s.cone ? tier1 : tier3).push(k); return; }
-      const v = sightOf(x, z);
-      if (v.cone) tier2.push(k);
-      else if (v.clear) tier4.push(k);
+      unsure.push(k);
     };
     // the latest first: what the players see right now
     for (const k of [...this.sure.keys()].reverse()) look(k);
@@ -114,7 +129,7 @@ export class Sight {
     const n = Math.min(seenList.length, tier1.length >= 8 ? SEEN_SAMPLE / 4 : SEEN_SAMPLE);
     for (let i = 0; i < n; i++) look(seenList[n === seenList.length ? i : Math.floor(this.battle.rnd() * seenList.length)]);
     // without any seen floor, the walkable cells stand in for it
-    if (!tier1.length && !tier2.length && !tier3.length && !tier4.length) {
+    if (!tier1.length && !tier3.length && !t2().length && !t4().length) {
       const all = nav.walkCells(rad);
       for (let i = 0; i < Math.min(400, all.length); i++) look(all[Math.floor(this.battle.rnd() * all.length)]);
     }
@@ -132,30 +147,30 @@ export class Sight {
     const starved = Object.values(this.battle.quads).reduce((a, b) => a + b, 0) >= 4 && tier1.every(k => this.battle.quads[quad(k)] > 0);
     if (starved && spread && !cone && !this.battle.early(now)) {
       const fresh = list => list.filter(k => this.battle.quads[quad(k)] === 0);
-      const got = pick(fresh(tier3)) || (drifted ? null : pick(fresh([...tier2, ...tier4])));
+      const got = pick(fresh(tier3)) || (drifted ? null : pick(fresh([...t2(), ...t4()])));
       if (got) return got;
     }
     if (drifted) {
-      const got = cone ? pick(tier1) || pick(tier2) : pick(tier1) || pick(tier3) || pick(tier2) || pick(tier4);
+      const got = cone ? pick(tier1) || pick(t2()) : pick(tier1) || pick(tier3) || pick(t2()) || pick(t4());
       if (got) return got;
     } else {
-      const got = pick(tier1) || pick(tier2);
+      const got = pick(tier1) || pick(t2());
       if (got) return got;
       // nothing free in a view cone within that reach (a small room, a crowd): nearer or farther in it
       if (!wide && players.length) {
-        const w = this.arrival({ rad, min: Math.min(min, 1), max: 12, near, except, wide: true, cone: true });
+        const w = this.arrival({ rad, min: Math.min(min, 1), max: 12, near, except, wide: true, cone: true, los });
         if (w) return w;
       }
       if (cone) return null;
       // still nothing in view (a player facing a wall, in a corner): the free spot nearest a view
       const v = players.length ? this.nearView(rad, players, except, now, (min + max) / 2) : null;
       if (v) return v;
-      const out = pick(tier3) || pick(tier4);
+      const out = pick(tier3) || pick(t4());
       if (out) return out;
     }
     if (cone) return null;
     // nothing within that reach (a small room, a crowd): nearer or farther will do
-    if (drifted && !wide && players.length) return this.arrival({ rad, min: Math.min(min, 1), max: 12, near, except, wide: true });
+    if (drifted && !wide && players.length) return this.arrival({ rad, min: Math.min(min, 1), max: 12, near, except, wide: true, los });
     // nothing in sight at all: any walkable cell clear of the players and the other bots
     const all = nav.walkCells(rad);
     for (let i = 0; i < Math.min(200, all.length); i++) {
