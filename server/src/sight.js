@@ -82,20 +82,19 @@ export class Sight {
       }
       return { cone, clear };
     };
-    // by a player's own view: seen clear now, or lately from about where it stands
-    const surely = k => {
-      const [x, z] = nav.center(k);
-      let cone = false, sure = false;
+    // By a player's own view: seen clear now, or lately from about where it stands (only the player
+    // that saw the cell can be sure of it). 0: nobody is sure of cell k at (x, z); 1: its player is,
+    // and it lies in the player's view cone; 3: its player is, outside the cone.
+    const surely = (k, x, z) => {
       const l = this.sure.get(k);
+      if (!l || now - l.t >= SURE_MS) return 0;
       for (const p of players) {
+        if (p.id !== l.p) continue;
         const d = hdist(x, z, p.pos[0], p.pos[2]);
-        if (d < min || d > max) continue;
-        const mine = l && l.p === p.id && now - l.t < SURE_MS && hdist(l.x, l.z, p.pos[0], p.pos[2]) <= SURE_NEAR;
-        if (!mine) continue;
-        sure = true;
-        if (inCone(p, x, z, d)) cone = true;
+        if (d < min || d > max || hdist(l.x, l.z, p.pos[0], p.pos[2]) > SURE_NEAR) return 0;
+        return inCone(p, x, z, d) ? 1 : 3;
       }
-      return { cone, sure };
+      return 0;
     };
     const tier1 = [], tier2 = [], tier3 = [], tier4 = [];
     // Cells no player surely sees are judged by the map's sight lines (a line of sight to each player,
@@ -118,8 +117,8 @@ export class Sight {
       const [x, z] = nav.center(k);
       if (this.taken(x, z, except) || this.doubtful(x, z, now)) return;
       if (!players.length) { tier4.push(k); return; }
-      const s = surely(k);
-      if (s.sure) { (s.cone ? tier1 : tier3).push(k); return; }
+      const s = surely(k, x, z);
+      if (s) { (s === 1 ? tier1 : tier3).push(k); return; }
       unsure.push(k);
     };
     // the latest first: what the players see right now
