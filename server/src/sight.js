@@ -30,6 +30,14 @@ function inPoly(poly, x, z) {
   return inside;
 }
 
+// The cells one arrival search has looked at, shared by every search (one runs at a time, a wider
+// retry after its caller's last look) and told apart by a stamp.
+let looked = null;
+function lookStamp(n) {
+  if (!looked || looked.at.length < n || looked.stamp >= 0x7ffffffe) looked = { at: new Int32Array(n), stamp: 0 };
+  return { at: looked.at, stamp: ++looked.stamp };
+}
+
 export class Sight {
   constructor(battle) {
     this.battle = battle;
@@ -110,10 +118,10 @@ export class Sight {
       }
     };
     const t2 = () => { bySight(); return tier2; }, t4 = () => { bySight(); return tier4; };
-    const seenK = new Set();
+    const { at: lookedAt, stamp } = lookStamp(nav.w * nav.h);
     const look = k => {
-      if (k < 0 || seenK.has(k) || !fits(k)) return;
-      seenK.add(k);
+      if (k < 0 || lookedAt[k] === stamp || !fits(k)) return;
+      lookedAt[k] = stamp;
       const [x, z] = nav.center(k);
       if (this.taken(x, z, except) || this.doubtful(x, z, now)) return;
       if (!players.length) { tier4.push(k); return; }
@@ -132,7 +140,7 @@ export class Sight {
       const all = nav.walkCells(rad);
       for (let i = 0; i < Math.min(400, all.length); i++) look(all[Math.floor(this.battle.rnd() * all.length)]);
     }
-    const quad = k => nav.quadrant(...nav.center(k));
+    const quad = k => nav.quadrantOf(k);
     const pick = list => {
       if (!list.length) return null;
       // the least used quadrant of this game's arrivals first, so they spread over the room
