@@ -1,8 +1,8 @@
 // Where bots may arrive and whether the players see them: the players' live seen reports (the floor
 // they see clear, what hides from them), the floor grown where the scan left none, the arrival spot for
 // a new bot, a crate or a blink, and the hidden-bot rule. One per battle; it reads the battle's bots,
-// players and navigation and only changes the battle's navigation (grown floor) and its bots' sight
-// clocks.
+// players and navigation, and changes only the navigation (grown floor), the bots' sight clocks and,
+// by the hidden-bot rule, where a hidden bot stands (through the battle's blink).
 import { Nav, KIND } from './nav.js';
 import { hdist } from './bots/common.js';
 
