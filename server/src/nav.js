@@ -411,7 +411,9 @@ export class Nav {
   }
 
   // "E"/"W" of the map's centre then "N"/"S" (north = +z)
-  quadrant(x, z) { return (x >= this.cx ? 'E' : 'W') + (z >= this.cz ? 'N' : 'S'); }
+  quadrant(x, z) { return x >= this.cx ? (z >= this.cz ? 'EN' : 'ES') : (z >= this.cz ? 'WN' : 'WS'); }
+  // the quadrant of cell k's centre
+  quadrantOf(k) { const i = k % this.w; return this.quadrant(this.x0 + this.c * (i + 0.5), this.z0 + this.c * ((k - i) / this.w + 0.5)); }
 }
 
 export const KIND = { FLOOR, LOW, HIGH };

@@ -1,8 +1,8 @@
 // Where bots may arrive and whether the players see them: the players' live seen reports (the floor
 // they see clear, what hides from them), the floor grown where the scan left none, the arrival spot for
 // a new bot, a crate or a blink, and the hidden-bot rule. One per battle; it reads the battle's bots,
-// players and navigation and only changes the battle's navigation (grown floor) and its bots' sight
-// clocks.
+// players and navigation, and changes only the navigation (grown floor), the bots' sight clocks and,
+// by the hidden-bot rule, where a hidden bot stands (through the battle's blink).
 import { Nav, KIND } from './nav.js';
 import { hdist } from './bots/common.js';
 
@@ -28,6 +28,14 @@ function inPoly(poly, x, z) {
     if ((zi > z) !== (zj > z) && x < ((xj - xi) * (z - zi)) / (zj - zi) + xi) inside = !inside;
   }
   return inside;
+}
+
+// The cells one arrival search has looked at, shared by every search (one runs at a time, a wider
+// retry after its caller's last look) and told apart by a stamp.
+let looked = null;
+function lookStamp(n) {
+  if (!looked || looked.at.length < n || looked.stamp >= 0x7ffffffe) looked = { at: new Int32Array(n), stamp: 0 };
+  return { at: looked.at, stamp: ++looked.stamp };
 }
 
 export class Sight {
@@ -56,8 +64,9 @@ export class Sight {
   // the wrong places), floor surely seen outside the cone goes before the map's guesses.
   // Where nothing in a view cone is free (a player facing a wall, in a corner), the free spot nearest
   // a player's view (nearView). `cone`: a spot in a view cone or none; `spread`: a quadrant that has
-  // had no arrival may take one out of view (not for a bot brought into sight).
-  arrival({ rad = 0.3, min = 2, max = 6, near = null, except = null, wide = false, cone = false, spread = true } = {}) {
+  // had no arrival may take one out of view (not for a bot brought into sight). `los`: the lines of
+  // sight already traced in this search, for its wider retry.
+  arrival({ rad = 0.3, min = 2, max = 6, near = null, except = null, wide = false, cone = false, spread = true, los = new Map() } = {}) {
     const nav = this.battle.nav;
     const now = this.battle.now();
     const players = near ? [near] : this.battle.targets();
@@ -67,45 +76,58 @@ export class Sight {
       return fl > 1e-3 && ((x - p.pos[0]) * p.fwd[0] + (z - p.pos[2]) * p.fwd[2]) / (d * fl) >= CONE_COS;
     };
     // by the map: in some player's reach with a clear line, and in its view cone
-    const sightOf = (x, z) => {
+    const sightOf = (k, x, z) => {
       let cone = false, clear = false;
-      for (const p of players) {
-        const d = hdist(x, z, p.pos[0], p.pos[2]);
+      for (let q = 0; q < players.length; q++) {
+        const p = players[q], d = hdist(x, z, p.pos[0], p.pos[2]);
         if (d < min || d > max) continue;
-        if (nav.blocked(p.pos[0], p.pos[2], x, z)) continue;
+        const key = k * 8 + q;
+        let blocked = los.get(key);
+        if (blocked === undefined) { blocked = nav.blocked(p.pos[0], p.pos[2], x, z); los.set(key, blocked); }
+        if (blocked) continue;
         clear = true;
         if (inCone(p, x, z, d)) cone = true;
       }
       return { cone, clear };
     };
-    // by a player's own view: seen clear now, or lately from about where it stands
-    const surely = k => {
-      const [x, z] = nav.center(k);
-      let cone = false, sure = false;
+    // By a player's own view: seen clear now, or lately from about where it stands (only the player
+    // that saw the cell can be sure of it). 0: nobody is sure of cell k at (x, z); 1: its player is,
+    // and it lies in the player's view cone; 3: its player is, outside the cone.
+    const surely = (k, x, z) => {
       const l = this.sure.get(k);
+      if (!l || now - l.t >= SURE_MS) return 0;
       for (const p of players) {
+        if (p.id !== l.p) continue;
         const d = hdist(x, z, p.pos[0], p.pos[2]);
-        if (d < min || d > max) continue;
-        const mine = l && l.p === p.id && now - l.t < SURE_MS && hdist(l.x, l.z, p.pos[0], p.pos[2]) <= SURE_NEAR;
-        if (!mine) continue;
-        sure = true;
-        if (inCone(p, x, z, d)) cone = true;
+        if (d < min || d > max || hdist(l.x, l.z, p.pos[0], p.pos[2]) > SURE_NEAR) return 0;
+        return inCone(p, x, z, d) ? 1 : 3;
       }
-      return { cone, sure };
+      return 0;
     };
     const tier1 = [], tier2 = [], tier3 = [], tier4 = [];
-    const seenK = new Set();
+    // Cells no player surely sees are judged by the map's sight lines (a line of sight to each player,
+    // the dearest part of a search) only when a pick gets as far as their tiers: in look order, so the
+    // tiers are the same as when judged at once.
+    const unsure = [];
+    let judged = 0;
+    const bySight = () => {
+      for (; judged < unsure.length; judged++) {
+        const k = unsure[judged], [x, z] = nav.center(k), v = sightOf(k, x, z);
+        if (v.cone) tier2.push(k);
+        else if (v.clear) tier4.push(k);
+      }
+    };
+    const t2 = () => { bySight(); return tier2; }, t4 = () => { bySight(); return tier4; };
+    const { at: lookedAt, stamp } = lookStamp(nav.w * nav.h);
     const look = k => {
-      if (k < 0 || seenK.has(k) || !fits(k)) return;
-      seenK.add(k);
+      if (k < 0 || lookedAt[k] === stamp || !fits(k)) return;
+      lookedAt[k] = stamp;
       const [x, z] = nav.center(k);
       if (this.taken(x, z, except) || this.doubtful(x, z, now)) return;
       if (!players.length) { tier4.push(k); return; }
-      const s = surely(k);
-      if (s.sure) { (s.cone ? tier1 : tier3).push(k); return; }
-      const v = sightOf(x, z);
-      if (v.cone) tier2.push(k);
-      else if (v.clear) tier4.push(k);
+      const s = surely(k, x, z);
+      if (s) { (s === 1 ? tier1 : tier3).push(k); return; }
+      unsure.push(k);
     };
     // the latest first: what the players see right now
     for (const k of [...this.sure.keys()].reverse()) look(k);
@@ -114,11 +136,11 @@ export class Sight {
     const n = Math.min(seenList.length, tier1.length >= 8 ? SEEN_SAMPLE / 4 : SEEN_SAMPLE);
     for (let i = 0; i < n; i++) look(seenList[n === seenList.length ? i : Math.floor(this.battle.rnd() * seenList.length)]);
     // without any seen floor, the walkable cells stand in for it
-    if (!tier1.length && !tier2.length && !tier3.length && !tier4.length) {
+    if (!tier1.length && !tier3.length && !t2().length && !t4().length) {
       const all = nav.walkCells(rad);
       for (let i = 0; i < Math.min(400, all.length); i++) look(all[Math.floor(this.battle.rnd() * all.length)]);
     }
-    const quad = k => nav.quadrant(...nav.center(k));
+    const quad = k => nav.quadrantOf(k);
     const pick = list => {
       if (!list.length) return null;
       // the least used quadrant of this game's arrivals first, so they spread over the room
@@ -132,30 +154,30 @@ export class Sight {
     const starved = Object.values(this.battle.quads).reduce((a, b) => a + b, 0) >= 4 && tier1.every(k => this.battle.quads[quad(k)] > 0);
     if (starved && spread && !cone && !this.battle.early(now)) {
       const fresh = list => list.filter(k => this.battle.quads[quad(k)] === 0);
-      const got = pick(fresh(tier3)) || (drifted ? null : pick(fresh([...tier2, ...tier4])));
+      const got = pick(fresh(tier3)) || (drifted ? null : pick(fresh([...t2(), ...t4()])));
       if (got) return got;
     }
     if (drifted) {
-      const got = cone ? pick(tier1) || pick(tier2) : pick(tier1) || pick(tier3) || pick(tier2) || pick(tier4);
+      const got = cone ? pick(tier1) || pick(t2()) : pick(tier1) || pick(tier3) || pick(t2()) || pick(t4());
       if (got) return got;
     } else {
-      const got = pick(tier1) || pick(tier2);
+      const got = pick(tier1) || pick(t2());
       if (got) return got;
       // nothing free in a view cone within that reach (a small room, a crowd): nearer or farther in it
       if (!wide && players.length) {
-        const w = this.arrival({ rad, min: Math.min(min, 1), max: 12, near, except, wide: true, cone: true });
+        const w = this.arrival({ rad, min: Math.min(min, 1), max: 12, near, except, wide: true, cone: true, los });
         if (w) return w;
       }
       if (cone) return null;
       // still nothing in view (a player facing a wall, in a corner): the free spot nearest a view
       const v = players.length ? this.nearView(rad, players, except, now, (min + max) / 2) : null;
       if (v) return v;
-      const out = pick(tier3) || pick(tier4);
+      const out = pick(tier3) || pick(t4());
       if (out) return out;
     }
     if (cone) return null;
     // nothing within that reach (a small room, a crowd): nearer or farther will do
-    if (drifted && !wide && players.length) return this.arrival({ rad, min: Math.min(min, 1), max: 12, near, except, wide: true });
+    if (drifted && !wide && players.length) return this.arrival({ rad, min: Math.min(min, 1), max: 12, near, except, wide: true, los });
     // nothing in sight at all: any walkable cell clear of the players and the other bots
     const all = nav.walkCells(rad);
     for (let i = 0; i < Math.min(200, all.length); i++) {
