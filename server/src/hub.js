@@ -7,6 +7,8 @@ import { MapWork } from './mapwork.js';
 import { Session, MAX_PLAYERS, xpGain } from './session.js';
 import { LIMITS, PerAddress, Buckets, addrKey } from './limits.js';
 import { isObj, isNum, vec3, unitVec3, KEY_RE, cleanName, clamp } from './validate.js';
+import { Registry, sharedCounts } from './registry.js';
+import { Forwarder } from './forward.js';
 
 const CODE_CHARS = 'ABCDEFGHJKLMNPQRSTUVWXYZ23456789';
 const ROOM_CHARS = 'ABCDEFGHJKLMNPQRSTUVWXYZ';
@@ -24,7 +26,7 @@ const MEMBERS_PER_ROOM = 64;
 // work a message costs against its socket's budget; a room map is read in a worker but still costs
 const COST = { 'ar:map': 20, 'ar:start': 10, 'ar:create': 2, 'ar:join': 2, 'ar:rejoin': 2, 'room:create': 5, 'player:join': 2 };
 
-const E = {
+export const E = {
   bad: 'Data tidak valid',
   key: 'Kunci pemain tidak valid',
   noSession: 'Tidak sedang dalam sesi',
@@ -49,6 +51,29 @@ const E = {
   addrRooms: 'Terlalu banyak room dari alamat ini',
   guesses: 'Terlalu banyak kode salah, coba lagi sebentar lagi',
   elsewhere: 'Sesi dibuka di perangkat lain',
+  lost: 'Server yang menjalankan sesi ini berhenti',
+};
+
+// the commands of "/ar", by event: what a socket of this process asks, and what one of another process asks
+// a session of this one
+export const AR_COMMANDS = {
+  'ar:create': (h, s, d) => h.create(s, d),
+  'ar:join': (h, s, d) => h.join(s, d),
+  'ar:rejoin': (h, s, d) => h.join(s, d),
+  'ar:leave': (h, s) => { h.leave(s); return { ok: true }; },
+  'ar:map': (h, s, d) => h.setMap(s, d),
+  'ar:loadout': (h, s, d) => h.setLoadout(s, d),
+  'ar:settings': (h, s, d) => h.setSettings(s, d),
+  'ar:start': (h, s) => h.start(s),
+  'ar:shoot': (h, s, d) => h.shoot(s, d),
+  'ar:reload': (h, s) => h.reload(s),
+  'ar:slot': (h, s, d) => h.slot(s, d),
+  'ar:switch': (h, s, d) => h.slot(s, d),
+  'ar:grenade': (h, s, d) => h.grenade(s, d),
+  'ar:loot': (h, s, d) => h.loot(s, d),
+  'ar:pose': (h, s, d) => h.pose(s, d),
+  'ar:ping': (h, s, d) => h.ping(s, d),
+  'ar:seen': (h, s, d) => h.seen(s, d),
 };
 // a shot's origin is where the player's camera is: at most this far from the last pose, plus what a player
 // moving at SHOT_SPEED covers since that pose (for at most SHOT_GAP_MS), else it is clamped to that reach
@@ -96,7 +121,12 @@ export class Hub {
     this.memberRoom = new Map(); // player key -> the room code it is a member of
     this.sessionsMax = opts.sessionsMax ?? 5000;
     this.lim = { ...LIMITS, ...(opts.limits || {}) };
-    this.addrSessions = new PerAddress();
+    // with others on one Redis: session codes, owners and heartbeats there, commands of players on other
+    // processes forwarded (registry.js, forward.js)
+    this.registry = cluster ? new Registry(this, cluster, opts.cluster) : null;
+    this.fwd = cluster ? new Forwarder(this, cluster, this.registry, { commands: AR_COMMANDS, E, ...(opts.cluster || {}) }) : null;
+    this.ready = cluster ? Promise.all([this.registry.ready, this.fwd.ready]) : null;
+    this.addrSessions = cluster ? sharedCounts(PerAddress, this.registry) : new PerAddress();
     this.addrRooms = new PerAddress();
     this.joinFails = { socket: new Buckets(this.lim.joinFailsPerSocket, this.now), addr: new Buckets(this.lim.joinFailsPerAddress, this.now) };
     // ended games by code, oldest first: kept for the players who come back, at most endedMax
@@ -117,7 +147,16 @@ export class Hub {
     this.timer = setInterval(() => this.tick(), this.stepMs);
   }
 
-  close() { clearInterval(this.timer); this.maps.close(); }
+  close() {
+    clearInterval(this.timer);
+    this.maps.close();
+    if (!this.cluster) return undefined;
+    this.fwd.close();
+    return this.registry.close();
+  }
+
+  // a socket of "/ar" by its id: one of this process, or the stand-in of one on another process in a session here
+  sock(id) { return this.ar.sockets.get(id) || this.fwd?.remotes.get(id); }
 
   log(...a) { if (!this.opts.quiet) console.log('[server]', ...a); }
 
@@ -193,31 +232,21 @@ export class Hub {
   }
 
   onAr(socket) {
-    const h = (ev, fn) => this.handle(socket, ev, fn);
-    h('ar:create', d => this.create(socket, d));
-    h('ar:join', d => this.join(socket, d));
-    h('ar:rejoin', d => this.join(socket, d));
-    h('ar:leave', () => { this.leave(socket); return { ok: true }; });
-    h('ar:map', d => this.setMap(socket, d));
-    h('ar:loadout', d => this.setLoadout(socket, d));
-    h('ar:settings', d => this.setSettings(socket, d));
-    h('ar:start', () => this.start(socket));
-    h('ar:shoot', d => this.shoot(socket, d));
-    h('ar:reload', () => this.reload(socket));
-    h('ar:slot', d => this.slot(socket, d));
-    h('ar:switch', d => this.slot(socket, d));
-    h('ar:grenade', d => this.grenade(socket, d));
-    h('ar:loot', d => this.loot(socket, d));
-    h('ar:pose', d => this.pose(socket, d));
-    h('ar:ping', d => this.ping(socket, d));
-    h('ar:seen', d => this.seen(socket, d));
+    for (const [ev, fn] of Object.entries(AR_COMMANDS)) {
+      this.handle(socket, ev, d => (this.fwd ? this.fwd.command(socket, ev, d) : fn(this, socket, d)));
+    }
     socket.on('disconnect', () => {
-      const c = this.ctx(socket);
-      if (!c) return;
-      c.p.socketId = null;
-      c.p.offlineSince = this.now();
-      this.sendInfo(c.s);
+      if (this.fwd) this.fwd.disconnected(socket);
+      this.disconnected(socket);
     });
+  }
+
+  disconnected(socket) {
+    const c = this.ctx(socket);
+    if (!c) return;
+    c.p.socketId = null;
+    c.p.offlineSince = this.now();
+    this.sendInfo(c.s);
   }
 
   identity(d) {
@@ -235,7 +264,14 @@ export class Hub {
     return out;
   }
 
+  // With others on one Redis, the code of a new session is claimed there first (unique in the service), and
+  // the sessions of the address are counted in the whole service.
   create(socket, d) {
+    if (!this.registry) return this.createNow(socket, d);
+    return this.registry.prepare(this.addrOf(socket)).then(pre => this.registry.settle(pre, this.createNow(socket, d, pre)));
+  }
+
+  createNow(socket, d, pre = null) {
     const id = this.identity(d);
     if (id.error) return id;
     const kind = d.kind;
@@ -255,7 +291,7 @@ export class Hub {
       const s = code && this.sessions.get(code);
       if (s && s.state !== 'ended') return this.enter(socket, s, id);
       settings.minutes = m.minutes;
-      const ns = this.newSession(socket, kind, settings, { mission: { id: m.id, name: m.name, desc: m.desc, minutes: m.minutes, lat: m.lat, lng: m.lng } });
+      const ns = this.newSession(socket, kind, settings, { mission: { id: m.id, name: m.name, desc: m.desc, minutes: m.minutes, lat: m.lat, lng: m.lng } }, pre);
       if (ns.error) return ns;
       this.missionSessions.set(m.id, ns.code);
       return this.enter(socket, ns, id);
@@ -271,12 +307,12 @@ export class Hub {
       if (!room.members.has(id.key)) return { error: 'Belum bergabung ke room ' + rc };
       const s = room.arCode && this.sessions.get(room.arCode);
       if (s && s.state !== 'ended') return this.enter(socket, s, id);
-      const ns = this.newSession(socket, kind, settings, { roomCode: rc });
+      const ns = this.newSession(socket, kind, settings, { roomCode: rc }, pre);
       if (ns.error) return ns;
       room.arCode = ns.code;
       return this.enter(socket, ns, id);
     }
-    const ns = this.newSession(socket, kind, settings, {});
+    const ns = this.newSession(socket, kind, settings, {}, pre);
     return ns.error ? ns : this.enter(socket, ns, id);
   }
 
@@ -288,11 +324,12 @@ export class Hub {
     return p && (s.state !== 'ended' || p.missedEnd) ? s : null;
   }
 
-  newSession(socket, kind, settings, extra) {
+  // pre: the code claimed in the service's Redis and the service's count of the address's sessions
+  newSession(socket, kind, settings, extra, pre = null) {
     const addr = this.addrOf(socket);
-    if (this.addrSessions.get(addr) >= this.lim.sessionsPerAddress) return { error: E.addrSessions };
+    if (Math.max(this.addrSessions.get(addr), pre ? pre.addrCount : 0) >= this.lim.sessionsPerAddress) return { error: E.addrSessions };
     // ended games do not count: they hold only their result
-    const code = this.sessions.size - this.endedCodes.size < this.sessionsMax ? this.newCode(CODE_CHARS, 5, this.sessions) : null;
+    const code = this.sessions.size - this.endedCodes.size >= this.sessionsMax ? null : pre ? pre.code : this.newCode(CODE_CHARS, 5, this.sessions);
     if (!code) return { error: E.serverFull };
     const s = new Session(this, { code, kind, settings, ...extra });
     s.addr = addr;
@@ -387,7 +424,7 @@ export class Hub {
 
   // The socket a player's seat is taken from hears why, before it loses the seat.
   notifyElsewhere(p, socket) {
-    const old = p.socketId && p.socketId !== socket.id ? this.ar.sockets.get(p.socketId) : null;
+    const old = p.socketId && p.socketId !== socket.id ? this.sock(p.socketId) : null;
     if (old) old.emit('ar:closed', { reason: E.elsewhere });
     return old;
   }
@@ -401,7 +438,7 @@ export class Hub {
   }
 
   dropPlayer(s, p) {
-    const sock = p.socketId && this.ar.sockets.get(p.socketId);
+    const sock = p.socketId && this.sock(p.socketId);
     if (sock) { sock.leave(s.room); sock.data.code = null; }
     // a co-op lobby is its host's game: the others are told it is closed rather than handed the host
     const closes = s.kind === 'coop' && s.state === 'lobby' && s.host === p.id;
@@ -428,10 +465,11 @@ export class Hub {
     this.endedCodes.delete(s.code);
     if (notify) this.ar.to(s.room).emit('ar:closed');
     for (const p of s.players.values()) {
-      const sock = p.socketId && this.ar.sockets.get(p.socketId);
+      const sock = p.socketId && this.sock(p.socketId);
       if (sock) { sock.leave(s.room); sock.data.code = null; }
     }
     this.sessions.delete(s.code);
+    if (this.registry) this.registry.drop(s);
     if (s.mission && this.missionSessions.get(s.mission.id) === s.code) this.missionSessions.delete(s.mission.id);
     if (s.roomCode) { const r = this.rooms.get(s.roomCode); if (r && r.arCode === s.code) r.arCode = null; }
     this.log('session', s.code, 'closed');

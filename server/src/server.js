@@ -187,6 +187,7 @@ export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, qu
   coalesceWrites(io.engine);
   for (const code of rooms) if (!ROOM_RE.test(code)) throw new Error('invalid room code: ' + code);
   hub = new Hub({ io, profiles, cluster, opts: { quiet, ...game, rooms, limits: lim } });
+  if (hub.ready) await hub.ready;
   if (listen) {
     await new Promise((resolve, reject) => {
       httpServer.once('error', reject);
@@ -212,7 +213,7 @@ export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, qu
     limits: { ...lim, connections: connMax },
     connections: () => connCount,
     async close() {
-      hub.close();
+      await hub.close();
       await profiles.close();
       await new Promise(r => io.close(() => r()));
       if (listen) await new Promise(r => httpServer.close(() => r()));

@@ -1,0 +1,279 @@
+// Commands of a player whose socket is on this process, for a session another process holds, and back.
+//
+// Every process listens on a channel of its own on the service's Redis ("vantor:fwd:<id>"). A command of a
+// socket in a remote session goes there as a request with an id; the owner runs it as the hub runs any
+// command, on a stand-in for the socket (Remote), and publishes the answer on the sender's channel. What the
+// owner does to the stand-in (join or leave the session's room, a message to that socket alone) goes back the
+// same way, in order with the answers. Snapshots and events reach the socket through the adapter's rooms.
+import { isObj } from './validate.js';
+
+const CH = 'vantor:fwd:';
+const CODE_RE = /^[A-Z0-9]{5}$/;
+// uplinks without an acknowledgement: sent, never waited for
+const ONE_WAY = new Set(['ar:pose', 'ar:seen']);
+const MESSAGE_MAX = 512 * 1024;
+
+// what the owner's hub sees of a socket on another process
+class Remote {
+  constructor(fwd, id, from, addr) {
+    this.fwd = fwd;
+    this.id = id;
+    this.from = from;
+    this.data = { addr };
+    this.handshake = { address: addr };
+    this.connected = true;
+  }
+
+  join(room) { this.fwd.send(this.from, { t: 'join', sid: this.id, room }); }
+
+  leave(room) {
+    this.fwd.send(this.from, { t: 'leave', sid: this.id, room });
+    // out of its session for good (not moving to another one in the same step): forgotten
+    queueMicrotask(() => { if (!this.data.code && this.fwd.remotes.get(this.id) === this) this.fwd.remotes.delete(this.id); });
+  }
+
+  emit(ev, ...a) { if (this.connected) this.fwd.send(this.from, { t: 'emit', sid: this.id, ev, a }); }
+}
+
+export class Forwarder {
+  // commands: event -> (hub, socket, payload) => answer, the hub's own table; E: the hub's error texts
+  constructor(hub, cluster, registry, { commands, E, timeoutMs = 10000 }) {
+    this.hub = hub;
+    this.cluster = cluster;
+    this.registry = registry;
+    this.commands = commands;
+    this.E = E;
+    this.id = cluster.id;
+    this.timeoutMs = timeoutMs;
+    this.remotes = new Map(); // socket id -> Remote, for the sockets of other processes in this process's sessions
+    this.pending = new Map(); // request id -> { owner, done }
+    this.nextId = 1;
+    this.playing = new Map(); // owner -> the local sockets in its sessions
+    this.sub = cluster.duplicate('fwd');
+    this.sub.on('message', (ch, text) => this.receive(text));
+    registry.depends = () => this.playing.keys();
+    registry.onDead.push(p => this.ownerDead(p));
+    this.ready = this.sub.connect().then(() => this.sub.subscribe(CH + this.id));
+  }
+
+  close() {
+    for (const [rid, q] of this.pending) { this.pending.delete(rid); q.done({ error: this.E.internal }); }
+    this.sub.disconnect();
+  }
+
+  send(to, msg) {
+    return this.cluster.cmd.publish(CH + to, JSON.stringify(msg)).catch(() => 0);
+  }
+
+  // ---------- the process the socket is on ----------
+
+  // A command of a local socket: run here, or sent to the process whose session the socket is in.
+  command(socket, ev, d) {
+    if (ev === 'ar:join' || ev === 'ar:rejoin') return this.join(socket, ev, d);
+    if (ev === 'ar:create') return this.create(socket, ev, d);
+    const r = socket.data.remote;
+    if (r) return this.request(r.owner, socket, ev, d);
+    return this.commands[ev](this.hub, socket, d);
+  }
+
+  async create(socket, ev, d) {
+    // a mission's game is one in the service: a player at the mission goes where it runs
+    if (isObj(d) && d.kind === 'mission' && typeof d.missionId === 'string' && d.missionId.length <= 64) {
+      const code = await this.registry.missionCode(d.missionId);
+      if (code && !this.hub.sessions.has(code)) {
+        const at = await this.registry.lookup(code);
+        if (at.owner && at.owner !== this.id && at.alive) return this.entered(socket, at.owner, await this.request(at.owner, socket, ev, d));
+      }
+    }
+    return this.local(socket, d, this.commands[ev]);
+  }
+
+  async join(socket, ev, d) {
+    const code = isObj(d) && typeof d.code === 'string' ? d.code.trim().toUpperCase() : '';
+    const run = this.commands[ev];
+    if (!CODE_RE.test(code) || this.hub.sessions.has(code) || this.hub.identity(d).error) return this.local(socket, d, run);
+    // wrong codes are counted per address in the whole service; a throttled address may still go back to
+    // its own game, which only the session's process can tell
+    const addr = this.hub.addrOf(socket), lim = this.hub.lim.joinFailsPerAddress;
+    const [at, level] = await Promise.all([this.registry.lookup(code), this.registry.guesses(addr, lim)]);
+    const throttled = level < 1;
+    if (at.owner && at.owner !== this.id) {
+      if (!at.alive) return { error: this.E.lost };
+      const r = await this.request(at.owner, socket, ev, d, throttled);
+      if (r.error === this.E.notFound) this.registry.guesses(addr, lim, true).catch(() => {});
+      return this.entered(socket, at.owner, r);
+    }
+    if (at.lost && !at.owner) return { error: this.E.lost };
+    if (throttled) return { error: this.E.guesses };
+    const r = await this.local(socket, d, run);
+    if (r && r.error === this.E.notFound) this.registry.guesses(addr, lim, true).catch(() => {});
+    return r;
+  }
+
+  // a command run here; a socket that enters a session here leaves its remote one
+  async local(socket, d, run) {
+    const r = await run(this.hub, socket, d);
+    if (r && !r.error && r.code && socket.data.remote) this.quitRemote(socket);
+    return r;
+  }
+
+  // The owner let the socket into its session: it leaves the one it was in before, here or elsewhere.
+  entered(socket, owner, r) {
+    if (!r || r.error || !r.code) return r;
+    const prior = socket.data.remote;
+    if (prior && prior.owner !== owner) this.quitRemote(socket);
+    const cur = this.hub.ctx(socket);
+    if (cur) {
+      socket.leave(cur.s.room);
+      socket.data.code = null;
+      this.hub.quit(cur.s, cur.p, socket);
+    }
+    if (!socket.connected) { this.send(owner, { t: 'gone', sid: socket.id }); return r; }
+    this.setRemote(socket, { owner, code: r.code });
+    return r;
+  }
+
+  quitRemote(socket) {
+    const r = socket.data.remote;
+    if (!r) return;
+    this.send(r.owner, { t: 'req', from: this.id, sid: socket.id, ev: 'x:quit' });
+    this.setRemote(socket, null);
+  }
+
+  setRemote(socket, r) {
+    const prior = socket.data.remote;
+    if (prior) {
+      const set = this.playing.get(prior.owner);
+      if (set) { set.delete(socket); if (!set.size) this.playing.delete(prior.owner); }
+    }
+    socket.data.remote = r;
+    if (r) {
+      if (!this.playing.has(r.owner)) this.playing.set(r.owner, new Set());
+      this.playing.get(r.owner).add(socket);
+      (socket.data.peers || (socket.data.peers = new Set())).add(r.owner);
+    }
+  }
+
+  // A command sent to the owner; the answer comes back on this process's channel.
+  request(owner, socket, ev, d, throttled = false) {
+    const msg = { t: 'req', from: this.id, sid: socket.id, addr: this.hub.addrOf(socket), ev, d };
+    if (throttled) msg.throttled = true;
+    (socket.data.peers || (socket.data.peers = new Set())).add(owner);
+    if (ONE_WAY.has(ev)) { this.send(owner, msg); return undefined; }
+    const rid = this.nextId++;
+    msg.rid = rid;
+    return new Promise(resolve => {
+      const timer = setTimeout(() => this.timedOut(rid), this.timeoutMs);
+      this.pending.set(rid, { owner, done: v => { clearTimeout(timer); resolve(v); } });
+      this.send(owner, msg).then(n => { if (n === 0) this.unheard(rid); });
+    });
+  }
+
+  // nobody listens on the owner's channel: dead (its heartbeat runs out) or its Redis link is down
+  async unheard(rid) {
+    const q = this.pending.get(rid);
+    if (!q) return;
+    let alive = true;
+    try { alive = await this.registry.alive(q.owner); } catch { /* Redis away */ }
+    if (!alive && this.pending.delete(rid)) q.done({ error: this.E.lost });
+  }
+
+  async timedOut(rid) {
+    const q = this.pending.get(rid);
+    if (!q) return;
+    this.pending.delete(rid);
+    let alive = true;
+    try { alive = await this.registry.alive(q.owner); } catch { /* Redis away */ }
+    q.done({ error: alive ? this.E.internal : this.E.lost });
+  }
+
+  // The owner died: its players here are told at once, as a client shows a lost session, and what they
+  // asked it is answered.
+  ownerDead(owner) {
+    for (const [rid, q] of this.pending) if (q.owner === owner) { this.pending.delete(rid); q.done({ error: this.E.lost }); }
+    const set = this.playing.get(owner);
+    if (!set) return;
+    this.playing.delete(owner);
+    for (const socket of set) {
+      if (socket.data.remote?.owner !== owner) continue;
+      socket.leave('s:' + socket.data.remote.code);
+      socket.data.remote = null;
+      socket.data.peers?.delete(owner);
+      socket.emit('ar:closed', { reason: 'Sesi hilang: ' + this.E.lost });
+    }
+    this.hub.log('cluster', 'process', owner, 'is gone: its', set.size, 'players here told');
+  }
+
+  disconnected(socket) {
+    for (const p of socket.data.peers || []) this.send(p, { t: 'gone', sid: socket.id });
+    this.setRemote(socket, null);
+  }
+
+  // ---------- both sides: what arrives on this process's channel ----------
+
+  receive(text) {
+    if (typeof text !== 'string' || text.length > MESSAGE_MAX) return;
+    let m;
+    try { m = JSON.parse(text); } catch { return; }
+    if (!isObj(m)) return;
+    try {
+      switch (m.t) {
+        case 'req': this.serve(m); break;
+        case 'res': { const q = this.pending.get(m.rid); if (q) { this.pending.delete(m.rid); q.done(m.v); } break; }
+        case 'join': this.hub.ar.sockets.get(m.sid)?.join(m.room); break;
+        case 'leave': {
+          const s = this.hub.ar.sockets.get(m.sid);
+          if (!s) break;
+          s.leave(m.room);
+          if (s.data.remote && 's:' + s.data.remote.code === m.room) this.setRemote(s, null);
+          break;
+        }
+        case 'emit': { const s = this.hub.ar.sockets.get(m.sid); if (s && typeof m.ev === 'string') s.emit(m.ev, ...(Array.isArray(m.a) ? m.a : [])); break; }
+        case 'gone': {
+          const st = this.remotes.get(m.sid);
+          if (!st) break;
+          this.remotes.delete(m.sid);
+          this.hub.disconnected(st);
+          st.connected = false;
+          break;
+        }
+      }
+    } catch (e) {
+      this.hub.log('cluster', 'forwarded', m.t, m.ev || '', 'failed:', e && e.stack ? e.stack : e);
+    }
+  }
+
+  // ---------- the process that holds the session ----------
+
+  // a request of a socket on another process, run as the hub runs the socket's own commands
+  serve(m) {
+    if (typeof m.sid !== 'string' || typeof m.from !== 'string' || typeof m.ev !== 'string') return;
+    let st = this.remotes.get(m.sid);
+    if (!st) {
+      if (m.ev === 'x:quit' || !Object.hasOwn(this.commands, m.ev)) return;
+      st = new Remote(this, m.sid, m.from, typeof m.addr === 'string' ? m.addr : '?');
+      this.remotes.set(m.sid, st);
+    }
+    const answer = v => { if (m.rid !== undefined) this.send(m.from, { t: 'res', rid: m.rid, v: v === undefined ? { ok: true } : v }); };
+    const c = this.hub.ctx(st);
+    if (c) c.p.seenAt = this.hub.now();
+    if (m.ev === 'x:quit') {
+      if (c) { st.leave(c.s.room); st.data.code = null; this.hub.quit(c.s, c.p, st); }
+      return;
+    }
+    if (m.throttled) {
+      const code = isObj(m.d) && typeof m.d.code === 'string' ? m.d.code.trim().toUpperCase() : '';
+      const s = this.hub.sessions.get(code);
+      if (!(s && isObj(m.d) && s.playerByKey(m.d.key))) { answer({ error: this.E.guesses }); return; }
+    }
+    const failed = e => {
+      this.hub.log('handler', m.ev, 'failed:', e && e.stack ? e.stack : e);
+      return { error: this.E.internal };
+    };
+    let r;
+    try { r = this.commands[m.ev](this.hub, st, m.d); } catch (e) { r = failed(e); }
+    if (r && typeof r.then === 'function') r.then(answer, e => answer(failed(e)));
+    else answer(r);
+  }
+}
+

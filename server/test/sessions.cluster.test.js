@@ -1,0 +1,206 @@
+// Sessions of one service spread over processes on one Redis: a session lives on one process, its players
+// may be on any of them.
+import { test } from 'node:test';
+import assert from 'node:assert/strict';
+import Redis from 'ioredis';
+import { startRedis } from './redis.js';
+import { node, connect } from './clusterkit.js';
+import { ack, waitFor, roomMap, newKey, settings } from './helpers.js';
+
+const sleep = ms => new Promise(r => setTimeout(r, ms));
+const LIMIT = { timeout: 60000 };
+
+async function service(t, n = 2, opts = {}) {
+  const redis = await startRedis();
+  const clock = { offset: 0 };
+  const nodes = [];
+  for (let i = 0; i < n; i++) nodes.push(await node(redis.url, 'n' + i, { clock, ...opts }));
+  const sockets = [];
+  const keys = new Redis(redis.url);
+  t.after(async () => {
+    for (const s of sockets) s.disconnect();
+    keys.disconnect();
+    for (const x of nodes) await x.server.close();
+    await redis.stop();
+  });
+  const socket = async (x, ns) => { const s = await connect(x.url, ns); sockets.push(s); return s; };
+  return { redis, clock, nodes, socket, keys };
+}
+
+// A snapshot's rows of live bots, and a shot aimed at one: the hits come in the acknowledgement.
+async function shootAt(s, seq) {
+  const snap = await waitFor(s, 'ar:s', x => x.b.some(r => r[6] !== 0 && r[6] !== 5), 10000);
+  const row = snap.b.find(r => r[6] !== 0 && r[6] !== 5);
+  const o = [0, 1.5, 0], c = [row[2], row[3] + 0.9, row[4]];
+  const v = [c[0] - o[0], c[1] - o[1], c[2] - o[2]], l = Math.hypot(...v);
+  return ack(s, 'ar:shoot', { o, d: v.map(x => x / l), charge: 0, seq });
+}
+
+test('co-op with the partner on another process: join, map, start, shots acknowledged, both see the game', LIMIT, async t => {
+  const { nodes: [a, b], socket, keys } = await service(t);
+  const host = await socket(a), mate = await socket(b);
+  const hostKey = newKey(), mateKey = newKey();
+  const r = await ack(host, 'ar:create', { kind: 'coop', name: 'Host', key: hostKey, settings });
+  assert.ok(r.code, JSON.stringify(r));
+  assert.equal(await keys.get('vantor:code:' + r.code), 'n0', 'the code is registered with its owner');
+  // the partner's process knows nothing of the session but its owner
+  assert.equal(b.hub.sessions.has(r.code), false);
+  const infoSeen = waitFor(host, 'ar:info', i => i.players.length === 2);
+  const j = await ack(mate, 'ar:join', { code: r.code.toLowerCase(), name: 'Mate', key: mateKey });
+  assert.equal(j.code, r.code, JSON.stringify(j));
+  assert.equal(j.you, 'p2');
+  assert.deepEqual(j.info.players.map(p => p.name), ['Host', 'Mate']);
+  assert.equal(j.me.id, 'p2');
+  await infoSeen;
+  assert.equal(b.hub.sessions.size, 0, 'the session lives on its owner only');
+
+  // a command of the remote player is refused as the owner refuses it, its answer comes back
+  assert.equal((await ack(mate, 'ar:start')).error, 'Hanya host yang bisa memulai');
+  const lo = await ack(mate, 'ar:loadout', { primary: 'm4a', secondary: 'p92' });
+  assert.equal(lo.me.loadout.primary, 'm4a');
+  assert.ok((await ack(host, 'ar:map', roomMap())).ok);
+  const mateSnap = waitFor(mate, 'ar:s', s => s.st === 'playing' || s.b.length > 0, 10000);
+  const mateInfo = waitFor(mate, 'ar:info', i => i.state === 'playing');
+  assert.equal((await ack(host, 'ar:start')).state, 'playing');
+  await mateInfo;
+  await mateSnap;
+  host.emit('ar:pose', { p: [0, 1.5, 0], f: [0, 0, 1] });
+  mate.emit('ar:pose', { p: [0.5, 1.5, 0], f: [0, 0, 1] });
+  // the remote player's pose reached the battle on the owner
+  await sleep(200);
+  const mateP = a.hub.sessions.get(r.code).players.get('p2');
+  assert.deepEqual(mateP.pos, [0.5, 1.5, 0]);
+  assert.ok(mateP.seenAt > 0);
+
+  // shots of both are decided on the owner and acknowledged to each; the remote one's state comes back too
+  const mateMe = waitFor(mate, 'ar:me', m => m.ammo < 30 || m.heat > 0, 10000);
+  let mateHit = null, hostHit = null;
+  for (let seq = 1; seq <= 40 && !(mateHit && hostHit); seq++) {
+    const [m, h] = await Promise.all([shootAt(mate, seq), shootAt(host, seq)]);
+    for (const x of [m, h]) assert.ok(['hit', 'miss', 'rate', 'reloading', 'empty', 'overheated'].includes(x.result), JSON.stringify(x));
+    assert.equal(m.seq, seq);
+    if (m.result === 'hit') mateHit = m;
+    if (h.result === 'hit') hostHit = h;
+    await sleep(150);
+  }
+  assert.ok(mateHit && hostHit, 'both players hit a bot');
+  assert.deepEqual(Object.keys(mateHit.hits[0]).sort(), ['b', 'dmg', 'head', 'killed', 'shield']);
+  await mateMe;
+  assert.ok(a.hub.sessions.get(r.code).players.get('p2').shots > 0);
+  const ping = await ack(mate, 'ar:ping', { t: 0, rtt: 12 });
+  assert.ok(ping.t > 0);
+  assert.equal(a.hub.sessions.get(r.code).players.get('p2').rtt, 12);
+});
+
+test('a whole accelerated game with the partner on another process: the end reaches both, its experience is written once', LIMIT, async t => {
+  const { nodes: [a, b], socket, clock } = await service(t);
+  const host = await socket(a), mate = await socket(b);
+  const hostKey = newKey(), mateKey = newKey();
+  const r = await ack(host, 'ar:create', { kind: 'coop', name: 'Host', key: hostKey, settings: { minutes: 1, difficulty: 'mudah' } });
+  assert.ok((await ack(mate, 'ar:join', { code: r.code, name: 'Mate', key: mateKey })).code);
+  assert.ok((await ack(host, 'ar:map', roomMap())).ok);
+  assert.ok((await ack(host, 'ar:start')).ok);
+  host.emit('ar:pose', { p: [0, 1.5, 0], f: [0, 0, 1] });
+  mate.emit('ar:pose', { p: [0.5, 1.5, 0], f: [0, 0, 1] });
+  let kills = 0;
+  for (let seq = 1; seq <= 60 && kills === 0; seq++) {
+    const m = await shootAt(mate, seq);
+    kills += m.hits.filter(h => h.killed).length;
+    await sleep(120);
+  }
+  assert.ok(kills > 0, 'the remote player killed a bot');
+  const ends = [host, mate].map(s => waitFor(s, 'ar:e', l => l.some(e => e.k === 'end'), 10000));
+  clock.offset += 61000;
+  const [he, me] = (await Promise.all(ends)).map(l => l.find(e => e.k === 'end'));
+  assert.deepEqual(me, he, 'both see the same end');
+  assert.equal(he.reason, 'time-out');
+  const mateRow = he.players.find(p => p.id === 'p2');
+  assert.ok(mateRow.kills >= 1);
+  // the experience is the owner's to write, once: the result screen's gain, not twice, nothing elsewhere
+  await sleep(200);
+  const gain = Math.round(0.5 * mateRow.score + 20 * mateRow.kills + 30);
+  assert.ok(Math.abs(a.server.profiles.get(mateKey).xp - gain) <= 1, `${a.server.profiles.get(mateKey).xp} vs ${gain}`);
+  assert.equal(b.server.profiles.get(mateKey).xp, 0);
+  // a shot after the end is refused by the owner, and the ended game is still the remote player's to see
+  assert.match((await ack(mate, 'ar:shoot', { o: [0, 1.5, 0], d: [0, 0, 1] })).error, /belum berjalan/);
+  mate.disconnect();
+  const back = await socket(b);
+  const again = await ack(back, 'ar:join', { code: r.code, name: 'Mate', key: mateKey });
+  assert.equal(again.info.state, 'ended');
+  assert.ok(Math.abs(a.server.profiles.get(mateKey).xp - gain) <= 1, 'coming back writes nothing more');
+});
+
+test('session codes: unique in the service, freed when the session closes; a wrong code is not found anywhere', LIMIT, async t => {
+  const { nodes: [a, b], socket, keys } = await service(t);
+  const s = await socket(a), o = await socket(b);
+  const r = await ack(s, 'ar:create', { kind: 'coop', name: 'A', key: newKey(), settings });
+  assert.deepEqual(await keys.smembers('vantor:codes:n0'), [r.code]);
+  // the other process cannot take a code that is in use
+  assert.equal(await keys.set('vantor:code:' + r.code, 'n1', 'NX'), null);
+  const bad = r.code === 'ZZZZZ' ? 'YYYYY' : 'ZZZZZ';
+  assert.equal((await ack(o, 'ar:join', { code: bad, name: 'B', key: newKey() })).error, 'Kode sesi tidak ditemukan');
+  // a solo game's code is a wrong code to another key, on any process
+  const solo = await ack(o, 'ar:create', { kind: 'solo', name: 'S', key: newKey(), settings });
+  assert.equal((await ack(s, 'ar:join', { code: solo.code, name: 'X', key: newKey() })).error, 'Kode sesi tidak ditemukan');
+  assert.ok((await ack(s, 'ar:leave')).ok);
+  await sleep(100);
+  assert.equal(await keys.get('vantor:code:' + r.code), null, 'a closed session frees its code');
+  assert.deepEqual(await keys.smembers('vantor:codes:n0'), []);
+  assert.equal(await keys.get('vantor:code:' + solo.code), 'n1');
+});
+
+test('a remote player moving between sessions: it leaves the one it was in, wherever each one lives', LIMIT, async t => {
+  const { nodes: [a, b], socket } = await service(t);
+  const h1 = await socket(a), h2 = await socket(b), p = await socket(b);
+  const key = newKey();
+  const one = await ack(h1, 'ar:create', { kind: 'coop', name: 'H1', key: newKey(), settings });
+  const two = await ack(h2, 'ar:create', { kind: 'coop', name: 'H2', key: newKey(), settings });
+  assert.equal((await ack(p, 'ar:join', { code: one.code, name: 'P', key })).you, 'p2');
+  // from a session on the other process into one on its own
+  assert.equal((await ack(p, 'ar:join', { code: two.code, name: 'P', key })).you, 'p2');
+  await sleep(100);
+  assert.equal(a.hub.sessions.get(one.code).players.size, 1, 'it left the remote session');
+  assert.equal(b.hub.sessions.get(two.code).players.size, 2);
+  // and back: it leaves the local one
+  assert.ok((await ack(p, 'ar:join', { code: one.code, name: 'P', key })).code);
+  await sleep(100);
+  assert.equal(b.hub.sessions.get(two.code).players.size, 1);
+  assert.equal(a.hub.sessions.get(one.code).players.size, 2);
+  // a solo game of its own, created where the socket is, takes it out of the remote one
+  const solo = await ack(p, 'ar:create', { kind: 'solo', name: 'P', key, settings });
+  assert.ok(b.hub.sessions.has(solo.code));
+  await sleep(100);
+  assert.equal(a.hub.sessions.get(one.code).players.size, 1);
+  // a remote player that disconnects is offline in the owner's session, as a local one would be
+  assert.ok((await ack(p, 'ar:join', { code: one.code, name: 'P', key })).code);
+  const offline = waitFor(h1, 'ar:info', i => i.players.some(x => x.name === 'P' && !x.connected));
+  p.disconnect();
+  await offline;
+  assert.equal(a.server.hub.fwd.remotes.size, 0, 'its stand-in is forgotten');
+});
+
+test('wrong codes are counted per address across the service', LIMIT, async t => {
+  const { nodes: [a, b], socket } = await service(t, 2, { limits: { joinFailsPerAddress: { burst: 4, perMin: 1 }, joinFailsPerSocket: { burst: 100, perMin: 100 } } });
+  const sa = await socket(a), sb = await socket(b);
+  const key = newKey();
+  const good = await ack(sa, 'ar:create', { kind: 'coop', name: 'G', key, settings });
+  const wrong = i => 'WR' + 'ABCDEFGH'[i] + 'QQ';
+  const errs = [];
+  for (let i = 0; i < 6; i++) errs.push((await ack(i % 2 ? sb : sa, 'ar:join', { code: wrong(i), name: 'x', key: newKey() })).error);
+  assert.deepEqual(errs.slice(0, 4), Array(4).fill('Kode sesi tidak ditemukan'));
+  assert.deepEqual(errs.slice(4), Array(2).fill('Terlalu banyak kode salah, coba lagi sebentar lagi'));
+  // a real code is refused as well, so the throttle tells a guesser nothing; the player of it still gets back in
+  assert.equal((await ack(sb, 'ar:join', { code: good.code, name: 'x', key: newKey() })).error, 'Terlalu banyak kode salah, coba lagi sebentar lagi');
+  assert.ok((await ack(sb, 'ar:join', { code: good.code, name: 'G', key })).code);
+});
+
+test('sessions per address are counted across the service', LIMIT, async t => {
+  const { nodes: [a, b], socket } = await service(t, 2, { limits: { sessionsPerAddress: 3 } });
+  const made = [];
+  for (let i = 0; i < 4; i++) {
+    const s = await socket(i % 2 ? b : a);
+    made.push(await ack(s, 'ar:create', { kind: 'coop', name: 'x', key: newKey(), settings }));
+  }
+  assert.ok(made.slice(0, 3).every(r => r.code), JSON.stringify(made));
+  assert.equal(made[3].error, 'Terlalu banyak sesi dari alamat ini');
+});
