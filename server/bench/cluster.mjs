@@ -1,7 +1,7 @@
 // The game service as several processes on one Redis, loaded as load.mjs loads one: co-op sessions of two
 // players (poses 10 Hz, shots 5 Hz, seen reports 2 Hz, load.mjs's clients), spread over client threads.
 //   node bench/cluster.mjs [--servers 4] [--sessions 1000] [--seconds 20] [--procs 16] [--split 0.5]
-//                          [--balancer] [--players 1] [--no-redis] [--persist] [--src DIR] [--json]
+//                          [--balancer] [--players 1] [--no-redis] [--persist] [--src DIR] [--prof-dir DIR] [--json]
 // Starts redis-server on a free loopback port, the K server processes as the service runs them
 // (node src/main.js --port 0 --redis URL --instance sK --per-address N --data DIR, with bench/probe.mjs
 // loaded for the figures), and with --balancer HAProxy in front (deploy/haproxy.cfg with its server lines
@@ -34,6 +34,7 @@ const two = Number(arg('--players', 2)) !== 1;
 const balancer = flag('--balancer');
 const useRedis = !flag('--no-redis');
 const SRC = path.resolve(arg('--src', path.join(here, '..', 'src')));
+const profDir = arg('--prof-dir', ''); // a CPU profile of each server process, written when it stops
 if (!useRedis && K > 1) { console.error('several processes need Redis'); process.exit(2); }
 if (!(K >= 1 && sessions >= 1 && seconds > 2 && procs >= 1 && split >= 0 && split <= 1)) { console.error('bad arguments'); process.exit(2); }
 
@@ -79,7 +80,7 @@ async function redisSample(cmd) {
 // one server process as the service starts it, with the probe for its figures
 function startProcess(i, redisUrl) {
   const data = path.join(root, 's' + i);
-  const args = ['--import', pathToFileURL(path.join(here, 'probe.mjs')).href, path.join(SRC, 'main.js'),
+  const args = [...(profDir ? ['--cpu-prof', '--cpu-prof-dir', profDir] : []), '--import', pathToFileURL(path.join(here, 'probe.mjs')).href, path.join(SRC, 'main.js'),
     '--port', '0', '--data', data, '--instance', 's' + i, '--per-address', '100000', ...(redisUrl ? ['--redis', redisUrl] : [])];
   const child = spawn(process.execPath, args, { stdio: ['ignore', 'pipe', 'pipe', 'ipc'] });
   children.push(child);
@@ -124,7 +125,9 @@ async function startBalancer(servers) {
   return { child, port, url: `http://127.0.0.1:${port}` };
 }
 
-const isSplit = n => Math.floor((n + 1) * split) > Math.floor(n * split);
+// the sessions split are whole rounds of K (host on n mod K, partner on the next): every process holds as many
+// hosts and partners as the others
+const isSplit = n => { const g = Math.floor(n / K); return Math.floor((g + 1) * split) > Math.floor(g * split); };
 const load0 = os.loadavg();
 let servers, lb = null, cmd = null;
 try {
@@ -183,11 +186,18 @@ for (let n = 0; n < sessions && two; n++) {
   if (a && b) { both++; if (a !== b) across++; }
 }
 const clientsPer = servers.map(s => [...at.values()].filter(v => v === s.i).length);
+// a partner on another process than its session's owner: its commands and snapshots cross Redis
+const remote = n => { const a = at.get(n + '.h'), b = at.get(n + '.p'); return !!(a && b && a !== b); };
 await cleanup();
 
 const rates = all.flatMap(r => r.rates), gaps = all.flatMap(r => r.gaps);
 const ackLists = all.flatMap(r => r.acks), acks = ackLists.flat();
 const slowest = rates.indexOf(Math.min(...rates));
+const part = pick => {
+  const idx = rates.map((_, i) => i).filter(i => pick(i));
+  return { clients: idx.length, snapMin: Math.min(...idx.map(i => rates[i])), ackP50: q(idx.flatMap(i => ackLists[i]), 0.5), ackP99: q(idx.flatMap(i => ackLists[i]), 0.99) };
+};
+const isRemote = i => two && i % 2 === 1 && remote((i - 1) / 2);
 const ackP99s = ackLists.map(a => q(a, 0.99));
 const shots = all.reduce((n, r) => n + r.shots, 0);
 const measured = seconds - 2;
@@ -198,6 +208,7 @@ const out = {
   snapMin: q(rates, 0), snapMedian: q(rates, 0.5), gapP99: q(gaps, 0.99), gapMax: q(gaps, 1),
   ackP50: q(acks, 0.5), ackP99: q(acks, 0.99), ackMax: q(acks, 1), slowestAckP50: q(ackLists[slowest], 0.5), slowestAckP99: q(ackLists[slowest], 0.99),
   worstClientAckP99: Math.max(...ackP99s), shotsPerS: shots / measured,
+  onOwner: part(i => !isRemote(i)), remote: across ? part(isRemote) : null,
   perServer: servers.map((s, k) => ({ instance: 's' + s.i, cpuPct: cpuPct(s0.proc[k], s1.proc[k]), rssMB: s1.proc[k]?.rssMB, elu: s1.srv[k].elu, lagP99: s1.srv[k].lagP99, lagMax: s1.srv[k].lagMax })),
   redisCpuPct: cmd ? cpuPct(s0.redis, s1.redis) : null, redisRssMB: s1.redis?.rssMB, redisOpsPerS: cmd ? (s1.redis.ops - s0.redis.ops) / ((s1.redis.t - s0.redis.t) / 1000) : null,
   lbCpuPct: lb ? cpuPct(s0.lb, s1.lb) : null, lbRssMB: s1.lb?.rssMB, clientCpuPct: myCpu,
@@ -211,6 +222,9 @@ if (two && K > 1) console.log(`  sessions with their players on different proces
 if (K > 1) console.log(`  clients per process: ${clientsPer.join(' / ')}`);
 console.log(`  snapshots/s per client: slowest ${f(out.snapMin, 2)}, median ${f(out.snapMedian, 2)}; gap p99 ${f(out.gapP99)} ms, max ${f(out.gapMax)} ms`);
 console.log(`  shot ack: p50 ${f(out.ackP50)} ms, p99 ${f(out.ackP99)} ms, max ${f(out.ackMax)} ms (${f(out.shotsPerS, 0)} shots/s); the slowest client's p50 ${f(out.slowestAckP50)} / p99 ${f(out.slowestAckP99)} ms; worst client's p99 ${f(out.worstClientAckP99)} ms`);
+for (const [name, g] of [['players on their session\'s process', out.onOwner], ['partners on another process', out.remote]]) {
+  if (g && K > 1) console.log(`  ${name} (${g.clients}): slowest ${f(g.snapMin, 2)} snapshots/s, shot ack p50 ${f(g.ackP50)} ms p99 ${f(g.ackP99)} ms`);
+}
 for (const p of out.perServer) console.log(`  ${p.instance}: CPU ${f(p.cpuPct, 0)} % of a core, RSS ${f(p.rssMB, 0)} MB, loop busy ${f(100 * p.elu, 0)} %, loop delay p99 ${f(p.lagP99)} ms max ${f(p.lagMax)} ms`);
 if (cmd) console.log(`  redis: CPU ${f(out.redisCpuPct, 0)} % of a core, RSS ${f(out.redisRssMB, 0)} MB, ${f(out.redisOpsPerS, 0)} commands/s`);
 if (lb) console.log(`  haproxy: CPU ${f(out.lbCpuPct, 0)} % of a core, RSS ${f(out.lbRssMB, 0)} MB`);
