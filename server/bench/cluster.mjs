@@ -1,7 +1,7 @@
 // The game service as several processes on one Redis, loaded as load.mjs loads one: co-op sessions of two
 // players (poses 10 Hz, shots 5 Hz, seen reports 2 Hz, load.mjs's clients), spread over client threads.
 //   node bench/cluster.mjs [--servers 4] [--sessions 1000] [--seconds 20] [--procs 16] [--split 0.5]
-//                          [--balancer] [--players 1] [--no-redis] [--persist] [--src DIR] [--prof-dir DIR] [--json]
+//                          [--balancer [--lb-threads 2]] [--players 1] [--no-redis] [--persist] [--src DIR] [--prof-dir DIR] [--json]
 // Starts redis-server on a free loopback port, the K server processes as the service runs them
 // (node src/main.js --port 0 --redis URL --instance sK --per-address N --data DIR, with bench/probe.mjs
 // loaded for the figures), and with --balancer HAProxy in front (deploy/haproxy.cfg with its server lines
@@ -32,6 +32,7 @@ const procs = Number(arg('--procs', 16));
 const split = Number(arg('--split', 0.5));
 const two = Number(arg('--players', 2)) !== 1;
 const balancer = flag('--balancer');
+const lbThreads = Number(arg('--lb-threads', 2));
 const useRedis = !flag('--no-redis');
 const SRC = path.resolve(arg('--src', path.join(here, '..', 'src')));
 const profDir = arg('--prof-dir', ''); // a CPU profile of each server process, written when it stops
@@ -114,7 +115,10 @@ async function startBalancer(servers) {
   if (first < 0) throw new Error('deploy/haproxy.cfg has no server lines');
   const lines = servers.map(s => `  server s${s.i} 127.0.0.1:${s.port} cookie s${s.i}`);
   const cfg = path.join(root, 'haproxy.cfg');
-  fs.writeFileSync(cfg, [...template.slice(0, first), ...lines, ...template.slice(last + 1)].join('\n'));
+  const out = [...template.slice(0, first), ...lines, ...template.slice(last + 1)];
+  // on a machine shared with the servers and the clients, a few threads (HAProxy's default is one a core)
+  out.splice(out.findIndex(l => /^global\b/.test(l)) + 1, 0, `  nbthread ${lbThreads}`);
+  fs.writeFileSync(cfg, out.join('\n'));
   const port = await freePort();
   const child = spawn('haproxy', ['-db', '-f', cfg], { stdio: ['ignore', 'inherit', 'pipe'],
     env: { ...process.env, VANTOR_BIND: `127.0.0.1:${port}`, VANTOR_CONN_PER_ADDRESS: '100000' } });
@@ -227,6 +231,6 @@ for (const [name, g] of [['players on their session\'s process', out.onOwner], [
 }
 for (const p of out.perServer) console.log(`  ${p.instance}: CPU ${f(p.cpuPct, 0)} % of a core, RSS ${f(p.rssMB, 0)} MB, loop busy ${f(100 * p.elu, 0)} %, loop delay p99 ${f(p.lagP99)} ms max ${f(p.lagMax)} ms`);
 if (cmd) console.log(`  redis: CPU ${f(out.redisCpuPct, 0)} % of a core, RSS ${f(out.redisRssMB, 0)} MB, ${f(out.redisOpsPerS, 0)} commands/s`);
-if (lb) console.log(`  haproxy: CPU ${f(out.lbCpuPct, 0)} % of a core, RSS ${f(out.lbRssMB, 0)} MB`);
+if (lb) console.log(`  haproxy (${lbThreads} threads): CPU ${f(out.lbCpuPct, 0)} % of a core, RSS ${f(out.lbRssMB, 0)} MB`);
 console.log(`  clients: CPU ${f(out.clientCpuPct, 0)} % of a core; load average (1 min) ${f(load0[0])} at the start, ${f(load1[0])} at the end`);
 process.exit(0);
