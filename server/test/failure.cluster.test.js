@@ -22,7 +22,8 @@ async function until(what, f, ms = 10000) {
 
 // a co-op game of two sockets, the first one its host, running on the host's process
 async function coop(host, mate) {
-  const r = await ack(host, 'ar:create', { kind: 'coop', name: 'H', key: newKey(), settings });
+  const hostKey = newKey();
+  const r = await ack(host, 'ar:create', { kind: 'coop', name: 'H', key: hostKey, settings });
   assert.ok(r.code, JSON.stringify(r));
   const mateKey = newKey();
   const j = await ack(mate, 'ar:join', { code: r.code, name: 'M', key: mateKey });
@@ -30,7 +31,7 @@ async function coop(host, mate) {
   assert.ok((await ack(host, 'ar:map', roomMap())).ok);
   assert.ok((await ack(host, 'ar:start')).ok);
   for (const s of [host, mate]) s.emit('ar:pose', { p: [0, 1.5, 0], f: [0, 0, 1] });
-  return { code: r.code, mateKey };
+  return { code: r.code, hostKey, mateKey };
 }
 
 const shot = (s, seq) => ack(s, 'ar:shoot', { o: [0, 1.5, 0], d: [0, 0, 1], charge: 0, seq });
@@ -63,10 +64,14 @@ test('a process killed mid-game: its remote players told, the other process\'s g
   yMate.on('ar:s', () => { ySnaps++; });
   const t0 = Date.now();
   await A.kill();
+  // X's host comes back on B at once, as its client reconnects, while A's heartbeat still lives: its join
+  // waits for the owner and is answered when the owner is found dead
+  const early = sock(ub).then(s => ack(s, 'ar:join', { code: x.code, name: 'H', key: x.hostKey }, 15000));
   const why = await closed;
   const toldMs = Date.now() - t0;
   t.diagnostic(`the partner on the surviving process was told ${toldMs} ms after the kill`);
   assert.deepEqual(why, { reason: LOST });
+  assert.equal('Sesi hilang: ' + (await early).error, LOST);
 
   // A's codes are freed, and marked as lost for a player who comes back
   await until('the dead process reaped', async () => !(await keys.sismember('vantor:procs', pa)));
