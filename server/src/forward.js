@@ -12,6 +12,8 @@ const CODE_RE = /^[A-Z0-9]{5}$/;
 // uplinks without an acknowledgement: sent, never waited for
 const ONE_WAY = new Set(['ar:pose', 'ar:seen']);
 const MESSAGE_MAX = 512 * 1024;
+// requests awaiting their answers, at most (Redis away: they wait in the client's queue until it is back)
+const PENDING_MAX = 20000;
 
 // what the owner's hub sees of a socket on another process
 class Remote {
@@ -43,7 +45,7 @@ export class Forwarder {
     this.registry = registry;
     this.commands = commands;
     this.E = E;
-    this.id = cluster.id;
+    this.id = registry.id;
     this.timeoutMs = timeoutMs;
     this.remotes = new Map(); // socket id -> Remote, for the sockets of other processes in this process's sessions
     this.pending = new Map(); // request id -> { owner, done }
@@ -51,7 +53,12 @@ export class Forwarder {
     this.playing = new Map(); // owner -> the local sockets in its sessions
     this.sub = cluster.duplicate('fwd');
     this.sub.on('message', (ch, text) => this.receive(text));
-    registry.depends = () => this.playing.keys();
+    // the processes this one's sockets play on, and those whose sockets play here
+    registry.depends = () => {
+      const set = new Set(this.playing.keys());
+      for (const st of this.remotes.values()) set.add(st.from);
+      return set;
+    };
     registry.onDead.push(p => this.ownerDead(p));
     this.ready = this.sub.connect().then(() => this.sub.subscribe(CH + this.id));
   }
@@ -88,26 +95,30 @@ export class Forwarder {
     return this.local(socket, d, this.commands[ev]);
   }
 
+  // Wrong codes are counted per address in the whole service, and a throttled address is refused before any
+  // code is looked at, here or elsewhere; a player going back to its own game is never held up (for a game
+  // of another process, the owner tells).
   async join(socket, ev, d) {
     const code = isObj(d) && typeof d.code === 'string' ? d.code.trim().toUpperCase() : '';
     const run = this.commands[ev];
-    if (!CODE_RE.test(code) || this.hub.sessions.has(code) || this.hub.identity(d).error) return this.local(socket, d, run);
-    // wrong codes are counted per address in the whole service; a throttled address may still go back to
-    // its own game, which only the session's process can tell
+    if (!CODE_RE.test(code) || this.hub.identity(d).error) return this.local(socket, d, run);
+    const here = this.hub.sessions.get(code);
+    if (here && here.playerByKey(d.key)) return this.local(socket, d, run);
     const addr = this.hub.addrOf(socket), lim = this.hub.lim.joinFailsPerAddress;
+    const wrong = r => { if (r && r.error === this.E.notFound) this.registry.guesses(addr, lim, true).catch(() => {}); return r; };
+    if (here) {
+      if (await this.registry.guesses(addr, lim) < 1) return { error: this.E.guesses };
+      return wrong(await this.local(socket, d, run));
+    }
     const [at, level] = await Promise.all([this.registry.lookup(code), this.registry.guesses(addr, lim)]);
     const throttled = level < 1;
     if (at.owner && at.owner !== this.id) {
       if (!at.alive) return { error: this.E.lost };
-      const r = await this.request(at.owner, socket, ev, d, throttled);
-      if (r.error === this.E.notFound) this.registry.guesses(addr, lim, true).catch(() => {});
-      return this.entered(socket, at.owner, r);
+      return this.entered(socket, at.owner, wrong(await this.request(at.owner, socket, ev, d, throttled)));
     }
     if (at.lost && !at.owner) return { error: this.E.lost };
     if (throttled) return { error: this.E.guesses };
-    const r = await this.local(socket, d, run);
-    if (r && r.error === this.E.notFound) this.registry.guesses(addr, lim, true).catch(() => {});
-    return r;
+    return wrong(await this.local(socket, d, run));
   }
 
   // a command run here; a socket that enters a session here leaves its remote one
@@ -159,7 +170,12 @@ export class Forwarder {
     const msg = { t: 'req', from: this.id, sid: socket.id, addr: this.hub.addrOf(socket), ev, d };
     if (throttled) msg.throttled = true;
     (socket.data.peers || (socket.data.peers = new Set())).add(owner);
-    if (ONE_WAY.has(ev)) { this.send(owner, msg); return undefined; }
+    if (ONE_WAY.has(ev)) {
+      // an uplink is stale a moment later: while Redis is away it is dropped rather than queued
+      if (this.cluster.cmd.status === 'ready') this.send(owner, msg);
+      return undefined;
+    }
+    if (this.pending.size >= PENDING_MAX) return { error: this.E.internal };
     const rid = this.nextId++;
     msg.rid = rid;
     return new Promise(resolve => {
@@ -191,6 +207,13 @@ export class Forwarder {
   // asked it is answered.
   ownerDead(owner) {
     for (const [rid, q] of this.pending) if (q.owner === owner) { this.pending.delete(rid); q.done({ error: this.E.lost }); }
+    // the sockets of the dead process in this process's sessions are gone with it: their players are offline
+    for (const st of [...this.remotes.values()]) {
+      if (st.from !== owner) continue;
+      this.remotes.delete(st.id);
+      st.connected = false;
+      this.hub.disconnected(st);
+    }
     const set = this.playing.get(owner);
     if (!set) return;
     this.playing.delete(owner);

@@ -11,6 +11,7 @@ import { Registry, sharedCounts } from './registry.js';
 import { Forwarder } from './forward.js';
 
 const CODE_CHARS = 'ABCDEFGHJKLMNPQRSTUVWXYZ23456789';
+const KINDS = ['solo', 'coop', 'mission', 'mixed'];
 const ROOM_CHARS = 'ABCDEFGHJKLMNPQRSTUVWXYZ';
 const OFFLINE_MS = 60000;
 const ENDED_KEEP_MS = 10 * 60000;
@@ -267,7 +268,8 @@ export class Hub {
   // With others on one Redis, the code of a new session is claimed there first (unique in the service), and
   // the sessions of the address are counted in the whole service.
   create(socket, d) {
-    if (!this.registry) return this.createNow(socket, d);
+    // a create refused at once needs no code
+    if (!this.registry || this.identity(d).error || !KINDS.includes(d.kind)) return this.createNow(socket, d);
     return this.registry.prepare(this.addrOf(socket)).then(pre => this.registry.settle(pre, this.createNow(socket, d, pre)));
   }
 
@@ -275,7 +277,7 @@ export class Hub {
     const id = this.identity(d);
     if (id.error) return id;
     const kind = d.kind;
-    if (!['solo', 'coop', 'mission', 'mixed'].includes(kind)) return { error: 'Jenis sesi tidak dikenal' };
+    if (!KINDS.includes(kind)) return { error: 'Jenis sesi tidak dikenal' };
     const settings = this.readSettings(d.settings, { minutes: 5, difficulty: 'normal' });
     if (kind === 'mission') {
       // a player of a running mission game coming back after a lost connection stays in it,

@@ -7,6 +7,7 @@
 //   mission:<id>    the code of a mission's running game
 //   lost:<CODE>     a code whose process died, for two minutes: a player coming back is told why
 //   hb:<proc>       a process's heartbeat, gone ttlMs after its last beat
+// (<proc>: the process's instance name and "~" and a random part of this run's own)
 //   procs           the processes that have announced themselves
 //   as:<proc>       sessions per address a process holds (hash address -> count); the service's count is the sum
 //   jf:<addr>       wrong session codes tried from an address, a token bucket shared by every process
@@ -79,7 +80,9 @@ export class Registry {
     this.hub = hub;
     this.cluster = cluster;
     this.r = cluster.cmd;
-    this.id = cluster.id;
+    // this run of the process: one started again under the same instance name is another owner, so the
+    // sessions of its previous run are freed and their players told like those of any dead process
+    this.id = cluster.id + '~' + crypto.randomBytes(3).toString('hex');
     this.beatMs = beatMs;
     this.ttlMs = ttlMs;
     this.waitMs = waitMs;
@@ -123,14 +126,17 @@ export class Registry {
     const m = this.r.multi();
     m.set(P + 'hb:' + this.id, String(Date.now()), 'PX', this.ttlMs).sadd(P + 'procs', this.id);
     const codes = [...this.hub.sessions.keys()];
-    for (const c of codes) m.set(P + 'code:' + c, this.id, 'NX');
+    for (const c of codes) m.set(P + 'code:' + c, this.id, 'NX', 'GET');
     if (codes.length) m.sadd(P + 'codes:' + this.id, ...codes);
     for (const s of this.hub.sessions.values()) if (s.mission && s.state !== 'ended') m.set(P + 'mission:' + s.mission.id, s.code);
     m.del(P + 'as:' + this.id);
     for (const [a, n] of this.hub.addrSessions.n) m.hset(P + 'as:' + this.id, a, n);
     const res = await m.exec();
     // a code taken meanwhile by another process (only possible when Redis lost it) is said, not fought over
-    codes.forEach((c, i) => { if (res[2 + i] && res[2 + i][1] !== 'OK') this.log('session', c, 'is registered by another process as well'); });
+    codes.forEach((c, i) => {
+      const was = res[2 + i] && res[2 + i][1];
+      if (was && was !== this.id) this.log('session', c, 'is registered by another process as well:', was);
+    });
   }
 
   // Is this process allowed to call another dead? Not just after its own connection came back: after a Redis
@@ -165,6 +171,7 @@ export class Registry {
   // A code for a new session, unique in the service, and the service's count of sessions of the address.
   async prepare(addr) {
     const count = within(this.r.vAddrCount(addr), this.waitMs, 'address count');
+    count.catch(() => {}); // awaited below; a code that cannot be claimed fails first
     for (let t = 0; t < TRIES; t++) {
       const bytes = crypto.randomBytes(5);
       let c = '';

@@ -42,7 +42,7 @@ test('co-op with the partner on another process: join, map, start, shots acknowl
   const hostKey = newKey(), mateKey = newKey();
   const r = await ack(host, 'ar:create', { kind: 'coop', name: 'Host', key: hostKey, settings });
   assert.ok(r.code, JSON.stringify(r));
-  assert.equal(await keys.get('vantor:code:' + r.code), 'n0', 'the code is registered with its owner');
+  assert.equal(await keys.get('vantor:code:' + r.code), a.hub.registry.id, 'the code is registered with its owner');
   // the partner's process knows nothing of the session but its owner
   assert.equal(b.hub.sessions.has(r.code), false);
   const infoSeen = waitFor(host, 'ar:info', i => i.players.length === 2);
@@ -134,9 +134,9 @@ test('session codes: unique in the service, freed when the session closes; a wro
   const { nodes: [a, b], socket, keys } = await service(t);
   const s = await socket(a), o = await socket(b);
   const r = await ack(s, 'ar:create', { kind: 'coop', name: 'A', key: newKey(), settings });
-  assert.deepEqual(await keys.smembers('vantor:codes:n0'), [r.code]);
+  assert.deepEqual(await keys.smembers('vantor:codes:' + a.hub.registry.id), [r.code]);
   // the other process cannot take a code that is in use
-  assert.equal(await keys.set('vantor:code:' + r.code, 'n1', 'NX'), null);
+  assert.equal(await keys.set('vantor:code:' + r.code, b.hub.registry.id, 'NX'), null);
   const bad = r.code === 'ZZZZZ' ? 'YYYYY' : 'ZZZZZ';
   assert.equal((await ack(o, 'ar:join', { code: bad, name: 'B', key: newKey() })).error, 'Kode sesi tidak ditemukan');
   // a solo game's code is a wrong code to another key, on any process
@@ -145,8 +145,8 @@ test('session codes: unique in the service, freed when the session closes; a wro
   assert.ok((await ack(s, 'ar:leave')).ok);
   await sleep(100);
   assert.equal(await keys.get('vantor:code:' + r.code), null, 'a closed session frees its code');
-  assert.deepEqual(await keys.smembers('vantor:codes:n0'), []);
-  assert.equal(await keys.get('vantor:code:' + solo.code), 'n1');
+  assert.deepEqual(await keys.smembers('vantor:codes:' + a.hub.registry.id), []);
+  assert.equal(await keys.get('vantor:code:' + solo.code), b.hub.registry.id);
 });
 
 test('a remote player moving between sessions: it leaves the one it was in, wherever each one lives', LIMIT, async t => {
@@ -191,6 +191,8 @@ test('wrong codes are counted per address across the service', LIMIT, async t =>
   assert.deepEqual(errs.slice(4), Array(2).fill('Terlalu banyak kode salah, coba lagi sebentar lagi'));
   // a real code is refused as well, so the throttle tells a guesser nothing; the player of it still gets back in
   assert.equal((await ack(sb, 'ar:join', { code: good.code, name: 'x', key: newKey() })).error, 'Terlalu banyak kode salah, coba lagi sebentar lagi');
+  // on the process that holds it too, though that process itself has seen only half of the wrong codes
+  assert.equal((await ack(sa, 'ar:join', { code: good.code, name: 'x', key: newKey() })).error, 'Terlalu banyak kode salah, coba lagi sebentar lagi');
   assert.ok((await ack(sb, 'ar:join', { code: good.code, name: 'G', key })).code);
 });
 
@@ -203,4 +205,45 @@ test('sessions per address are counted across the service', LIMIT, async t => {
   }
   assert.ok(made.slice(0, 3).every(r => r.code), JSON.stringify(made));
   assert.equal(made[3].error, 'Terlalu banyak sesi dari alamat ini');
+});
+
+test('a mission is one game in the service: players at it on any process meet there, and come back to it', LIMIT, async t => {
+  const { nodes: [a, b], socket, keys } = await service(t);
+  const m = (await (await fetch(`${a.url}/api/ar/missions?lat=-6.2&lng=106.8`)).json())[0];
+  const at = { kind: 'mission', missionId: m.id, lat: m.lat, lng: m.lng, acc: 5, settings };
+  const sa = await socket(a), sb = await socket(b);
+  const ka = newKey(), kb = newKey();
+  const ra = await ack(sa, 'ar:create', { ...at, name: 'A', key: ka });
+  assert.ok(ra.code, JSON.stringify(ra));
+  assert.equal(await keys.get('vantor:mission:' + m.id), ra.code);
+  const rb = await ack(sb, 'ar:create', { ...at, name: 'B', key: kb });
+  assert.equal(rb.code, ra.code, 'the second player entered the running mission game on the other process');
+  assert.equal(rb.you, 'p2');
+  assert.equal(b.hub.sessions.size, 0);
+  // the first player's connection drops and comes back on the other process: the client sends its create again
+  sa.disconnect();
+  const back = await socket(b);
+  const again = await ack(back, 'ar:create', { ...at, name: 'A', key: ka });
+  assert.equal(again.code, ra.code);
+  assert.equal(again.you, ra.you);
+  // the mission's game closes when its players leave: the mission is free again
+  await ack(back, 'ar:leave');
+  await ack(sb, 'ar:leave');
+  await sleep(100);
+  assert.equal(await keys.get('vantor:mission:' + m.id), null);
+});
+
+test('the same key coming in from a third process takes the seat: the old socket on another process hears why', LIMIT, async t => {
+  const { nodes: [a, b, c], socket } = await service(t, 3);
+  const host = await socket(a), first = await socket(b), second = await socket(c);
+  const key = newKey();
+  const r = await ack(host, 'ar:create', { kind: 'coop', name: 'H', key: newKey(), settings });
+  assert.equal((await ack(first, 'ar:join', { code: r.code, name: 'P', key })).you, 'p2');
+  const told = waitFor(first, 'ar:closed', () => true);
+  assert.equal((await ack(second, 'ar:join', { code: r.code, name: 'P', key })).you, 'p2');
+  assert.deepEqual(await told, { reason: 'Sesi dibuka di perangkat lain' });
+  // the old socket is out of the session: its commands are its own process's again, the new one plays
+  assert.equal((await ack(first, 'ar:loadout', { primary: 'm4a', secondary: 'p92' })).error, 'Tidak sedang dalam sesi');
+  assert.equal((await ack(second, 'ar:loadout', { primary: 'm4a', secondary: 'p92' })).me.loadout.primary, 'm4a');
+  assert.equal(a.hub.sessions.get(r.code).players.size, 2);
 });
