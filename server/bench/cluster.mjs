@@ -12,14 +12,14 @@
 // synced on every write.
 import { spawn } from 'node:child_process';
 import fs from 'node:fs';
-import net from 'node:net';
 import os from 'node:os';
 import path from 'node:path';
 import readline from 'node:readline';
 import { fileURLToPath, pathToFileURL } from 'node:url';
 import { Worker } from 'node:worker_threads';
 import Redis from 'ioredis';
-import { startRedis, freePort } from '../test/redis.js';
+import { startRedis } from '../test/redis.js';
+import { startHaproxy } from '../test/haproxy.js';
 
 const here = path.dirname(fileURLToPath(import.meta.url));
 const argv = process.argv.slice(2);
@@ -102,35 +102,14 @@ const ask = (s, what) => new Promise(r => {
   s.child.send(what);
 });
 
-function portOpen(port) {
-  return new Promise(r => { const c = net.connect(port, '127.0.0.1'); c.once('connect', () => { c.destroy(); r(true); }); c.once('error', () => r(false)); });
-}
-
-// deploy/haproxy.cfg with its block of server lines replaced by ours
+// deploy/haproxy.cfg with its block of server lines replaced by ours (test/haproxy.js)
 async function startBalancer(servers) {
-  const template = fs.readFileSync(path.join(here, '..', 'deploy', 'haproxy.cfg'), 'utf8').split('\n');
-  const first = template.findIndex(l => /^\s*server\s/.test(l));
-  let last = first;
-  while (last + 1 < template.length && /^\s*server\s/.test(template[last + 1])) last++;
-  if (first < 0) throw new Error('deploy/haproxy.cfg has no server lines');
-  const lines = servers.map(s => `  server s${s.i} 127.0.0.1:${s.port} cookie s${s.i}`);
-  const cfg = path.join(root, 'haproxy.cfg');
-  const out = [...template.slice(0, first), ...lines, ...template.slice(last + 1)];
-  // on a machine shared with the servers and the clients, a few threads (HAProxy's default is one a core)
-  out.splice(out.findIndex(l => /^global\b/.test(l)) + 1, 0, `  nbthread ${lbThreads}`);
-  fs.writeFileSync(cfg, out.join('\n'));
-  const port = await freePort();
-  const child = spawn('haproxy', ['-db', '-f', cfg], { stdio: ['ignore', 'inherit', 'pipe'],
-    env: { ...process.env, VANTOR_BIND: `127.0.0.1:${port}`, VANTOR_CONN_PER_ADDRESS: '100000' } });
-  children.push(child);
-  child.stderr.on('data', d => { if (!/^\s*$/.test(String(d))) process.stderr.write(`[haproxy] ${d}`); });
-  for (let k = 0; k < 100 && !(await portOpen(port)); k++) await sleep(50);
-  if (!(await portOpen(port))) throw new Error('haproxy did not start');
-  return { child, port, url: `http://127.0.0.1:${port}` };
+  const lb = await startHaproxy(servers.map(s => ({ name: 's' + s.i, port: s.port })), { threads: lbThreads,
+    onOutput: t => { if (!/^\s*$/.test(t)) process.stderr.write(`[haproxy] ${t}`); } });
+  children.push(lb.child);
+  return lb;
 }
 
-// the sessions split are whole rounds of K (host on n mod K, partner on the next): every process holds as many
-// hosts and partners as the others
 const isSplit = n => { const g = Math.floor(n / K); return Math.floor((g + 1) * split) > Math.floor(g * split); };
 const load0 = os.loadavg();
 let servers, lb = null, cmd = null;
