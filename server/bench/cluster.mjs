@@ -75,7 +75,7 @@ const cpuPct = (a, b) => (a && b ? (100 * (b.cpu - a.cpu)) / ((b.t - a.t) / 1000
 async function redisSample(cmd) {
   const info = await cmd.info();
   const v = k => Number(new RegExp('^' + k + ':([\\d.]+)', 'm').exec(info)?.[1]);
-  return { cpu: v('used_cpu_sys') + v('used_cpu_user'), t: performance.now(), rssMB: v('used_memory_rss') / 2 ** 20, ops: v('total_commands_processed') };
+  return { cpu: v('used_cpu_sys') + v('used_cpu_user'), t: performance.now(), rssMB: v('used_memory_rss') / 2 ** 20, ops: v('total_commands_processed'), aof: v('aof_current_size') };
 }
 
 // one server process as the service starts it, with the probe for its figures
@@ -194,6 +194,7 @@ const out = {
   onOwner: part(i => !isRemote(i)), remote: across ? part(isRemote) : null,
   perServer: servers.map((s, k) => ({ instance: 's' + s.i, cpuPct: cpuPct(s0.proc[k], s1.proc[k]), rssMB: s1.proc[k]?.rssMB, elu: s1.srv[k].elu, lagP99: s1.srv[k].lagP99, lagMax: s1.srv[k].lagMax })),
   redisCpuPct: cmd ? cpuPct(s0.redis, s1.redis) : null, redisRssMB: s1.redis?.rssMB, redisOpsPerS: cmd ? (s1.redis.ops - s0.redis.ops) / ((s1.redis.t - s0.redis.t) / 1000) : null,
+  redisAofKBPerS: cmd && flag('--persist') ? (s1.redis.aof - s0.redis.aof) / 1024 / ((s1.redis.t - s0.redis.t) / 1000) : null,
   lbCpuPct: lb ? cpuPct(s0.lb, s1.lb) : null, lbRssMB: s1.lb?.rssMB, clientCpuPct: myCpu,
   loadAvg1: [load0[0], load1[0]],
 };
@@ -209,7 +210,7 @@ for (const [name, g] of [['players on their session\'s process', out.onOwner], [
   if (g && K > 1) console.log(`  ${name} (${g.clients}): slowest ${f(g.snapMin, 2)} snapshots/s, shot ack p50 ${f(g.ackP50)} ms p99 ${f(g.ackP99)} ms`);
 }
 for (const p of out.perServer) console.log(`  ${p.instance}: CPU ${f(p.cpuPct, 0)} % of a core, RSS ${f(p.rssMB, 0)} MB, loop busy ${f(100 * p.elu, 0)} %, loop delay p99 ${f(p.lagP99)} ms max ${f(p.lagMax)} ms`);
-if (cmd) console.log(`  redis: CPU ${f(out.redisCpuPct, 0)} % of a core, RSS ${f(out.redisRssMB, 0)} MB, ${f(out.redisOpsPerS, 0)} commands/s`);
+if (cmd) console.log(`  redis: CPU ${f(out.redisCpuPct, 0)} % of a core, RSS ${f(out.redisRssMB, 0)} MB, ${f(out.redisOpsPerS, 0)} commands/s${out.redisAofKBPerS !== null ? `, append-only file ${f(out.redisAofKBPerS)} KB/s` : ''}`);
 if (lb) console.log(`  haproxy (${lbThreads} threads): CPU ${f(out.lbCpuPct, 0)} % of a core, RSS ${f(out.lbRssMB, 0)} MB`);
 console.log(`  clients: CPU ${f(out.clientCpuPct, 0)} % of a core; load average (1 min) ${f(load0[0])} at the start, ${f(load1[0])} at the end`);
 process.exit(0);
