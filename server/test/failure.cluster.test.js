@@ -176,3 +176,35 @@ test('Redis restarted empty under a running game: the game goes on, sessions are
   assert.equal(await keys.get('vantor:code:' + y.code), b.hub.registry.id);
   assert.ok(SHOT_RESULTS.includes((await shot(m2, 1)).result));
 });
+
+test('a process cut off from Redis past its heartbeat\'s life: taken for dead, then back without a restart', LIMIT, async t => {
+  const redis = await startRedis();
+  const a = await node(redis.url, 'ca'), b = await node(redis.url, 'cb');
+  const keys = new Redis(redis.url);
+  const sockets = [];
+  t.after(async () => { for (const s of sockets) s.disconnect(); keys.disconnect(); await a.server.close(); await b.server.close(); await redis.stop(); });
+  const sock = async x => { const s = await connect(x.url); sockets.push(s); return s; };
+  // X on A with its partner on B; W on B with its partner on A
+  const xHost = await sock(a), xMate = await sock(b), wHost = await sock(b), wMate = await sock(a);
+  const x = await coop(xHost, xMate), w = await coop(wHost, wMate);
+  await sleep(1500);
+  // B's heartbeat stops (as when its Redis link is down for longer than the heartbeat lives)
+  const rb = b.hub.registry;
+  clearInterval(rb.beatTimer);
+  const told = waitFor(wMate, 'ar:closed', () => true, 10000);
+  const offline = waitFor(xHost, 'ar:info', i => i.players.some(p => p.id === 'p2' && !p.connected), 10000);
+  assert.deepEqual(await told, { reason: LOST }, 'A took B for dead: its player in B\'s game is told');
+  await offline;
+  assert.equal(await keys.get('vantor:code:' + w.code), null, 'B\'s codes were freed');
+  // B beats again: it finds itself missing and writes its sessions back
+  rb.beatTimer = setInterval(() => rb.beat(), rb.beatMs);
+  await until('B back in Redis', async () => (await keys.get('vantor:code:' + w.code)) === rb.id);
+  // B's player in A's game takes its seat back with its next command, without a reconnection
+  const back = waitFor(xHost, 'ar:info', i => i.players.some(p => p.id === 'p2' && p.connected), 5000);
+  assert.ok(SHOT_RESULTS.includes((await shot(xMate, 7)).result));
+  await back;
+  // the player told to leave W is out of it on B too
+  await until('W\'s partner quit', async () => b.hub.sessions.get(w.code).players.size === 1);
+  assert.ok(b.hub.sessions.get(w.code).running, 'W itself went on');
+  assert.ok(a.hub.sessions.get(x.code).running);
+});
