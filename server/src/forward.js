@@ -17,6 +17,9 @@ const PENDING_MAX = 20000;
 // seats of the players of a process taken for dead, kept this long for it to come back (see ownerDead), at most
 const PARKED_MS = 60000;
 const PARKED_MAX = 20000;
+// a message nobody received is sent again this many times, this far apart
+const RESEND = 15;
+const RESEND_MS = 200;
 
 // what the owner's hub sees of a socket on another process
 class Remote {
@@ -68,12 +71,22 @@ export class Forwarder {
   }
 
   close() {
+    this.closed = true;
     for (const [rid, q] of this.pending) { this.pending.delete(rid); q.done({ error: this.E.internal }); }
     this.sub.disconnect();
   }
 
-  send(to, msg) {
-    return this.cluster.cmd.publish(CH + to, JSON.stringify(msg)).catch(() => 0);
+  // A message nobody received (the other process has not subscribed again yet after Redis came back, or it is
+  // dead) is sent again for a few seconds, in order; an uplink is not (the next one is on its way).
+  send(to, msg, again = true) {
+    return this.publish(to, JSON.stringify(msg), again ? RESEND : 0);
+  }
+
+  publish(to, text, left) {
+    return this.cluster.cmd.publish(CH + to, text).then(n => {
+      if (n === 0 && left > 0 && !this.closed) setTimeout(() => this.publish(to, text, left - 1), RESEND_MS);
+      return n;
+    }, () => 0);
   }
 
   // ---------- the process the socket is on ----------
@@ -114,7 +127,12 @@ export class Forwarder {
       if (await this.registry.guesses(addr, lim) < 1) return { error: this.E.guesses };
       return wrong(await this.local(socket, d, run));
     }
-    const [at, level] = await Promise.all([this.registry.lookup(code), this.registry.guesses(addr, lim)]);
+    let [at, level] = await Promise.all([this.registry.lookup(code), this.registry.guesses(addr, lim)]);
+    // just after Redis came back the processes are still writing their sessions in: look again once they have
+    if ((!at.owner || !at.alive) && !this.registry.canJudge()) {
+      await this.registry.settled();
+      at = await this.registry.lookup(code);
+    }
     const throttled = level < 1;
     if (at.owner && at.owner !== this.id) {
       if (!at.alive) return { error: this.E.lost };
@@ -176,7 +194,7 @@ export class Forwarder {
     (socket.data.peers || (socket.data.peers = new Set())).add(owner);
     if (ONE_WAY.has(ev)) {
       // an uplink is stale a moment later: while Redis is away it is dropped rather than queued
-      if (this.cluster.cmd.status === 'ready') this.send(owner, msg);
+      if (this.cluster.cmd.status === 'ready') this.send(owner, msg, false);
       return undefined;
     }
     if (this.pending.size >= PENDING_MAX) return { error: this.E.internal };
@@ -190,6 +208,8 @@ export class Forwarder {
   }
 
   // nobody listens on the owner's channel: dead (its heartbeat runs out) or its Redis link is down
+  // nobody received it: the owner is dead (answered at once), or it has not subscribed again yet after Redis
+  // came back (send tries again)
   async unheard(rid) {
     const q = this.pending.get(rid);
     if (!q) return;

@@ -154,11 +154,14 @@ test('Redis restarted empty under a running game: the game goes on, sessions are
 
   await keys.set('probe', '1');
   await redis.restart(500);
+  // a third player comes in on B at once, before A has written its sessions back: it gets in all the same
+  const early = sock(b).then(s => ack(s, 'ar:join', { code: x.code, name: 'E', key: newKey() }, 10000));
   assert.equal(await keys.exists('probe'), 0, 'Redis came back empty');
   // each process writes its sessions and itself in again
   await until('the session written back', async () => (await keys.get('vantor:code:' + x.code)) === a.hub.registry.id);
   await until('both processes announced again', async () => (await keys.scard('vantor:procs')) === 2);
   assert.deepEqual((await keys.smembers('vantor:procs')).sort(), [a.hub.registry.id, b.hub.registry.id].sort());
+  assert.equal((await early).you, 'p3', 'the early join found the session');
   // the game goes on for both players: snapshots through the adapter, the partner's commands to the owner
   const t1 = Date.now();
   await waitFor(mate, 'ar:s', () => Date.now() > t1, 5000);
