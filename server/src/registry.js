@@ -143,6 +143,11 @@ export class Registry {
   // restart every process needs a beat to announce itself again.
   canJudge() { return Date.now() - this.readyAt > this.ttlMs + this.beatMs; }
 
+  // resolves once every live process has had the time to announce itself again
+  async settled() {
+    while (!this.closed && !this.canJudge()) await new Promise(r => setTimeout(r, Math.min(100, this.beatMs)));
+  }
+
   async watch() {
     if (this.closed || this.watching || !this.canJudge() || this.r.status !== 'ready') return;
     this.watching = true;
