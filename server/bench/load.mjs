@@ -17,10 +17,12 @@ const sleep = ms => new Promise(r => setTimeout(r, ms));
 
 if (!isMainThread) {
   // one client worker: its share of the sessions
-  const { url, first, count, seconds, two } = workerData;
+  // urls (bench/cluster.mjs): per session the server URLs of its two players; tag: the handshake names the
+  // client (query b=N.h or N.p) so that the server process it landed on can be told
+  const { url, first, count, seconds, two, urls, tag } = workerData;
   const ack = (s, ev, d) => new Promise(res => s.emit(ev, d, res));
-  const connect = () => new Promise((res, rej) => {
-    const s = io(url + '/ar', { transports: ['websocket'], reconnection: false, forceNew: true, timeout: 30000 });
+  const connect = (u = url, b) => new Promise((res, rej) => {
+    const s = io(u + '/ar', { transports: ['websocket'], reconnection: false, forceNew: true, timeout: 30000, ...(tag ? { query: { b } } : {}) });
     s.once('connect', () => res(s)); s.once('connect_error', rej);
   });
   const key = i => 'app-' + (0xb0000000 + i).toString(16).padStart(20, '0');
@@ -29,13 +31,14 @@ if (!isMainThread) {
   const players = [];
   for (let i = 0; i < count; i++) {
     const n = first + i;
-    const a = await connect();
+    const [ua, ub] = urls ? urls[i] : [url, url];
+    const a = await connect(ua, n + '.h');
     const ra = await ack(a, 'ar:create', { kind: two ? 'coop' : 'solo', name: 'A' + n, key: key(2 * n), settings: { minutes: 0, difficulty: 'normal' } });
     if (ra.error) throw new Error(ra.error);
     for (let k = 0; k < 100 && !(await ack(a, 'ar:map', map)).ok; k++) await sleep(200);
     players.push(a);
     if (two) {
-      const b = await connect();
+      const b = await connect(ub, n + '.p');
       const rb = await ack(b, 'ar:join', { code: ra.code, name: 'B' + n, key: key(2 * n + 1) });
       if (rb.error) throw new Error('join: ' + rb.error);
       players.push(b);
@@ -45,7 +48,7 @@ if (!isMainThread) {
   parentPort.postMessage({ ready: true });
   await new Promise(r => parentPort.once('message', r));
   for (const s of players) if (s.startAfter) s.emit('ar:start', () => {});
-  const stats = players.map(() => ({ snaps: 0, last: 0, gaps: [] }));
+  const stats = players.map(() => ({ snaps: 0, last: 0, gaps: [], acks: [] }));
   let shots = 0, hits = 0;
   const t0 = performance.now();
   const timers = [];
@@ -70,7 +73,9 @@ if (!isMainThread) {
     timers.push(setInterval(() => {
       const o = [x, 1.5, 0.5];
       const d = target ? [target[0] - o[0], target[1] - o[1], target[2] - o[2]] : [Math.sin(a), -0.05, Math.cos(a)];
+      const sent = performance.now();
       s.emit('ar:shoot', { o, d, charge: 0, seq: seq++ }, r => {
+        if (sent - t0 > 2000) st.acks.push(performance.now() - sent);
         shots++;
         if (r && r.hits && r.hits.length) hits++;
         if (r && r.result === 'empty') s.emit('ar:reload', () => {});
@@ -84,7 +89,7 @@ if (!isMainThread) {
   await sleep(seconds * 1000);
   for (const t of timers) clearInterval(t);
   const measured = (performance.now() - t0 - 2000) / 1000;
-  parentPort.postMessage({ rates: stats.map(s => s.snaps / measured), gaps: stats.flatMap(s => s.gaps), shots, hits });
+  parentPort.postMessage({ rates: stats.map(s => s.snaps / measured), gaps: stats.flatMap(s => s.gaps), shots, hits, acks: stats.map(s => s.acks) });
   for (const s of players) s.disconnect();
   process.exit(0);
 } else {

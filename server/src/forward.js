@@ -14,6 +14,12 @@ const ONE_WAY = new Set(['ar:pose', 'ar:seen']);
 const MESSAGE_MAX = 512 * 1024;
 // requests awaiting their answers, at most (Redis away: they wait in the client's queue until it is back)
 const PENDING_MAX = 20000;
+// seats of the players of a process taken for dead, kept this long for it to come back (see ownerDead), at most
+const PARKED_MS = 60000;
+const PARKED_MAX = 20000;
+// a message nobody received is sent again this many times, this far apart
+const RESEND = 15;
+const RESEND_MS = 200;
 
 // what the owner's hub sees of a socket on another process
 class Remote {
@@ -51,6 +57,7 @@ export class Forwarder {
     this.pending = new Map(); // request id -> { owner, done }
     this.nextId = 1;
     this.playing = new Map(); // owner -> the local sockets in its sessions
+    this.parked = new Map(); // socket id -> { code, pid, from, at }: the seats of sockets whose process was taken for dead
     this.sub = cluster.duplicate('fwd');
     this.sub.on('message', (ch, text) => this.receive(text));
     // the processes this one's sockets play on, and those whose sockets play here
@@ -64,12 +71,22 @@ export class Forwarder {
   }
 
   close() {
+    this.closed = true;
     for (const [rid, q] of this.pending) { this.pending.delete(rid); q.done({ error: this.E.internal }); }
     this.sub.disconnect();
   }
 
-  send(to, msg) {
-    return this.cluster.cmd.publish(CH + to, JSON.stringify(msg)).catch(() => 0);
+  // A message nobody received (the other process has not subscribed again yet after Redis came back, or it is
+  // dead) is sent again for a few seconds, in order; an uplink is not (the next one is on its way).
+  send(to, msg, again = true) {
+    return this.publish(to, JSON.stringify(msg), again ? RESEND : 0);
+  }
+
+  publish(to, text, left) {
+    return this.cluster.cmd.publish(CH + to, text).then(n => {
+      if (n === 0 && left > 0 && !this.closed) setTimeout(() => this.publish(to, text, left - 1), RESEND_MS);
+      return n;
+    }, () => 0);
   }
 
   // ---------- the process the socket is on ----------
@@ -115,7 +132,12 @@ export class Forwarder {
       if (await this.registry.guesses(addr, lim) < 1) return { error: this.E.guesses };
       return wrong(await this.local(socket, d, run));
     }
-    const [at, level] = await Promise.all([this.registry.lookup(code), this.registry.guesses(addr, lim)]);
+    let [at, level] = await Promise.all([this.registry.lookup(code), this.registry.guesses(addr, lim)]);
+    // just after Redis came back the processes are still writing their sessions in: look again once they have
+    if ((!at.owner || !at.alive) && !this.registry.canJudge()) {
+      await this.registry.settled();
+      at = await this.registry.lookup(code);
+    }
     const throttled = level < 1;
     if (at.owner && at.owner !== this.id) {
       if (!at.alive) return { error: this.E.lost };
@@ -177,7 +199,7 @@ export class Forwarder {
     (socket.data.peers || (socket.data.peers = new Set())).add(owner);
     if (ONE_WAY.has(ev)) {
       // an uplink is stale a moment later: while Redis is away it is dropped rather than queued
-      if (this.cluster.cmd.status === 'ready') this.send(owner, msg);
+      if (this.cluster.cmd.status === 'ready') this.send(owner, msg, false);
       return undefined;
     }
     if (this.pending.size >= PENDING_MAX) return { error: this.E.internal };
@@ -191,6 +213,8 @@ export class Forwarder {
   }
 
   // nobody listens on the owner's channel: dead (its heartbeat runs out) or its Redis link is down
+  // nobody received it: the owner is dead (answered at once), or it has not subscribed again yet after Redis
+  // came back (send tries again)
   async unheard(rid) {
     const q = this.pending.get(rid);
     if (!q) return;
@@ -212,11 +236,15 @@ export class Forwarder {
   // asked it is answered.
   ownerDead(owner) {
     for (const [rid, q] of this.pending) if (q.owner === owner) { this.pending.delete(rid); q.done({ error: this.E.lost }); }
-    // the sockets of the dead process in this process's sessions are gone with it: their players are offline
+    // the sockets of the dead process in this process's sessions are gone with it: their players are offline.
+    // A process that was only cut off from Redis for a while comes back with its sockets: their seats are
+    // kept for them for a minute (serve).
+    const now = Date.now();
     for (const st of [...this.remotes.values()]) {
       if (st.from !== owner) continue;
       this.remotes.delete(st.id);
       st.connected = false;
+      if (st.data.code) this.park(st.id, { code: st.data.code, pid: st.data.pid, from: st.from, at: now });
       this.hub.disconnected(st);
     }
     const set = this.playing.get(owner);
@@ -226,8 +254,9 @@ export class Forwarder {
       if (socket.data.remote?.owner !== owner) continue;
       socket.leave('s:' + socket.data.remote.code);
       socket.data.remote = null;
-      socket.data.peers?.delete(owner);
       socket.emit('ar:closed', { reason: 'Sesi hilang: ' + this.E.lost });
+      // an owner that was only cut off learns, once it is back, that the player left
+      this.send(owner, { t: 'req', from: this.id, sid: socket.id, ev: 'x:quit' });
     }
     this.hub.log('cluster', 'process', owner, 'is gone: its', set.size, 'players here told');
   }
@@ -235,6 +264,34 @@ export class Forwarder {
   disconnected(socket) {
     for (const p of socket.data.peers || []) this.send(p, { t: 'gone', sid: socket.id });
     this.setRemote(socket, null);
+  }
+
+  park(sid, seat) {
+    this.parked.delete(sid);
+    this.parked.set(sid, seat);
+    while (this.parked.size > PARKED_MAX) this.parked.delete(this.parked.keys().next().value);
+  }
+
+  unpark(sid, from) {
+    const seat = this.parked.get(sid);
+    if (!seat) return null;
+    this.parked.delete(sid);
+    for (const [k, v] of this.parked) { if (Date.now() - v.at <= PARKED_MS) break; this.parked.delete(k); }
+    return seat.from === from && Date.now() - seat.at <= PARKED_MS ? seat : null;
+  }
+
+  // a socket of a process taken for dead is heard from again: it takes its seat back if nobody else has
+  resume(st, { code, pid }) {
+    const s = this.hub.sessions.get(code);
+    const p = s && s.players.get(pid);
+    if (!p || p.socketId) return;
+    p.socketId = st.id;
+    p.offlineSince = 0;
+    p.dirty = true;
+    st.data.code = code;
+    st.data.pid = pid;
+    this.hub.sendInfo(s);
+    this.hub.log('cluster', 'session', code, 'player', pid, 'back from process', st.from);
   }
 
   // ---------- both sides: what arrives on this process's channel ----------
@@ -278,9 +335,11 @@ export class Forwarder {
     if (typeof m.sid !== 'string' || typeof m.from !== 'string' || typeof m.ev !== 'string') return;
     let st = this.remotes.get(m.sid);
     if (!st) {
-      if (m.ev === 'x:quit' || !Object.hasOwn(this.commands, m.ev)) return;
+      const seat = this.unpark(m.sid, m.from);
+      if (!seat && (m.ev === 'x:quit' || !Object.hasOwn(this.commands, m.ev))) return;
       st = new Remote(this, m.sid, m.from, typeof m.addr === 'string' ? m.addr : '?');
       this.remotes.set(m.sid, st);
+      if (seat) this.resume(st, seat);
     }
     const answer = v => { if (m.rid !== undefined) this.send(m.from, { t: 'res', rid: m.rid, v: v === undefined ? { ok: true } : v }); };
     const c = this.hub.ctx(st);

@@ -126,19 +126,27 @@ export class Registry {
     const m = this.r.multi();
     m.set(P + 'hb:' + this.id, String(Date.now()), 'PX', this.ttlMs).sadd(P + 'procs', this.id);
     const codes = [...this.hub.sessions.keys()];
-    for (const c of codes) m.set(P + 'code:' + c, this.id, 'NX');
+    for (const c of codes) m.set(P + 'code:' + c, this.id, 'NX', 'GET');
     if (codes.length) m.sadd(P + 'codes:' + this.id, ...codes);
     for (const s of this.hub.sessions.values()) if (s.mission && s.state !== 'ended') m.set(P + 'mission:' + s.mission.id, s.code);
     m.del(P + 'as:' + this.id);
     for (const [a, n] of this.hub.addrSessions.n) m.hset(P + 'as:' + this.id, a, n);
     const res = await m.exec();
     // a code taken meanwhile by another process (only possible when Redis lost it) is said, not fought over
-    codes.forEach((c, i) => { if (res[2 + i] && res[2 + i][1] !== 'OK') this.log('session', c, 'is registered by another process as well'); });
+    codes.forEach((c, i) => {
+      const was = res[2 + i] && res[2 + i][1];
+      if (was && was !== this.id) this.log('session', c, 'is registered by another process as well:', was);
+    });
   }
 
   // Is this process allowed to call another dead? Not just after its own connection came back: after a Redis
   // restart every process needs a beat to announce itself again.
   canJudge() { return Date.now() - this.readyAt > this.ttlMs + this.beatMs; }
+
+  // resolves once every live process has had the time to announce itself again
+  async settled() {
+    while (!this.closed && !this.canJudge()) await new Promise(r => setTimeout(r, Math.min(100, this.beatMs)));
+  }
 
   async watch() {
     if (this.closed || this.watching || !this.canJudge() || this.r.status !== 'ready') return;

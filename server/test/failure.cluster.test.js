@@ -22,7 +22,8 @@ async function until(what, f, ms = 10000) {
 
 // a co-op game of two sockets, the first one its host, running on the host's process
 async function coop(host, mate) {
-  const r = await ack(host, 'ar:create', { kind: 'coop', name: 'H', key: newKey(), settings });
+  const hostKey = newKey();
+  const r = await ack(host, 'ar:create', { kind: 'coop', name: 'H', key: hostKey, settings });
   assert.ok(r.code, JSON.stringify(r));
   const mateKey = newKey();
   const j = await ack(mate, 'ar:join', { code: r.code, name: 'M', key: mateKey });
@@ -30,7 +31,7 @@ async function coop(host, mate) {
   assert.ok((await ack(host, 'ar:map', roomMap())).ok);
   assert.ok((await ack(host, 'ar:start')).ok);
   for (const s of [host, mate]) s.emit('ar:pose', { p: [0, 1.5, 0], f: [0, 0, 1] });
-  return { code: r.code, mateKey };
+  return { code: r.code, hostKey, mateKey };
 }
 
 const shot = (s, seq) => ack(s, 'ar:shoot', { o: [0, 1.5, 0], d: [0, 0, 1], charge: 0, seq });
@@ -63,10 +64,14 @@ test('a process killed mid-game: its remote players told, the other process\'s g
   yMate.on('ar:s', () => { ySnaps++; });
   const t0 = Date.now();
   await A.kill();
+  // X's host comes back on B at once, as its client reconnects, while A's heartbeat still lives: its join
+  // waits for the owner and is answered when the owner is found dead
+  const early = sock(ub).then(s => ack(s, 'ar:join', { code: x.code, name: 'H', key: x.hostKey }, 15000));
   const why = await closed;
   const toldMs = Date.now() - t0;
   t.diagnostic(`the partner on the surviving process was told ${toldMs} ms after the kill`);
   assert.deepEqual(why, { reason: LOST });
+  assert.equal('Sesi hilang: ' + (await early).error, LOST);
 
   // A's codes are freed, and marked as lost for a player who comes back
   await until('the dead process reaped', async () => !(await keys.sismember('vantor:procs', pa)));
@@ -149,11 +154,14 @@ test('Redis restarted empty under a running game: the game goes on, sessions are
 
   await keys.set('probe', '1');
   await redis.restart(500);
+  // a third player comes in on B at once, before A has written its sessions back: it gets in all the same
+  const early = sock(b).then(s => ack(s, 'ar:join', { code: x.code, name: 'E', key: newKey() }, 10000));
   assert.equal(await keys.exists('probe'), 0, 'Redis came back empty');
   // each process writes its sessions and itself in again
   await until('the session written back', async () => (await keys.get('vantor:code:' + x.code)) === a.hub.registry.id);
   await until('both processes announced again', async () => (await keys.scard('vantor:procs')) === 2);
   assert.deepEqual((await keys.smembers('vantor:procs')).sort(), [a.hub.registry.id, b.hub.registry.id].sort());
+  assert.equal((await early).you, 'p3', 'the early join found the session');
   // the game goes on for both players: snapshots through the adapter, the partner's commands to the owner
   const t1 = Date.now();
   await waitFor(mate, 'ar:s', () => Date.now() > t1, 5000);
@@ -170,4 +178,36 @@ test('Redis restarted empty under a running game: the game goes on, sessions are
   const y = await coop(h2, m2);
   assert.equal(await keys.get('vantor:code:' + y.code), b.hub.registry.id);
   assert.ok(SHOT_RESULTS.includes((await shot(m2, 1)).result));
+});
+
+test('a process cut off from Redis past its heartbeat\'s life: taken for dead, then back without a restart', LIMIT, async t => {
+  const redis = await startRedis();
+  const a = await node(redis.url, 'ca'), b = await node(redis.url, 'cb');
+  const keys = new Redis(redis.url);
+  const sockets = [];
+  t.after(async () => { for (const s of sockets) s.disconnect(); keys.disconnect(); await a.server.close(); await b.server.close(); await redis.stop(); });
+  const sock = async x => { const s = await connect(x.url); sockets.push(s); return s; };
+  // X on A with its partner on B; W on B with its partner on A
+  const xHost = await sock(a), xMate = await sock(b), wHost = await sock(b), wMate = await sock(a);
+  const x = await coop(xHost, xMate), w = await coop(wHost, wMate);
+  await sleep(1500);
+  // B's heartbeat stops (as when its Redis link is down for longer than the heartbeat lives)
+  const rb = b.hub.registry;
+  clearInterval(rb.beatTimer);
+  const told = waitFor(wMate, 'ar:closed', () => true, 10000);
+  const offline = waitFor(xHost, 'ar:info', i => i.players.some(p => p.id === 'p2' && !p.connected), 10000);
+  assert.deepEqual(await told, { reason: LOST }, 'A took B for dead: its player in B\'s game is told');
+  await offline;
+  assert.equal(await keys.get('vantor:code:' + w.code), null, 'B\'s codes were freed');
+  // B beats again: it finds itself missing and writes its sessions back
+  rb.beatTimer = setInterval(() => rb.beat(), rb.beatMs);
+  await until('B back in Redis', async () => (await keys.get('vantor:code:' + w.code)) === rb.id);
+  // B's player in A's game takes its seat back with its next command, without a reconnection
+  const back = waitFor(xHost, 'ar:info', i => i.players.some(p => p.id === 'p2' && p.connected), 5000);
+  assert.ok(SHOT_RESULTS.includes((await shot(xMate, 7)).result));
+  await back;
+  // the player told to leave W is out of it on B too
+  await until('W\'s partner quit', async () => b.hub.sessions.get(w.code).players.size === 1);
+  assert.ok(b.hub.sessions.get(w.code).running, 'W itself went on');
+  assert.ok(a.hub.sessions.get(x.code).running);
 });
