@@ -114,7 +114,25 @@ function startFailure(e) {
   }
 }
 
-let server;
+// A close that cannot finish (the profiles not saved because the data folder is gone, a connection that
+// never ends) must not keep the process alive: it is told and the process ends anyway; a second signal ends
+// it at once. The signals are taken before the server starts: one that arrives while it is starting (after
+// it said it listens, before it is handed back here) waits for the start and then closes it.
+let server = null;
+let stopping = false;
+const stop = async () => {
+  if (stopping) process.exit(1);
+  stopping = true;
+  setTimeout(() => process.exit(1), 5000).unref();
+  if (!server) return;
+  let code = 0;
+  try { await server.close(); }
+  catch (e) { console.error('[server] closing failed:', e?.message ?? e); code = 1; }
+  process.exit(code);
+};
+process.on('SIGINT', stop);
+process.on('SIGTERM', stop);
+
 try {
   server = await startServer({ port, host, dataDir, rooms, game, instance, limits, redis });
 } catch (e) {
@@ -126,18 +144,8 @@ try {
 process.on('uncaughtException', e => console.error('[server] uncaught:', e));
 process.on('unhandledRejection', e => console.error('[server] unhandled:', e));
 
-// A close that cannot finish (the profiles not saved because the data folder is gone, a connection that
-// never ends) must not keep the process alive: it is told and the process ends anyway; a second signal ends
-// it at once.
-let stopping = false;
-const stop = async () => {
-  if (stopping) process.exit(1);
-  stopping = true;
-  setTimeout(() => process.exit(1), 5000).unref();
-  let code = 0;
-  try { await server.close(); }
-  catch (e) { console.error('[server] closing failed:', e?.message ?? e); code = 1; }
-  process.exit(code);
-};
-process.on('SIGINT', stop);
-process.on('SIGTERM', stop);
+// a signal taken while starting
+if (stopping) {
+  stopping = false;
+  await stop();
+}
