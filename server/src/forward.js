@@ -67,6 +67,7 @@ export class Forwarder {
       return set;
     };
     registry.onDead.push(p => this.ownerDead(p));
+    registry.onReaped = () => this.reaped();
     this.ready = this.sub.connect().then(() => this.sub.subscribe(CH + this.id));
   }
 
@@ -212,7 +213,6 @@ export class Forwarder {
     });
   }
 
-  // nobody listens on the owner's channel: dead (its heartbeat runs out) or its Redis link is down
   // nobody received it: the owner is dead (answered at once), or it has not subscribed again yet after Redis
   // came back (send tries again)
   async unheard(rid) {
@@ -259,6 +259,21 @@ export class Forwarder {
       this.send(owner, { t: 'req', from: this.id, sid: socket.id, ev: 'x:quit' });
     }
     this.hub.log('cluster', 'process', owner, 'is gone: its', set.size, 'players here told');
+  }
+
+  // This process was taken for dead while it was cut off from Redis: every player of another process in its
+  // sessions was told the session is lost and has left it.
+  reaped() {
+    let n = 0;
+    for (const st of [...this.remotes.values()]) {
+      const c = this.hub.ctx(st);
+      if (!c) continue;
+      st.leave(c.s.room);
+      st.data.code = null;
+      this.hub.quit(c.s, c.p, st);
+      n++;
+    }
+    if (n) this.hub.log('cluster', n, 'players of other processes were told their sessions here were lost: they left');
   }
 
   disconnected(socket) {

@@ -123,15 +123,20 @@ export class Registry {
 
   // every session code, mission and per-address count this process holds, written in again
   async restore() {
+    const codes = [...this.hub.sessions.keys()];
+    // codes marked lost by this process's name: the others reaped it (it was cut off, not Redis emptied)
+    const lost = codes.length ? await this.r.mget(...codes.map(c => P + 'lost:' + c)) : [];
+    const reaped = lost.some(v => v === this.id);
     const m = this.r.multi();
     m.set(P + 'hb:' + this.id, String(Date.now()), 'PX', this.ttlMs).sadd(P + 'procs', this.id);
-    const codes = [...this.hub.sessions.keys()];
     for (const c of codes) m.set(P + 'code:' + c, this.id, 'NX', 'GET');
     if (codes.length) m.sadd(P + 'codes:' + this.id, ...codes);
     for (const s of this.hub.sessions.values()) if (s.mission && s.state !== 'ended') m.set(P + 'mission:' + s.mission.id, s.code);
     m.del(P + 'as:' + this.id);
     for (const [a, n] of this.hub.addrSessions.n) m.hset(P + 'as:' + this.id, a, n);
+    for (const c of codes) m.vDelIf(P + 'lost:' + c, this.id);
     const res = await m.exec();
+    if (reaped && this.onReaped) this.onReaped();
     // a code taken meanwhile by another process (only possible when Redis lost it) is said, not fought over
     codes.forEach((c, i) => {
       const was = res[2 + i] && res[2 + i][1];

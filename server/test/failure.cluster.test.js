@@ -191,22 +191,27 @@ test('a process cut off from Redis past its heartbeat\'s life: taken for dead, t
   const xHost = await sock(a), xMate = await sock(b), wHost = await sock(b), wMate = await sock(a);
   const x = await coop(xHost, xMate), w = await coop(wHost, wMate);
   await sleep(1500);
-  // B's heartbeat stops (as when its Redis link is down for longer than the heartbeat lives)
-  const rb = b.hub.registry;
+  // B's heartbeat stops and it hears nothing on its channel (as when its Redis link is down for longer than the
+  // heartbeat lives)
+  const rb = b.hub.registry, channel = 'vantor:fwd:' + rb.id;
   clearInterval(rb.beatTimer);
+  await b.hub.fwd.sub.unsubscribe(channel);
   const told = waitFor(wMate, 'ar:closed', () => true, 10000);
   const offline = waitFor(xHost, 'ar:info', i => i.players.some(p => p.id === 'p2' && !p.connected), 10000);
   assert.deepEqual(await told, { reason: LOST }, 'A took B for dead: its player in B\'s game is told');
   await offline;
   assert.equal(await keys.get('vantor:code:' + w.code), null, 'B\'s codes were freed');
+  // longer than what A sends again to a process that does not hear
+  await sleep(3500);
   // B beats again: it finds itself missing and writes its sessions back
+  await b.hub.fwd.sub.subscribe(channel);
   rb.beatTimer = setInterval(() => rb.beat(), rb.beatMs);
   await until('B back in Redis', async () => (await keys.get('vantor:code:' + w.code)) === rb.id);
   // B's player in A's game takes its seat back with its next command, without a reconnection
   const back = waitFor(xHost, 'ar:info', i => i.players.some(p => p.id === 'p2' && p.connected), 5000);
   assert.ok(SHOT_RESULTS.includes((await shot(xMate, 7)).result));
   await back;
-  // the player told to leave W is out of it on B too
+  // the player told to leave W is out of it on B too, though A's word of it never reached B
   await until('W\'s partner quit', async () => b.hub.sessions.get(w.code).players.size === 1);
   assert.ok(b.hub.sessions.get(w.code).running, 'W itself went on');
   assert.ok(a.hub.sessions.get(x.code).running);
