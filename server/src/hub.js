@@ -5,7 +5,7 @@ import { missionById, distM } from './missions.js';
 import { readMap, MapError, MAX_CELLS } from './map.js';
 import { MapWork } from './mapwork.js';
 import { Session, MAX_PLAYERS, xpGain } from './session.js';
-import { LIMITS, PerAddress, Buckets, addrKey } from './limits.js';
+import { LIMITS, PerAddress, Buckets, clientAddr } from './limits.js';
 import { isObj, isNum, vec3, unitVec3, KEY_RE, cleanName, clamp } from './validate.js';
 import { Rooms } from './rooms.js';
 import { Registry, sharedCounts } from './registry.js';
@@ -217,7 +217,7 @@ export class Hub {
   }
 
   addrOf(socket) {
-    if (!socket.data.addr) socket.data.addr = addrKey(socket.handshake?.address);
+    if (!socket.data.addr) socket.data.addr = clientAddr(socket.handshake?.address, socket.handshake?.headers?.['x-forwarded-for'], this.lim.trusted);
     return socket.data.addr;
   }
 

@@ -1,4 +1,5 @@
 // Limits per client address and in total.
+import net from 'node:net';
 import fs from 'node:fs';
 
 export const LIMITS = {
@@ -22,6 +23,36 @@ export function addrKey(a) {
   const tail = parts.length > 1 && parts[1] ? parts[1].split(':') : [];
   const full = [...head, ...Array(Math.max(0, 8 - head.length - tail.length)).fill('0'), ...tail];
   return full.slice(0, 4).map(h => (parseInt(h, 16) || 0).toString(16)).join(':') + '::/64';
+}
+
+// The address a connection is for. Behind a balancer every connection comes from the balancer's address;
+// only a peer named as a trusted proxy is believed when it says for whom it connects (X-Forwarded-For, to
+// which each proxy appends the address it was reached from): the rightmost entry that is not a trusted proxy
+// itself. Anyone else's header, and an entry that is not an address, is ignored.
+export function clientAddr(peer, forwarded, trusted) {
+  if (!trusted || trusted.size === 0 || !trusted.has(bare(peer))) return addrKey(peer);
+  const hops = (Array.isArray(forwarded) ? forwarded.join(',') : String(forwarded ?? '')).split(',').slice(-16);
+  for (let i = hops.length - 1; i >= 0; i--) {
+    const h = hops[i].trim();
+    if (!net.isIP(h)) return addrKey(peer);
+    if (!trusted.has(bare(h))) return addrKey(h);
+  }
+  return addrKey(peer);
+}
+
+// an IPv4 address mapped into IPv6 as the plain IPv4 address
+function bare(a) {
+  return typeof a === 'string' && a.startsWith('::ffff:') && a.includes('.') ? a.slice(7) : a;
+}
+
+// The trusted proxies as given (addresses), or null when one is not an address.
+export function trustedProxies(list) {
+  const set = new Set();
+  for (const a of list) {
+    if (!net.isIP(a)) return null;
+    set.add(bare(a));
+  }
+  return set;
 }
 
 // The process's soft limit on open files, as `ulimit -n` shows it: from /proc on Linux; elsewhere (or when

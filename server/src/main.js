@@ -1,5 +1,6 @@
 #!/usr/bin/env node
 // npm start -- --port P --data DIR [--listen HOST] [--room ABCD ...] [--budget N] [--per-address N]   (node src/main.js --help)
+import net from 'node:net';
 import path from 'node:path';
 import { fileURLToPath } from 'node:url';
 import { parseArgs } from 'node:util';
@@ -18,6 +19,8 @@ usage: npm start -- [options]      (or: node src/main.js [options])
   --per-address N  connections, sessions and rooms one address may hold (defaults 64, 32 and 8)
   --redis URL      joins this process to the others using the same Redis as one game service
                    (redis://[user:password@]host:port; env VANTOR_REDIS)
+  --trust-proxy A  a balancer's address (repeatable; env VANTOR_TRUST_PROXY, comma-separated): the client
+                   address it appends to X-Forwarded-For is the one the per-address limits count
   -h, --help       this text
 `;
 
@@ -39,6 +42,7 @@ try {
       instance: { type: 'string' },
       'per-address': { type: 'string' },
       redis: { type: 'string' },
+      'trust-proxy': { type: 'string', multiple: true },
       help: { type: 'boolean', short: 'h' },
     },
     strict: true,
@@ -96,6 +100,8 @@ if (opts['per-address'] !== undefined) {
 }
 const redis = opts.redis ?? (process.env.VANTOR_REDIS || undefined);
 if (redis !== undefined && !validRedisUrl(redis)) usage('invalid Redis URL (redis://host:port): ' + safeUrl(redis));
+const trustProxy = opts['trust-proxy'] ?? (process.env.VANTOR_TRUST_PROXY ? process.env.VANTOR_TRUST_PROXY.split(',').map(s => s.trim()).filter(Boolean) : []);
+for (const a of trustProxy) if (net.isIP(a) === 0) usage('invalid --trust-proxy (an IP address): ' + a);
 const here = path.dirname(fileURLToPath(import.meta.url));
 const dataDir = opts.data ?? process.env.VANTOR_SERVER_DATA ?? path.join(here, '..', 'data');
 
@@ -134,7 +140,7 @@ process.on('SIGINT', stop);
 process.on('SIGTERM', stop);
 
 try {
-  server = await startServer({ port, host, dataDir, rooms, game, instance, limits, redis });
+  server = await startServer({ port, host, dataDir, rooms, game, instance, limits, redis, trustProxy });
 } catch (e) {
   console.error('[server] ' + startFailure(e));
   process.exit(1);

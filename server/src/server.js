@@ -11,7 +11,7 @@ import { missionsNear } from './missions.js';
 import { Profiles } from './profiles.js';
 import { ScanLogs, readQuery, PART_MAX, UploadError } from './scanlog.js';
 import { KEY_RE } from './validate.js';
-import { LIMITS, PerAddress, addrKey, connectionsMax, fdLimit } from './limits.js';
+import { LIMITS, PerAddress, addrKey, clientAddr, trustedProxies, connectionsMax, fdLimit } from './limits.js';
 
 export const ROOM_RE = /^[A-Z]{4}$/;
 const MESSAGE_MAX = 256 * 1024;
@@ -61,15 +61,18 @@ export function coalesceWrites(engine) {
 // host other than a loopback address: the configuration document's "lan" lists the addresses a second
 // computer uses (interfaces: the machine's network interfaces, as os.networkInterfaces() gives them);
 // limits: per-address and total limits (limits.js: LIMITS); store: options of the profile store (profiles.js);
-// redis: the URL of the Redis that joins this process to the others of one game service (cluster.js)
+// redis: the URL of the Redis that joins this process to the others of one game service (cluster.js);
+// trustProxy: addresses of balancers whose X-Forwarded-For names the client a limit counts (limits.js clientAddr)
 export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, quiet = false, game = {}, rooms = [], scanlog = {}, listen = true, ioOptions = {},
-  instance, interfaces, limits = {}, store = {}, redis } = {}) {
+  instance, interfaces, limits = {}, store = {}, redis, trustProxy = [] } = {}) {
   if (!dataDir) throw new Error('dataDir is required');
   dataDir = path.resolve(dataDir);
   fs.mkdirSync(dataDir, { recursive: true });
   const cluster = redis ? await connectCluster(redis, { instance, ...(quiet ? { log: () => {} } : {}) }) : null;
   if (cluster) ioOptions = { adapter: cluster.adapter, ...ioOptions };
-  const lim = { ...LIMITS, ...limits };
+  const trusted = trustedProxies(trustProxy);
+  if (!trusted) throw new Error('trustProxy: addresses only');
+  const lim = { ...LIMITS, ...limits, trusted };
   const profiles = new Profiles(dataDir, { ...(quiet ? { log: () => {} } : {}), ...store });
   const scanlogs = new ScanLogs(dataDir, { now: game.now, ...scanlog });
   let configText = JSON.stringify(configDocument());
@@ -136,7 +139,7 @@ export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, qu
     if (lenText !== undefined && !(length <= PART_MAX)) return reject(400, 'potongan terlalu besar');
     // quotas per address, and per player key as well when the uploader names one
     const k = q.get('key');
-    const addr = addrKey(req.socket.remoteAddress);
+    const addr = clientAddr(req.socket.remoteAddress, req.headers['x-forwarded-for'], lim.trusted);
     const sources = k && KEY_RE.test(k) ? [addr, k] : [addr];
     scanlogs.receive(req, meta, { sources, addr, length }).then(r => {
       if (r.done && !quiet) console.log(`[server] scan log ${meta.id} stored (${r.bytes} bytes, ${meta.of} parts)`);

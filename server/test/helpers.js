@@ -33,7 +33,7 @@ export async function start(opts = {}) {
   const dataDir = opts.dataDir || path.join(tempDir(), 'data');
   const clock = { offset: 0 };
   const game = { tickMs: 50, waveDelay: 100, portalMs: 100, spawnEvery: 100, random: seeded(7), now: () => Date.now() + clock.offset, ...(opts.game || {}) };
-  const server = await startServer({ port: 0, dataDir, quiet: true, game, rooms: opts.rooms || [], scanlog: opts.scanlog, limits: opts.limits, store: opts.store });
+  const server = await startServer({ port: 0, dataDir, quiet: true, game, rooms: opts.rooms || [], scanlog: opts.scanlog, limits: opts.limits, store: opts.store, trustProxy: opts.trustProxy });
   const url = `http://127.0.0.1:${server.port}`;
   const sockets = [];
   return {

@@ -20,6 +20,35 @@ function socketFrom(url, from, ns = '/ar', all = []) {
   return new Promise(res => { s.once('connect', () => res(s)); s.once('connect_error', () => res(null)); });
 }
 
+// a socket from the loopback address `from` that says it speaks for `forFor` (X-Forwarded-For)
+function socketFor(url, from, forFor, all) {
+  const s = connectIo(url + '/ar', { transports: ['websocket'], reconnection: false, forceNew: true, localAddress: from, timeout: 3000,
+    extraHeaders: { 'X-Forwarded-For': forFor } });
+  all.push(s);
+  return new Promise(res => { s.once('connect', () => res(s)); s.once('connect_error', () => res(null)); });
+}
+
+describe('behind a balancer', () => {
+  for (const trusted of [true, false]) {
+    test(trusted ? 'a trusted balancer\'s clients each get their own sessions' : 'an untrusted peer\'s X-Forwarded-For changes nothing', async () => {
+      const t = await start({ limits: { sessionsPerAddress: 1 }, trustProxy: trusted ? ['127.0.0.4'] : [] });
+      const all = [];
+      try {
+        const made = [];
+        for (const client of ['203.0.113.7', '203.0.113.8', '203.0.113.7']) {
+          const s = await socketFor(t.url, '127.0.0.4', client, all);
+          made.push((await ack(s, 'ar:create', { kind: 'solo', name: 'x', key: newKey(), settings })).error ?? 'ok');
+        }
+        const full = 'Terlalu banyak sesi dari alamat ini';
+        assert.deepEqual(made, trusted ? ['ok', 'ok', full] : ['ok', full, full]);
+      } finally {
+        for (const s of all) s.disconnect();
+        await t.close();
+      }
+    });
+  }
+});
+
 describe('per address', () => {
   test('connections: one address gets its share, another address still connects', async () => {
     const t = await start({ limits: { connectionsPerAddress: 5 } });

@@ -1,7 +1,7 @@
 // The rules behind the limits: which address a limit counts, the descriptor limit, a shot's reach.
 import { test } from 'node:test';
 import assert from 'node:assert/strict';
-import { addrKey, fdLimit, connectionsMax } from '../src/limits.js';
+import { addrKey, clientAddr, trustedProxies, fdLimit, connectionsMax } from '../src/limits.js';
 import { shotOrigin, SHOT_SLACK_M, SHOT_SPEED, SHOT_GAP_MS } from '../src/hub.js';
 
 test('addresses as limits count them: IPv4, IPv4 inside IPv6, an IPv6 /64', () => {
@@ -31,3 +31,25 @@ test('the reach of a shot origin: slack plus a moving player, clamped towards th
   }
 });
 
+
+test('the client a trusted balancer names is the one counted; anyone else\'s header is ignored', () => {
+  const lb = trustedProxies(['10.0.0.5', '::ffff:10.0.0.6']);
+  for (const [peer, xff, want] of [
+    ['10.0.0.5', '203.0.113.7', '203.0.113.7'],
+    ['::ffff:10.0.0.5', '203.0.113.7', '203.0.113.7'],
+    // what the client wrote itself comes first; the balancer appends the address it was reached from
+    ['10.0.0.5', '1.2.3.4, 203.0.113.7', '203.0.113.7'],
+    // two balancers in a row, both trusted
+    ['10.0.0.5', '203.0.113.7, 10.0.0.6', '203.0.113.7'],
+    ['10.0.0.5', ['198.51.100.1', '203.0.113.8'], '203.0.113.8'],
+    ['10.0.0.5', '2001:db8:1:2::9', '2001:db8:1:2::/64'],
+    // not a trusted peer: its header is its own say
+    ['198.51.100.9', '203.0.113.7', '198.51.100.9'],
+    // a trusted peer without a header, or with a broken one, is counted as itself
+    ['10.0.0.5', undefined, '10.0.0.5'],
+    ['10.0.0.5', 'unknown', '10.0.0.5'],
+    ['10.0.0.5', '203.0.113.7, garbage', '10.0.0.5'],
+  ]) assert.equal(clientAddr(peer, xff, lb), want, `${peer} ${xff}`);
+  assert.equal(clientAddr('10.0.0.5', '203.0.113.7', new Set()), '10.0.0.5');
+  assert.equal(trustedProxies(['10.0.0.5', 'balancer.local']), null);
+});

@@ -13,7 +13,7 @@ const MAIN = path.join(path.dirname(fileURLToPath(import.meta.url)), '..', 'src'
 function run(args, { env = {}, until, timeoutMs = 15000 } = {}) {
   return new Promise((resolve, reject) => {
     const base = { ...process.env };
-    for (const k of ['PORT', 'VANTOR_PORT', 'VANTOR_LISTEN', 'VANTOR_INSTANCE', 'VANTOR_SERVER_DATA', 'VANTOR_REDIS']) delete base[k];
+    for (const k of ['PORT', 'VANTOR_PORT', 'VANTOR_LISTEN', 'VANTOR_INSTANCE', 'VANTOR_SERVER_DATA', 'VANTOR_REDIS', 'VANTOR_TRUST_PROXY']) delete base[k];
     const child = spawn(process.execPath, [MAIN, ...args], { env: { ...base, ...env }, stdio: ['ignore', 'pipe', 'pipe'] });
     let out = '', err = '', matched = null;
     const timer = setTimeout(() => { child.kill('SIGKILL'); reject(new Error('still running: ' + out + err)); }, timeoutMs);
@@ -34,7 +34,7 @@ for (const flag of ['--help', '-h']) {
   test(`${flag} lists every switch and exits 0 without starting`, async () => {
     const r = await run([flag, '--port', '0', ...data()]);
     assert.equal(r.code, 0);
-    for (const s of ['--port', '--listen', '--data', '--room', '--budget', '--instance', '--redis', '--help']) assert.match(r.out, new RegExp('^  (?:-\\w, )?' + s + '\\b', 'm'), s);
+    for (const s of ['--port', '--listen', '--data', '--room', '--budget', '--instance', '--redis', '--trust-proxy', '--help']) assert.match(r.out, new RegExp('^  (?:-\\w, )?' + s + '\\b', 'm'), s);
     assert.doesNotMatch(r.out, /listening on/);
     assert.equal(r.err, '');
   });
