@@ -26,6 +26,9 @@ public static class Json
     // values ("id", "drone") repeat in every snapshot.
     private const int InternMaxLength = 16;
     private const int InternSize = 4096;
+
+    // Longer names are not remembered between parses (the memory stays small whatever the documents were).
+    private const int ShapeMaxLength = 64;
     private static readonly string?[] internTable = new string?[InternSize];
     private static readonly JsonValue?[] valueTable = new JsonValue?[InternSize];
 
@@ -262,9 +265,29 @@ public static class Json
         }
         if (length == 0) { hash = 0; return ""; }
         ref char first = ref Unsafe.Add(ref MemoryMarshal.GetReference(text.AsSpan()), start);
-        hash = Hash(ref first, length);
-        if (length > InternMaxLength) return text.Substring(start, length);
         var span = MemoryMarshal.CreateReadOnlySpan(ref first, length);
+        // Objects in a list share their names in the same order, and each sibling fills the same stack
+        // slots: the name the previous one had here is the likeliest, and it is still in the cache.
+        int top = s.MemberTop;
+        if (s.ShapeKey(top) is { } likely && likely.Length == length && span.SequenceEqual(likely))
+        {
+            hash = s.ShapeHash(top);
+            return likely;
+        }
+        hash = Hash(ref first, length);
+        if (length > InternMaxLength)
+        {
+            string name = span.ToString();
+            if (length <= ShapeMaxLength) s.SetShape(top, name, hash);
+            return name;
+        }
+        string key = InternKey(span, hash);
+        s.SetShape(top, key, hash);
+        return key;
+    }
+
+    private static string InternKey(ReadOnlySpan<char> span, uint hash)
+    {
         int slot = Fold(hash);
         string? cached = internTable[slot];
         if (cached != null && span.SequenceEqual(cached)) return cached;
@@ -523,6 +546,9 @@ public static class Json
         private KeyValuePair<string, JsonValue?>[] members = new KeyValuePair<string, JsonValue?>[64];
         public int ItemTop;
         public int MemberTop;
+        // the name (and its hash) last read for each member slot, kept across parses: names only
+        private string?[] shapeKeys = new string?[64];
+        private uint[] shapeHashes = new uint[64];
         // How far the stacks were used: popped slots keep their references until the parse ends and are
         // cleared once then (siblings reuse the same slots, so this clears far less than every pop would).
         private int itemHigh;
@@ -568,6 +594,23 @@ public static class Json
             span.CopyTo(CollectionsMarshal.AsSpan(list));
             ItemTop = start;
             return list;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public string? ShapeKey(int slot) => (uint)slot < (uint)shapeKeys.Length ? shapeKeys[slot] : null;
+
+        public uint ShapeHash(int slot) => shapeHashes[slot];
+
+        public void SetShape(int slot, string key, uint hash)
+        {
+            if ((uint)slot >= (uint)shapeKeys.Length)
+            {
+                if (slot >= 1 << 14) return;
+                Array.Resize(ref shapeKeys, Math.Max(slot + 1, shapeKeys.Length * 2));
+                Array.Resize(ref shapeHashes, shapeKeys.Length);
+            }
+            shapeKeys[slot] = key;
+            shapeHashes[slot] = hash;
         }
 
         public void PushMember(string key, JsonValue? v)
