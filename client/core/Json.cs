@@ -25,7 +25,8 @@ public static class Json
     // Strings up to this length are shared through a small lock-free cache: keys and enum-like
     // values ("id", "drone") repeat in every snapshot.
     private const int InternMaxLength = 16;
-    private const int InternSize = 4096;
+    private const int InternBits = 12;
+    private const int InternSize = 1 << InternBits;
 
     // Longer names are not remembered between parses (the memory stays small whatever the documents were).
     private const int ShapeMaxLength = 64;
@@ -232,12 +233,12 @@ public static class Json
             if (c == '}') { p++; break; }
             if (c == ',') { p++; continue; }
             pos = p;
-            string key = ReadKey(text, ref pos, s, out uint hash);
+            string key = ReadKey(text, ref pos, s, out ulong hash);
             pos = SkipWs(text, pos) + 1; // the colon, unchecked
             JsonValue? v = ReadLeafOrValue(text, ref pos, depth + 1, s);
             p = pos;
             if (dict != null) { dict[key] = v; continue; }
-            ulong bit = 1UL << (int)(hash >> 26); // bits the cache slot does not use
+            ulong bit = 1UL << (int)((hash >> 40) & 63); // bits apart from the cache slot's
             if ((seen & bit) != 0 && s.ReplaceMember(start, key, v)) continue;
             seen |= bit;
             if (s.MemberTop - start == CompactLimit)
@@ -255,7 +256,7 @@ public static class Json
 
     /// <summary>A member name, shared through the cache when short, and its hash.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static string ReadKey(string text, ref int pos, Scratch s, out uint hash)
+    private static string ReadKey(string text, ref int pos, Scratch s, out ulong hash)
     {
         string? escaped = ReadStr(text, ref pos, s, out int start, out int length);
         if (escaped != null)
@@ -286,7 +287,7 @@ public static class Json
         return key;
     }
 
-    private static string InternKey(ReadOnlySpan<char> span, uint hash)
+    private static string InternKey(ReadOnlySpan<char> span, ulong hash)
     {
         int slot = Fold(hash);
         string? cached = internTable[slot];
@@ -296,27 +297,38 @@ public static class Json
         return fresh;
     }
 
-    /// <summary>A cheap hash of a non-empty text for the share caches and the duplicate-key test: its length,
-    /// first two, middle two and last two characters, read as whole words. Short names and enum-like values
-    /// differ there; a collision only costs a cache miss or one comparison.</summary>
+    /// <summary>A cheap hash of a non-empty text for the share caches and the duplicate-name test, from whole
+    /// words instead of character by character: up to 16 characters it reads every one (two to four overlapping
+    /// 8-byte words), past that the first and last eight. A collision only costs a cache miss or one comparison.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint Hash(ref char first, int length)
+    private static ulong Hash(ref char first, int length)
     {
-        uint a, b, c;
-        if (length >= 2)
+        ref byte f = ref Unsafe.As<char, byte>(ref first);
+        ulong h;
+        if (length >= 4)
         {
-            ref byte f = ref Unsafe.As<char, byte>(ref first);
-            a = Unsafe.ReadUnaligned<uint>(ref f);
-            b = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref f, (length - 2) * 2));
-            c = length > 4 ? Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref f, (length / 2 - 1) * 2)) : 0;
+            ulong a = Unsafe.ReadUnaligned<ulong>(ref f);
+            ulong b = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref f, (length - 4) * 2));
+            h = a * 0x9E3779B97F4A7C15UL ^ (b + (ulong)length) * 0xC2B2AE3D27D4EB4FUL;
+            if (length > 8)
+            {
+                ulong c = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref f, 8));
+                ulong d = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref f, (length - 8) * 2));
+                h ^= c * 0x165667B19E3779F9UL ^ d * 0xD6E8FEB86659FD93UL;
+            }
         }
-        else { a = first; b = 0; c = 0; }
-        uint h = (a * 0x9E3779B1u) ^ ((b + (uint)length) * 0x85EBCA77u) ^ (c * 0xC2B2AE3Du);
-        return h ^ (h >> 13);
+        else if (length >= 2)
+        {
+            uint a = Unsafe.ReadUnaligned<uint>(ref f);
+            uint b = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref f, (length - 2) * 2));
+            h = (a * 0x9E3779B97F4A7C15UL) ^ ((b + (ulong)length) * 0xC2B2AE3D27D4EB4FUL);
+        }
+        else h = first * 0x9E3779B97F4A7C15UL;
+        return h;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Fold(uint hash) => (int)((hash ^ (hash >> 16)) & (InternSize - 1));
+    private static int Fold(ulong hash) => (int)(hash >> (64 - InternBits)); // the products' top bits mix the most input bits
 
     /// <summary>Reads a string whose opening quote is at pos. A string without escapes is left in the
     /// text (start, length) and null is returned, so the caller can share or cut it; one with escapes
@@ -548,7 +560,7 @@ public static class Json
         public int MemberTop;
         // the name (and its hash) last read for each member slot, kept across parses: names only
         private string?[] shapeKeys = new string?[64];
-        private uint[] shapeHashes = new uint[64];
+        private ulong[] shapeHashes = new ulong[64];
         // How far the stacks were used: popped slots keep their references until the parse ends and are
         // cleared once then (siblings reuse the same slots, so this clears far less than every pop would).
         private int itemHigh;
@@ -599,9 +611,9 @@ public static class Json
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public string? ShapeKey(int slot) => (uint)slot < (uint)shapeKeys.Length ? shapeKeys[slot] : null;
 
-        public uint ShapeHash(int slot) => shapeHashes[slot];
+        public ulong ShapeHash(int slot) => shapeHashes[slot];
 
-        public void SetShape(int slot, string key, uint hash)
+        public void SetShape(int slot, string key, ulong hash)
         {
             if ((uint)slot >= (uint)shapeKeys.Length)
             {
@@ -762,9 +774,9 @@ public static class Json
                 buf[n + 1] = Pairs[hi * 2 + 1];
                 buf[n + 2] = Pairs[lo * 2];
                 buf[n + 3] = Pairs[lo * 2 + 1];
-                int digits = 4;
-                while (buf[n + digits - 1] == '0') digits--;
-                n += digits;
+                // frac is not 0: count its trailing zeros from the number, not from the text
+                int zeros = lo != 0 ? (lo % 10 == 0 ? 1 : 0) : (hi % 10 == 0 ? 3 : 2);
+                n += 4 - zeros;
             }
             return n;
         }
@@ -1073,7 +1085,7 @@ public static class Json
                             if (i > 0) Raw(',');
                             Str(compact[i].Key);
                             Raw(':');
-                            Value(compact[i].Value, depth + 1);
+                            Member(compact[i].Value, depth + 1);
                         }
                     }
                     else
@@ -1094,13 +1106,27 @@ public static class Json
             }
         }
 
+        /// <summary>A member or item: numbers and strings, most of any tree, are written here without a call to
+        /// the general <see cref="Value"/> and its large frame.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void Member(JsonValue? j, int depth)
+        {
+            if (j != null)
+            {
+                var kind = j.Kind;
+                if (kind == JsonKind.Number) { Num(BitConverter.Int64BitsToDouble(j.RawBits)); return; }
+                if (kind == JsonKind.String) { Str(Unsafe.As<string>(j.RawRef)); return; }
+            }
+            Value(j, depth);
+        }
+
         private void List(ReadOnlySpan<JsonValue?> items, int depth)
         {
             Raw('[');
             for (int i = 0; i < items.Length; i++)
             {
                 if (i > 0) Raw(',');
-                Value(items[i], depth + 1);
+                Member(items[i], depth + 1);
             }
             Raw(']');
         }
