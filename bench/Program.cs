@@ -1,3 +1,5 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 
 namespace Vantor.Bench;
@@ -51,7 +53,11 @@ public static class Program
             CombatFrames.Run(pos.Count > 0 && int.TryParse(pos[0], out var n) ? Math.Max(60, n) : 600, only, w, h, heavy, compare);
             return 0;
         }
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        // The generated benchmark project restores without a configuration, but the client takes its runtime
+        // identifier (for its ahead-compiled images) only in Release: restore it as Release too, or the
+        // build finds no assets for that runtime. Jobs given on the command line start from this one.
+        var job = Job.Default.WithArguments([new MsBuildArgument("/p:Configuration=Release")]).AsDefault();
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, DefaultConfig.Instance.AddJob(job));
         return 0;
     }
 }

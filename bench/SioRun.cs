@@ -33,7 +33,9 @@ public static class SioRun
             return reply;
         }
 
-        for (int i = 0; i < 200; i++) Ask("echo", payload);
+        // warm-up, the same for both clients: long enough for the runtime to finish compiling the hot code again
+        // (tiered compilation), whose background work otherwise lands in the first second of the timed trips
+        for (int i = 0; i < Warmup; i++) Ask("echo", payload);
         // the trace: where each round trip spent its time (emit to send, send to answer received, received to delivered)
         var stamps = new Dictionary<int, (long s, long r, long d)>(acks);
         int firstId = 0;
@@ -64,13 +66,16 @@ public static class SioRun
         var slow = Enumerable.Range(0, acks).OrderByDescending(i => rtt[i]).Take(Math.Max(1, acks / 100)).ToHashSet();
         var wake = new List<double>(); var wire = new List<double>(); var pump = new List<double>();
         var wakeSlow = new List<double>(); var wireSlow = new List<double>(); var pumpSlow = new List<double>();
+        var wholeTrip = new List<double>(); var wholeTripSlow = new List<double>();
+        var fifths = new int[5];
+        foreach (int i in slow) fifths[Math.Min(4, i * 5 / acks)]++;
         lock (stamps)
             for (int i = 0; i < acks; i++)
             {
                 if (!stamps.TryGetValue(firstId + i, out var st) || st.s == 0 || st.r == 0 || st.d == 0) continue;
                 double a = Ms(emitAt[i], st.s), b = Ms(st.s, st.r), c = Ms(st.r, st.d);
-                wake.Add(a); wire.Add(b); pump.Add(c);
-                if (slow.Contains(i)) { wakeSlow.Add(a); wireSlow.Add(b); pumpSlow.Add(c); }
+                wake.Add(a); wire.Add(b); pump.Add(c); wholeTrip.Add(a + b);
+                if (slow.Contains(i)) { wakeSlow.Add(a); wireSlow.Add(b); pumpSlow.Add(c); wholeTripSlow.Add(a + b); }
             }
         Array.Sort(rtt);
 
@@ -96,11 +101,16 @@ public static class SioRun
             Console.WriteLine("    emit to send (queued to written)           " + Stats(wake, wakeSlow));
             Console.WriteLine("    send to answer read (wire, server, receiver) " + Stats(wire, wireSlow));
             Console.WriteLine("    answer read to delivered (inbox and pump)  " + Stats(pump, pumpSlow));
+            Console.WriteLine("    emit to answer read (the transport alone)  " + Stats(wholeTrip, wholeTripSlow));
+            Console.WriteLine("  slowest 1 % by when they came, in fifths of the run: " + string.Join(" ", fifths));
             Console.WriteLine("  " + gcLine);
         }
         s.Close();
         return 0;
     }
+
+    /// <summary>Round trips before the timed ones; official-client.mjs makes as many.</summary>
+    private const int Warmup = 3000;
 
     private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 

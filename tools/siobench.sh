@@ -2,8 +2,9 @@
 # The client's Socket.IO figures beside the official socket.io-client, against the same official
 # socket.io server in the same run: acknowledgement round trips, events per second up and down.
 # Arguments: [acks] [events] (default 5000 100000); -trace adds where the client's round trips spend their
-# time (send wake-up, wire and server, inbox and pump) and the collections during them; -spin makes the
-# client's loop look for half a millisecond between pumps before it waits for the receiver.
+# time (send wake-up, wire and server, inbox and pump, the transport alone, when the slowest came) and the
+# collections during them; -spin makes the client's loop look for half a millisecond between pumps before it
+# waits for the receiver. Both clients make the same 3000 untimed round trips first.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build bench -c Release -v q -nologo >/dev/null

@@ -11,7 +11,8 @@ const s = io(url + "/ar", { transports: ["websocket"] });
 const ask = (ev, d) => new Promise((res) => s.emit(ev, d, res));
 s.on("connect", async () => {
   const payload = { p: [0.12, 1.5, -0.3], r: [0, 90, 0] };
-  for (let i = 0; i < 200; i++) await ask("echo", payload);
+  // warm-up, as many round trips as the Vantor client makes before timing
+  for (let i = 0; i < 3000; i++) await ask("echo", payload);
   const rtt = [];
   for (let i = 0; i < acks; i++) {
     const t0 = process.hrtime.bigint();

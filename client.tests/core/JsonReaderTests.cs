@@ -46,6 +46,15 @@ public class JsonReaderTests
         { "[\"x\" \"y\"]", "[\"x\",\"y\"]", 9 },
         { "{\"k\":{}, \"l\":[]}", "{\"k\":{},\"l\":[]}", 16 },
         { "[1] trailing", "[1]", 3 },
+        // names alike in length and in their first, middle and last characters stay apart
+        { "{\"abcdefgh\":1,\"abxdefgh\":2,\"abcdefgh\":3}", "{\"abcdefgh\":3,\"abxdefgh\":2}", 40 },
+        // siblings whose names differ from the previous one's in the same place, in length or in content
+        { "[{\"id\":1,\"hp\":2},{\"id\":3,\"hq\":4},{\"idx\":5,\"hp\":6},{\"hp\":7,\"id\":8,\"hp\":9}]",
+          "[{\"id\":1,\"hp\":2},{\"id\":3,\"hq\":4},{\"idx\":5,\"hp\":6},{\"hp\":9,\"id\":8}]", 73 },
+        { "[{\"a\\u0062\":1},{\"ab\":2,\"ab\":3}]", "[{\"ab\":1},{\"ab\":3}]", 31 },
+        // the plain number forms read in one pass, beside their neighbours that are not plain
+        { "[-0,-0.0,0.0,1023,1024,-128,-129,12.50,-3.25,123456789012345,1234567890123456,1.]",
+          "[0,0,0,1023,1024,-128,-129,12.5,-3.25,123456789012345,1.23456789012346E+15,1]", 81 },
     };
 
     [Theory]

@@ -25,7 +25,11 @@ public static class Json
     // Strings up to this length are shared through a small lock-free cache: keys and enum-like
     // values ("id", "drone") repeat in every snapshot.
     private const int InternMaxLength = 16;
-    private const int InternSize = 4096;
+    private const int InternBits = 12;
+    private const int InternSize = 1 << InternBits;
+
+    // Longer names are not remembered between parses (the memory stays small whatever the documents were).
+    private const int ShapeMaxLength = 64;
     private static readonly string?[] internTable = new string?[InternSize];
     private static readonly JsonValue?[] valueTable = new JsonValue?[InternSize];
 
@@ -168,7 +172,7 @@ public static class Json
                 return null;
             default:
                 pos = p;
-                return NumberValue(Num(text, ref pos));
+                return ReadNumber(text, ref pos);
         }
     }
 
@@ -181,7 +185,7 @@ public static class Json
         if ((uint)p < (uint)text.Length)
         {
             char c = text[p];
-            if ((uint)(c - '0') <= 9 || c == '-') return NumberValue(Num(text, ref pos));
+            if ((uint)(c - '0') <= 9 || c == '-') return ReadNumber(text, ref pos);
             if (c == '"')
             {
                 string? escaped = ReadStr(text, ref pos, s, out int start, out int length);
@@ -229,12 +233,12 @@ public static class Json
             if (c == '}') { p++; break; }
             if (c == ',') { p++; continue; }
             pos = p;
-            string key = ReadStr(text, ref pos, s, out int keyStart, out int keyLength) ?? Intern(text, keyStart, keyLength);
+            string key = ReadKey(text, ref pos, s, out ulong hash);
             pos = SkipWs(text, pos) + 1; // the colon, unchecked
             JsonValue? v = ReadLeafOrValue(text, ref pos, depth + 1, s);
             p = pos;
             if (dict != null) { dict[key] = v; continue; }
-            ulong bit = 1UL << (KeyHash(key) & 63);
+            ulong bit = 1UL << (int)((hash >> 40) & 63); // bits apart from the cache slot's
             if ((seen & bit) != 0 && s.ReplaceMember(start, key, v)) continue;
             seen |= bit;
             if (s.MemberTop - start == CompactLimit)
@@ -250,8 +254,81 @@ public static class Json
         return dict != null ? JsonValue.ObjectOf(dict) : JsonValue.CompactObject(s.PopMembers(start));
     }
 
-    private static int KeyHash(string k) =>
-        k.Length == 0 ? 0 : k.Length * 131 + k[0] * 31 + k[k.Length >> 1] * 7 + k[^1];
+    /// <summary>A member name, shared through the cache when short, and its hash.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static string ReadKey(string text, ref int pos, Scratch s, out ulong hash)
+    {
+        string? escaped = ReadStr(text, ref pos, s, out int start, out int length);
+        if (escaped != null)
+        {
+            hash = escaped.Length == 0 ? 0 : Hash(ref MemoryMarshal.GetReference(escaped.AsSpan()), escaped.Length);
+            return escaped;
+        }
+        if (length == 0) { hash = 0; return ""; }
+        ref char first = ref Unsafe.Add(ref MemoryMarshal.GetReference(text.AsSpan()), start);
+        var span = MemoryMarshal.CreateReadOnlySpan(ref first, length);
+        // Objects in a list share their names in the same order, and each sibling fills the same stack
+        // slots: the name the previous one had here is the likeliest, and it is still in the cache.
+        int top = s.MemberTop;
+        if (s.ShapeKey(top) is { } likely && likely.Length == length && span.SequenceEqual(likely))
+        {
+            hash = s.ShapeHash(top);
+            return likely;
+        }
+        hash = Hash(ref first, length);
+        if (length > InternMaxLength)
+        {
+            string name = span.ToString();
+            if (length <= ShapeMaxLength) s.SetShape(top, name, hash);
+            return name;
+        }
+        string key = InternKey(span, hash);
+        s.SetShape(top, key, hash);
+        return key;
+    }
+
+    private static string InternKey(ReadOnlySpan<char> span, ulong hash)
+    {
+        int slot = Fold(hash);
+        string? cached = internTable[slot];
+        if (cached != null && span.SequenceEqual(cached)) return cached;
+        string fresh = span.ToString();
+        internTable[slot] = fresh;
+        return fresh;
+    }
+
+    /// <summary>A cheap hash of a non-empty text for the share caches and the duplicate-name test, from whole
+    /// words instead of character by character: up to 16 characters it reads every one (two to four overlapping
+    /// 8-byte words), past that the first and last eight. A collision only costs a cache miss or one comparison.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Hash(ref char first, int length)
+    {
+        ref byte f = ref Unsafe.As<char, byte>(ref first);
+        ulong h;
+        if (length >= 4)
+        {
+            ulong a = Unsafe.ReadUnaligned<ulong>(ref f);
+            ulong b = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref f, (length - 4) * 2));
+            h = a * 0x9E3779B97F4A7C15UL ^ (b + (ulong)length) * 0xC2B2AE3D27D4EB4FUL;
+            if (length > 8)
+            {
+                ulong c = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref f, 8));
+                ulong d = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref f, (length - 8) * 2));
+                h ^= c * 0x165667B19E3779F9UL ^ d * 0xD6E8FEB86659FD93UL;
+            }
+        }
+        else if (length >= 2)
+        {
+            uint a = Unsafe.ReadUnaligned<uint>(ref f);
+            uint b = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref f, (length - 2) * 2));
+            h = (a * 0x9E3779B97F4A7C15UL) ^ ((b + (ulong)length) * 0xC2B2AE3D27D4EB4FUL);
+        }
+        else h = first * 0x9E3779B97F4A7C15UL;
+        return h;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Fold(ulong hash) => (int)(hash >> (64 - InternBits)); // the products' top bits mix the most input bits
 
     /// <summary>Reads a string whose opening quote is at pos. A string without escapes is left in the
     /// text (start, length) and null is returned, so the caller can share or cut it; one with escapes
@@ -283,7 +360,7 @@ public static class Json
         if (length > InternMaxLength || length == 0) return JsonValue.Of(length == 0 ? "" : text.Substring(start, length));
         // String values are immutable, so short repeated ones ("drone", "move") share one instance.
         var span = text.AsSpan(start, length);
-        int slot = Slot(span);
+        int slot = Fold(Hash(ref MemoryMarshal.GetReference(span), length));
         var cached = valueTable[slot];
         if (cached != null && span.SequenceEqual(cached.AsString)) return cached;
         var fresh = JsonValue.Of(span.ToString());
@@ -351,20 +428,13 @@ public static class Json
     {
         if (span.IsEmpty) return "";
         if (span.Length > InternMaxLength) return span.ToString();
-        int slot = Slot(span);
+        int slot = Fold(Hash(ref MemoryMarshal.GetReference(span), span.Length));
         // Racy by design: a reader sees either a complete string or another one and compares it.
         string? cached = internTable[slot];
         if (cached != null && span.SequenceEqual(cached)) return cached;
         string fresh = span.ToString();
         internTable[slot] = fresh;
         return fresh;
-    }
-
-    private static int Slot(ReadOnlySpan<char> span)
-    {
-        uint h = 2166136261;
-        foreach (char c in span) h = (h ^ c) * 16777619;
-        return (int)((h ^ (h >> 15)) & (InternSize - 1));
     }
 
     private static bool IsNumChar(char c)
@@ -427,6 +497,39 @@ public static class Json
         return double.TryParse(run, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : 0;
     }
 
+    /// <summary>A number value at pos. The commonest forms, -?digits and -?digits.digits with at most 15
+    /// digits and nothing number-like after them, are read here in one pass: a whole number from the shared
+    /// small ones, a fraction by one exact division; the rest goes through <see cref="Num(string, ref int)"/>.</summary>
+    private static JsonValue ReadNumber(string text, ref int pos)
+    {
+        int p = pos, len = text.Length;
+        bool neg = false;
+        if ((uint)p < (uint)len && text[p] == '-') { neg = true; p++; }
+        ulong mant = 0;
+        int intStart = p;
+        while ((uint)p < (uint)len && (uint)(text[p] - '0') <= 9) mant = mant * 10 + (uint)(text[p++] - '0');
+        int digits = p - intStart;
+        if (digits == 0 || digits > 15) return NumberValue(Num(text, ref pos));
+        if ((uint)p >= (uint)len || !IsNumChar(text[p]))
+        {
+            pos = p;
+            if (mant <= SmallIntMax && !(neg && mant == 0))
+            {
+                long n = neg ? -(long)mant : (long)mant;
+                if (n >= SmallIntMin) return smallInts[n - SmallIntMin];
+            }
+            return JsonValue.Of(neg ? -(double)mant : mant);
+        }
+        if (text[p] != '.') return NumberValue(Num(text, ref pos));
+        int fracStart = ++p;
+        while ((uint)p < (uint)len && (uint)(text[p] - '0') <= 9) mant = mant * 10 + (uint)(text[p++] - '0');
+        int frac = p - fracStart;
+        if (frac == 0 || digits + frac > 15 || ((uint)p < (uint)len && IsNumChar(text[p]))) return NumberValue(Num(text, ref pos));
+        pos = p;
+        double v = mant / pow10[frac];
+        return JsonValue.Of(neg ? -v : v);
+    }
+
     private static JsonValue NumberValue(double d)
     {
         // Numbers are immutable values, so the common small whole ones are shared.
@@ -455,6 +558,13 @@ public static class Json
         private KeyValuePair<string, JsonValue?>[] members = new KeyValuePair<string, JsonValue?>[64];
         public int ItemTop;
         public int MemberTop;
+        // the name (and its hash) last read for each member slot, kept across parses: names only
+        private string?[] shapeKeys = new string?[64];
+        private ulong[] shapeHashes = new ulong[64];
+        // How far the stacks were used: popped slots keep their references until the parse ends and are
+        // cleared once then (siblings reuse the same slots, so this clears far less than every pop would).
+        private int itemHigh;
+        private int memberHigh;
         public readonly CharBuffer Chars = new();
 
         public static Scratch Rent()
@@ -466,8 +576,14 @@ public static class Json
 
         public static void Return(Scratch s)
         {
-            if (s.ItemTop != 0) { Array.Clear(s.items, 0, s.ItemTop); s.ItemTop = 0; }
-            if (s.MemberTop != 0) { Array.Clear(s.members, 0, s.MemberTop); s.MemberTop = 0; }
+            // the stacks must not keep a parsed tree alive
+            // (a parse that threw may have left items above the mark)
+            int ih = Math.Max(s.itemHigh, s.ItemTop), mh = Math.Max(s.memberHigh, s.MemberTop);
+            if (ih != 0) Array.Clear(s.items, 0, ih);
+            if (mh != 0) Array.Clear(s.members, 0, mh);
+            s.itemHigh = s.memberHigh = 0;
+            s.ItemTop = 0;
+            s.MemberTop = 0;
             if (s.items.Length > 1 << 16) s.items = new JsonValue?[64];
             if (s.members.Length > 1 << 14) s.members = new KeyValuePair<string, JsonValue?>[64];
             s.Chars.Trim();
@@ -483,12 +599,30 @@ public static class Json
         /// <summary>Moves the items from start to the top into a new exact-size list.</summary>
         public List<JsonValue?> PopItems(int start)
         {
+            if (ItemTop > itemHigh) itemHigh = ItemTop;
             var span = items.AsSpan(start, ItemTop - start);
             var list = new List<JsonValue?>(span.Length);
-            list.AddRange(span);
-            span.Clear(); // the stack must not keep a parsed tree alive
+            CollectionsMarshal.SetCount(list, span.Length);
+            span.CopyTo(CollectionsMarshal.AsSpan(list));
             ItemTop = start;
             return list;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public string? ShapeKey(int slot) => (uint)slot < (uint)shapeKeys.Length ? shapeKeys[slot] : null;
+
+        public ulong ShapeHash(int slot) => shapeHashes[slot];
+
+        public void SetShape(int slot, string key, ulong hash)
+        {
+            if ((uint)slot >= (uint)shapeKeys.Length)
+            {
+                if (slot >= 1 << 14) return;
+                Array.Resize(ref shapeKeys, Math.Max(slot + 1, shapeKeys.Length * 2));
+                Array.Resize(ref shapeHashes, shapeKeys.Length);
+            }
+            shapeKeys[slot] = key;
+            shapeHashes[slot] = hash;
         }
 
         public void PushMember(string key, JsonValue? v)
@@ -507,9 +641,9 @@ public static class Json
         /// <summary>Moves the members from start to the top into a new exact-size array.</summary>
         public KeyValuePair<string, JsonValue?>[] PopMembers(int start)
         {
+            if (MemberTop > memberHigh) memberHigh = MemberTop;
             var span = members.AsSpan(start, MemberTop - start);
             var arr = span.Length == 0 ? Array.Empty<KeyValuePair<string, JsonValue?>>() : span.ToArray();
-            span.Clear();
             MemberTop = start;
             return arr;
         }
@@ -640,9 +774,9 @@ public static class Json
                 buf[n + 1] = Pairs[hi * 2 + 1];
                 buf[n + 2] = Pairs[lo * 2];
                 buf[n + 3] = Pairs[lo * 2 + 1];
-                int digits = 4;
-                while (buf[n + digits - 1] == '0') digits--;
-                n += digits;
+                // frac is not 0: count its trailing zeros from the number, not from the text
+                int zeros = lo != 0 ? (lo % 10 == 0 ? 1 : 0) : (hi % 10 == 0 ? 3 : 2);
+                n += 4 - zeros;
             }
             return n;
         }
@@ -951,7 +1085,7 @@ public static class Json
                             if (i > 0) Raw(',');
                             Str(compact[i].Key);
                             Raw(':');
-                            Value(compact[i].Value, depth + 1);
+                            Member(compact[i].Value, depth + 1);
                         }
                     }
                     else
@@ -972,13 +1106,27 @@ public static class Json
             }
         }
 
+        /// <summary>A member or item: numbers and strings, most of any tree, are written here without a call to
+        /// the general <see cref="Value"/> and its large frame.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void Member(JsonValue? j, int depth)
+        {
+            if (j != null)
+            {
+                var kind = j.Kind;
+                if (kind == JsonKind.Number) { Num(BitConverter.Int64BitsToDouble(j.RawBits)); return; }
+                if (kind == JsonKind.String) { Str(Unsafe.As<string>(j.RawRef)); return; }
+            }
+            Value(j, depth);
+        }
+
         private void List(ReadOnlySpan<JsonValue?> items, int depth)
         {
             Raw('[');
             for (int i = 0; i < items.Length; i++)
             {
                 if (i > 0) Raw(',');
-                Value(items[i], depth + 1);
+                Member(items[i], depth + 1);
             }
             Raw(']');
         }
