@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Globalization;
 using System.Threading.Channels;
 using System.Text;
@@ -169,7 +168,7 @@ public sealed class SocketIo
     /// </summary>
     public void Pump()
     {
-        long start = Stopwatch.GetTimestamp();
+        long start = Time.Stamp();
         int left;
         lock (inboxGate) left = inbox.Count;
         var batch = pumpBatch;
@@ -194,7 +193,7 @@ public sealed class SocketIo
                 if (m.Text == null) { if (Connected) Disconnected(); }
                 else Deliver(m.Text);
             }
-            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= Budget) break;
+            if (Time.Since(start).TotalMilliseconds >= Budget) break;
         }
         int shed = shedTotal;
         if (shed != Shed)
@@ -269,7 +268,7 @@ public sealed class SocketIo
         {
             if (id < 0 || id > int.MaxValue) return;
             if (!acks.Remove((int)id, out var cb)) return;
-            Trace?.Invoke('d', (int)id, Stopwatch.GetTimestamp());
+            Trace?.Invoke('d', (int)id, Time.Stamp());
             Call(cb, list.Count > 0 ? list[0] : null, "ack");
         }
     }
@@ -430,7 +429,7 @@ public sealed class SocketIo
             {
                 link.Opened = true;
                 link.SilenceMs = Silence(text);
-                connectSentAt = Stopwatch.GetTimestamp();
+                connectSentAt = Time.Stamp();
                 Queue(new Outgoing("40" + prefix, 0));
             }
             else
@@ -454,9 +453,9 @@ public sealed class SocketIo
     /// </summary>
     private static void Heard(Link link, CancellationTokenSource watch)
     {
-        long now = Stopwatch.GetTimestamp();
+        long now = Time.Stamp();
         int step = Math.Min(1000, link.SilenceMs / 4);
-        if (link.ResetAt != 0 && Stopwatch.GetElapsedTime(link.ResetAt, now).TotalMilliseconds < step) return;
+        if (link.ResetAt != 0 && Time.Between(link.ResetAt, now).TotalMilliseconds < step) return;
         link.ResetAt = now;
         watch.CancelAfter(link.SilenceMs + step);
     }
@@ -492,14 +491,14 @@ public sealed class SocketIo
         if (digits > 0 && id <= int.MaxValue && ackSentAt.TryRemove((int)id, out var at))
         {
             Measured(at);
-            Trace?.Invoke('r', (int)id, Stopwatch.GetTimestamp());
+            Trace?.Invoke('r', (int)id, Time.Stamp());
         }
     }
 
     private void Measured(long sentAt)
     {
         if (sentAt == 0) return;
-        var s = (float)Stopwatch.GetElapsedTime(sentAt).TotalSeconds;
+        var s = (float)Time.Since(sentAt).TotalSeconds;
         if (s > 0 && s < 60) netRtt = s;
     }
 
@@ -613,7 +612,7 @@ public sealed class SocketIo
                 {
                     if (m.AckId > 0)
                     {
-                        long now = Stopwatch.GetTimestamp();
+                        long now = Time.Stamp();
                         ackSentAt[m.AckId] = now;
                         Trace?.Invoke('s', m.AckId, now);
                     }
@@ -643,14 +642,6 @@ public sealed class SocketIo
     }
     /// <summary>Queues the end of a transport, as the connection loop does when one closes.</summary>
     internal void ReceiveDrop() => Enqueue(new Incoming(null, false));
-    /// <summary>Queues a text as the receiver does, false when the inbox had no room for it.</summary>
-    internal bool TryReceive(string text)
-    {
-        bool shed = false;
-        foreach (var p in shedPrefixes)
-            if (text.StartsWith(p, StringComparison.Ordinal)) shed = true;
-        return Enqueue(new Incoming(text, shed));
-    }
     /// <summary>Takes the next text waiting to be sent.</summary>
     internal bool TakeSent(out string text)
     {

@@ -20,6 +20,13 @@ public static class Time
     public static double RealD => real.Elapsed.TotalSeconds + skew;
     private static double skew;
 
+    /// <summary>A monotonic high-resolution time stamp, for measuring short spans on any thread (not skewed).</summary>
+    public static long Stamp() => Stopwatch.GetTimestamp();
+
+    /// <summary>The time from a stamp to now, or to a later stamp.</summary>
+    public static TimeSpan Since(long stamp) => Stopwatch.GetElapsedTime(stamp);
+    public static TimeSpan Between(long stamp, long later) => Stopwatch.GetElapsedTime(stamp, later);
+
     /// <summary>Moves the real clock on without waiting (tests of pause lengths).</summary>
     internal static void Skew(double seconds) => skew += seconds;
 
