@@ -11,6 +11,7 @@ import { missionsNear } from './missions.js';
 import { Profiles } from './profiles.js';
 import { RedisProfiles } from './profiles.redis.js';
 import { ScanLogs, readQuery, PART_MAX, UploadError } from './scanlog.js';
+import { RedisScanLogs } from './scanlog.redis.js';
 import { KEY_RE } from './validate.js';
 import { LIMITS, PerAddress, addrKey, connectionsMax, fdLimit } from './limits.js';
 
@@ -73,7 +74,7 @@ export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, qu
   const lim = { ...LIMITS, ...limits };
   const profiles = cluster ? new RedisProfiles(dataDir, cluster, { ...(quiet ? { log: () => {} } : {}), ...store })
     : new Profiles(dataDir, { ...(quiet ? { log: () => {} } : {}), ...store });
-  const scanlogs = new ScanLogs(dataDir, { now: game.now, ...scanlog });
+  const scanlogs = cluster ? new RedisScanLogs(dataDir, cluster, { now: game.now, ...scanlog }) : new ScanLogs(dataDir, { now: game.now, ...scanlog });
   let configText = JSON.stringify(configDocument());
   let hub;
 
