@@ -67,6 +67,10 @@ for a = 2, #ARGV, 4 do
 end
 return n`;
 
+// one player's change in a batch: [key, experience gained, games, name]
+const validChange = c => Array.isArray(c) && c.length === 4 && typeof c[0] === 'string' && Number.isFinite(c[1]) && c[1] > 0
+  && Number.isInteger(c[2]) && typeof c[3] === 'string';
+
 const sleep = ms => new Promise(r => setTimeout(r, ms));
 
 function timeout(p, ms, what) {
@@ -129,7 +133,7 @@ export class RedisProfiles {
       let b = null;
       try { b = JSON.parse(line); } catch { /* below */ }
       if (b && typeof b.d === 'string') { batches.delete(b.d); continue; }
-      if (!b || typeof b.run !== 'string' || !Number.isInteger(b.seq) || !Array.isArray(b.c)) {
+      if (!b || typeof b.run !== 'string' || !Number.isInteger(b.seq) || !Array.isArray(b.c) || !b.c.every(validChange)) {
         throw new StoreError(`${PENDING} is damaged at byte ${at - line.length - 1}: not starting, so that it is not overwritten`);
       }
       batches.set(b.run + '/' + b.seq, b);
@@ -250,7 +254,7 @@ export class RedisProfiles {
   send() {
     if (this.sending) return;
     this.sending = true;
-    this.idle = this.sendLoop().finally(() => { this.sending = false; });
+    this.idle = this.sendLoop().catch(e => this.log(`players not saved in Redis: ${e.message}`)).finally(() => { this.sending = false; });
   }
 
   async sendLoop() {

@@ -220,3 +220,30 @@ test('a one-process players.json is carried into a Redis without profiles, and o
   assert.deepEqual(await a.profiles.get(k2), { xp: 830, rank: 2 });
   assert.deepEqual((await a.profiles.top(1))[0], { name: 'A', xp: 5000, rank: 1 });
 });
+
+test('a players.pending damaged before its last line stops the start; one cut off at its end loses only that line', async t => {
+  const redis = await startRedis();
+  t.after(() => redis.stop());
+  const c = await connectCluster(redis.url, { instance: 'a', log: () => {} });
+  t.after(() => c.close());
+  const key = newKey();
+  const line = (seq, xp) => JSON.stringify({ run: 'old-1', seq, c: [[key, xp, 1, 'x']] }) + '\n';
+  const cases = [
+    { name: 'a line that is not JSON', text: line(1, 10) + '{"run":\n' + line(2, 5), throws: true },
+    { name: 'a change without its experience', text: JSON.stringify({ run: 'old-1', seq: 1, c: [[key, null, 1, 'x']] }) + '\n' + line(2, 5), throws: true },
+    { name: 'a last line cut off', text: line(1, 10) + line(2, 5).slice(0, 20), throws: false, xp: 10 },
+  ];
+  for (const cs of cases) {
+    const dir = tempDir();
+    fs.writeFileSync(path.join(dir, 'players.pending'), cs.text);
+    if (cs.throws) {
+      assert.throws(() => new RedisProfiles(dir, c, { log: () => {} }), /players\.pending is damaged/, cs.name);
+      assert.equal(fs.readFileSync(path.join(dir, 'players.pending'), 'utf8'), cs.text, 'left as it was');
+      continue;
+    }
+    const p = new RedisProfiles(dir, c, { log: () => {} });
+    await p.idle;
+    assert.deepEqual(await p.get(key), { xp: cs.xp, rank: 1 }, cs.name);
+    await p.close();
+  }
+});

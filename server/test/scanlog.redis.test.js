@@ -160,3 +160,22 @@ test('a Redis that is away refuses parts with 503 after a while; once it is back
   t.after(() => r.disconnect());
   assert.equal(await r.hlen('vantor:scan:resv'), 0);
 });
+
+test('the last two parts arriving at both processes at once: exactly one joins, the file is whole', async t => {
+  const redis = await startRedis();
+  const a = await serve(redis, 'a'), b = await serve(redis, 'b');
+  t.after(async () => { await a.close(); await b.close(); await redis.stop(); });
+  for (let round = 0; round < 5; round++) {
+    const id = newId();
+    const parts = [crypto.randomBytes(PART), crypto.randomBytes(PART), crypto.randomBytes(5000)];
+    parts[0][0] = 0x7b; // not the gzip magic: stored as .json
+    assert.equal((await post(a, id, 1, 3, parts[1])).status, 200);
+    const [ra, rb] = await Promise.all([post(a, id, 0, 3, parts[0]), post(b, id, 2, 3, parts[2])]);
+    assert.equal(ra.status, 200);
+    assert.equal(rb.status, 200);
+    assert.equal(Number(ra.body.done) + Number(rb.body.done), 1, 'one of them joined');
+    const where = ra.body.done ? a : b, other = ra.body.done ? b : a;
+    assert.ok(fs.readFileSync(path.join(where.dataDir, 'scanlogs', id + '.json')).equals(Buffer.concat(parts)));
+    assert.ok(!fs.existsSync(path.join(other.dataDir, 'scanlogs', id + '.json')));
+  }
+});
