@@ -154,7 +154,8 @@ export class RedisProfiles {
     const args = [];
     for (const e of local.entries.values()) args.push(e.k, String(e.xp), String(e.g), e.n);
     if (!args.length) return;
-    const n = await this.r.eval(IMPORT, 1, ZSET, PREFIX, ...args);
+    // one array, not spread into the call: a store of 100,000 players is 400,000 arguments
+    const n = await this.r.eval([IMPORT, 1, ZSET, PREFIX].concat(args));
     if (n >= 0) this.log(`players.json carried into Redis: ${n} players`);
   }
 
@@ -266,7 +267,7 @@ export class RedisProfiles {
       for (const [k, xp, g, n] of b.c) { keys.push(PREFIX + 'p:' + k); args.push(k, String(xp), String(g), String(n)); }
       for (let attempt = 0; ; attempt++) {
         try {
-          await this.r.eval(APPLY, keys.length, ...keys, ...args);
+          await this.r.eval([APPLY, keys.length].concat(keys, args));
           if (this.failures) this.log(`players saved in Redis again after ${this.failures} failed tries`);
           this.failures = 0;
           break;

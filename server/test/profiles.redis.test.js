@@ -11,6 +11,7 @@ import { connectCluster } from '../src/cluster.js';
 import { RedisProfiles } from '../src/profiles.redis.js';
 import { startRedis } from './redis.js';
 import { ack, waitFor, roomMap, newKey, settings, seeded, tempDir } from './helpers.js';
+import { seedPlayers } from './crash.js';
 
 const sleep = ms => new Promise(r => setTimeout(r, ms));
 const game = { tickMs: 50, waveDelay: 100, portalMs: 100, spawnEvery: 100, random: seeded(7) };
@@ -246,4 +247,17 @@ test('a players.pending damaged before its last line stops the start; one cut of
     assert.deepEqual(await p.get(key), { xp: cs.xp, rank: 1 }, cs.name);
     await p.close();
   }
+});
+
+test('a large one-process store (100,000 players) is carried into Redis whole', async t => {
+  const redis = await startRedis();
+  const dir = tempDir();
+  seedPlayers(dir, 100000);
+  const a = await serve(redis, 'a', { dataDir: dir });
+  t.after(async () => { await a.close(); await redis.stop(); });
+  await a.profiles.ready;
+  assert.equal(await a.profiles.size, 100000);
+  // the seeded players: key i has 1 + (i * 7919) % 50000 experience
+  const k = i => `app-${(0xb0000000 + i).toString(16).padStart(20, '0')}`;
+  assert.equal((await a.profiles.get(k(99999))).xp, 1 + ((99999 * 7919) % 50000));
 });
