@@ -65,6 +65,12 @@ export async function connectCluster(url, { instance, log = m => console.warn('[
     for (const r of [cmd, pub, sub]) r.disconnect();
     throw e;
   }
+  // the adapter's close() unsubscribes without waiting for the answer: on a Redis that is away that answer
+  // is a rejection nobody handles, which would end the process
+  for (const m of ['punsubscribe', 'unsubscribe']) {
+    const f = sub[m].bind(sub);
+    sub[m] = (...args) => { const p = f(...args); p?.catch?.(() => {}); return p; };
+  }
   return {
     id,
     url,

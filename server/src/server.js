@@ -9,7 +9,9 @@ import { Hub } from './hub.js';
 import { lanAddresses } from './lan.js';
 import { missionsNear } from './missions.js';
 import { Profiles } from './profiles.js';
+import { RedisProfiles } from './profiles.redis.js';
 import { ScanLogs, readQuery, PART_MAX, UploadError } from './scanlog.js';
+import { RedisScanLogs } from './scanlog.redis.js';
 import { KEY_RE } from './validate.js';
 import { LIMITS, PerAddress, addrKey, clientAddr, trustedProxies, connectionsMax, fdLimit } from './limits.js';
 
@@ -68,13 +70,14 @@ export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, qu
   if (!dataDir) throw new Error('dataDir is required');
   dataDir = path.resolve(dataDir);
   fs.mkdirSync(dataDir, { recursive: true });
-  const cluster = redis ? await connectCluster(redis, { instance, ...(quiet ? { log: () => {} } : {}) }) : null;
-  if (cluster) ioOptions = { adapter: cluster.adapter, ...ioOptions };
   const trusted = trustedProxies(trustProxy);
   if (!trusted) throw new Error('trustProxy: addresses only');
+  const cluster = redis ? await connectCluster(redis, { instance, ...(quiet ? { log: () => {} } : {}) }) : null;
+  if (cluster) ioOptions = { adapter: cluster.adapter, ...ioOptions };
   const lim = { ...LIMITS, ...limits, trusted };
-  const profiles = new Profiles(dataDir, { ...(quiet ? { log: () => {} } : {}), ...store });
-  const scanlogs = new ScanLogs(dataDir, { now: game.now, ...scanlog });
+  const profiles = cluster ? new RedisProfiles(dataDir, cluster, { ...(quiet ? { log: () => {} } : {}), ...store })
+    : new Profiles(dataDir, { ...(quiet ? { log: () => {} } : {}), ...store });
+  const scanlogs = cluster ? new RedisScanLogs(dataDir, cluster, { now: game.now, ...scanlog }) : new ScanLogs(dataDir, { now: game.now, ...scanlog });
   let configText = JSON.stringify(configDocument());
   let hub;
 
@@ -104,7 +107,10 @@ export async function startServer({ port = 8787, host = '127.0.0.1', dataDir, qu
     if (p.startsWith('/api/players/')) {
       const key = p.slice('/api/players/'.length);
       if (!KEY_RE.test(key)) return send(res, 400, { error: 'Kunci pemain tidak valid' });
-      return send(res, 200, profiles.get(key));
+      const r = profiles.get(key);
+      if (typeof r?.then !== 'function') return send(res, 200, r);
+      // the clustered store answers from Redis; one that is away gets a 503 after a few seconds
+      return r.then(v => send(res, 200, v), () => send(res, 503, { error: 'Profil pemain tidak tersedia, coba lagi nanti' }));
     }
     if (p === '/api/ar/missions') {
       const lat = coord(url.searchParams, 'lat', 90), lng = coord(url.searchParams, 'lng', 180);

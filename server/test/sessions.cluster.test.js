@@ -116,18 +116,20 @@ test('a whole accelerated game with the partner on another process: the end reac
   assert.equal(he.reason, 'time-out');
   const mateRow = he.players.find(p => p.id === 'p2');
   assert.ok(mateRow.kills >= 1);
-  // the experience is the owner's to write, once: the result screen's gain, not twice, nothing elsewhere
+  // the experience is the owner's to write, once: the result screen's gain, not twice; the profiles live in
+  // Redis, so both processes tell the same
   await sleep(200);
   const gain = Math.round(0.5 * mateRow.score + 20 * mateRow.kills + 30);
-  assert.ok(Math.abs(a.server.profiles.get(mateKey).xp - gain) <= 1, `${a.server.profiles.get(mateKey).xp} vs ${gain}`);
-  assert.equal(b.server.profiles.get(mateKey).xp, 0);
+  const xp = async n => (await n.server.profiles.get(mateKey)).xp;
+  assert.ok(Math.abs(await xp(a) - gain) <= 1, `${await xp(a)} vs ${gain}`);
+  assert.equal(await xp(b), await xp(a));
   // a shot after the end is refused by the owner, and the ended game is still the remote player's to see
   assert.match((await ack(mate, 'ar:shoot', { o: [0, 1.5, 0], d: [0, 0, 1] })).error, /belum berjalan/);
   mate.disconnect();
   const back = await socket(b);
   const again = await ack(back, 'ar:join', { code: r.code, name: 'Mate', key: mateKey });
   assert.equal(again.info.state, 'ended');
-  assert.ok(Math.abs(a.server.profiles.get(mateKey).xp - gain) <= 1, 'coming back writes nothing more');
+  assert.ok(Math.abs(await xp(a) - gain) <= 1, 'coming back writes nothing more');
 });
 
 test('session codes: unique in the service, freed when the session closes; a wrong code is not found anywhere', LIMIT, async t => {
