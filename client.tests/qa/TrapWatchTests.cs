@@ -135,5 +135,10 @@ public class TrapWatchTests
         t.Moved(3, 6);
         t.Moved(1, 20);
         Assert.Equal((3, 1, 1, 2), (t.Trapped, t.MovedInTime, t.MovedLate, t.Overdue));
+        // a move ends a stretch; bot 2's goes on until it has been free longer than a gap
+        Assert.Equal((false, false, true), (t.Open(3, 20), t.Open(1, 20), t.Open(2, 20)));
+        t.See(2, false, false, 21);
+        Assert.True(t.Open(2, 21));
+        Assert.False(t.Open(2, 20 + TrapWatch.Gap + 0.1f));
     }
 }

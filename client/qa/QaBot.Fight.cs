@@ -256,7 +256,9 @@ public sealed partial class QaBot
                 }
             }
             else hiddenSince.Remove(v);
-            if (Time.Frame % 5 == 0 && ArDepth.I != null)
+            // a bot standing in a table is where depth (its legs hidden) and the line to its centre (clear)
+            // rightly differ: the one the drift put there on purpose is left out
+            if (Time.Frame % 5 == 0 && ArDepth.I != null && v.Id != stagedTrap)
             {
                 int d = ArDepth.I.BotHidden(v);
                 if (d >= 0)
@@ -279,13 +281,27 @@ public sealed partial class QaBot
             Log.Info(F("[QA] terjebak: bot {0} {1} {2} lokal {3}", v.Id, v.Type, inside ? "di dalam furnitur" : "tertutup", v.CenterLocal));
     }
 
-    /// <summary>The bot the drift put inside furniture, while it is alive and its trap young; else null.</summary>
+    /// <summary>The bot the drift put inside furniture, while it is alive, still trapped (it may walk out by
+    /// itself) and its trap young; else null.</summary>
     private BotView? StagedTrap()
     {
         if (stagedTrap < 0) return null;
-        if (G?.Bots.TryGetValue(stagedTrap, out var v) == true && v.Alive && !v.Dead && Time.T - stagedAt <= TrapWatch.InTime) return v;
-        stagedTrap = -1;
+        float age = Time.T - stagedAt;
+        if (G?.Bots.TryGetValue(stagedTrap, out var v) == true && v.Alive && !v.Dead && age <= TrapWatch.InTime
+            && (age < 0.5f || traps?.Open(stagedTrap, Time.T) == true)) return v;
+        EndStage();
         return null;
+    }
+
+    /// <summary>The staged trap is over (its bot moved, dead, or its time up): the map slips back, so that the
+    /// rest of the fight has the drift it had.</summary>
+    private void EndStage()
+    {
+        if (stagedTrap < 0) return;
+        stagedTrap = -1;
+        W?.QaShift(-stagedShift);
+        Log.Info(F("[QA] peta kembali bergeser {0:0.00} m", stagedShift.Length()));
+        stagedShift = Vector3.Zero;
     }
 
     /// <summary>A shift of the map of at most <paramref name="reach"/> metres that puts a bot the player sees
@@ -308,10 +324,13 @@ public sealed partial class QaBot
             foreach (var b in ArWorld.SimFurniture)
             {
                 if (b.S.X * b.S.Z < 0.5f) continue;
-                var to = new Vector3(b.C.X, y, b.C.Z);
+                // the nearest spot well inside it: a step or two does not take the bot out again
+                float hx = MathF.Max(0, b.S.X / 2 - StageDepth), hz = MathF.Max(0, b.S.Z / 2 - StageDepth);
+                var to = new Vector3(Math.Clamp(c.X, b.C.X - hx, b.C.X + hx), y, Math.Clamp(c.Z, b.C.Z - hz, b.C.Z + hz));
                 var d = new Vector2(to.X - c.X, to.Z - c.Z);
                 float l = d.Length();
-                if (l > bestL || !w.UnderFurniture(to) || !InsideSimBox(to, 0.08f)) continue;
+                // one already inside is trapped as it is
+                if (l > bestL || InsideSimBox(new Vector3(c.X, y, c.Z), 0.08f) || !w.UnderFurniture(to) || !InsideSimBox(to, 0.08f)) continue;
                 best = (v, d, b.Name);
                 bestL = l;
             }
@@ -322,7 +341,9 @@ public sealed partial class QaBot
     /// <summary>Where each bot has stood since when (anchor-local x, z; s), for <see cref="TrapShift"/>.</summary>
     private readonly Dictionary<int, (Vector2 At, float Since)> standing = new();
     /// <summary>A bot still this long (s) is taken to stay a while longer.</summary>
-    private const float StillSec = 1.5f;
+    private const float StillSec = 1.2f;
+    /// <summary>How far inside the furniture's edge the drift puts a bot (m).</summary>
+    private const float StageDepth = 0.25f;
 
     /// <summary>The game's bot moves since the last call, to the drift scenario's watch.</summary>
     private void FeedMoves()
@@ -331,8 +352,8 @@ public sealed partial class QaBot
         for (; movesFed < G.MoveLog.Count; movesFed++)
         {
             var (bot, at) = G.MoveLog[movesFed];
-            if (bot == stagedTrap) stagedTrap = -1;
             if (traps.Moved(bot, at) is { } after) Log.Info(F("[QA] dipindah: bot {0} setelah {1:0.0} dtk terjebak", bot, after));
+            if (bot == stagedTrap) EndStage();
         }
     }
 

@@ -48,6 +48,9 @@ public sealed class TrapWatch
         return Trap(t, now) && everTrapped.Add(bot);
     }
 
+    /// <summary>Whether <paramref name="bot"/>'s trapped stretch is still going on at <paramref name="now"/>.</summary>
+    public bool Open(int bot, float now) => open.TryGetValue(bot, out var s) && now - s.Last <= Gap;
+
     /// <summary>The server moved <paramref name="bot"/> at time <paramref name="at"/> (s). The time the bot
     /// had been trapped when the move answered its trap, else null.</summary>
     public float? Moved(int bot, float at)
