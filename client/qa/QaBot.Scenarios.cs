@@ -205,7 +205,7 @@ public sealed partial class QaBot
     }
 
     private int movesFed;
-    /// <summary>The bot the drift fight last put inside furniture, until the server moves it (-1: none).</summary>
+    /// <summary>The bot the drift fight last put inside furniture, until its trap is over (-1: none).</summary>
     private int stagedTrap = -1;
     private float stagedAt;
     private Vector3 stagedShift;
