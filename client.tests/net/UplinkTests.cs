@@ -171,6 +171,27 @@ public sealed class UplinkTests
     }
 
     [Fact]
+    public void ABotOutOfViewInTheOpenIsListedVisibleAndOnlyTheOneUnderTheTableHidden()
+    {
+        // what the hidden-bot rule hears, and the play-through's drift watch judges by: out of view is not hidden
+        using var rig = new WorldRig();
+        rig.World.CacheGeometry();
+        rig.Snap("{\"st\":\"playing\",\"b\":[" +
+            "[4,2,0.5,0,2,0,1,100,0,0]," +      // ahead, in the open
+            "[5,2,0.5,0,-2.5,0,1,100,0,0]," +   // behind the camera, in the open
+            "[2,2,-1.5,0,1.6,0,1,100,0,0]" +    // under the table
+            "],\"p\":[],\"c\":[]}");
+        var behind = rig.Game.Bots[5].CenterLocal;
+        Assert.False(rig.Game.InView(behind.X, behind.Y, behind.Z));
+        Assert.True(rig.Game.InView(rig.Game.Bots[4].CenterLocal.X, rig.Game.Bots[4].CenterLocal.Y, rig.Game.Bots[4].CenterLocal.Z));
+        Assert.Equal((false, false, true), (GameClient.HiddenFromPlayer(rig.Game.Bots[4]), GameClient.HiddenFromPlayer(rig.Game.Bots[5]),
+            GameClient.HiddenFromPlayer(rig.Game.Bots[2])));
+        var sample = rig.Game.LiveSample();
+        Assert.Equal("[2]", Json.Serialize(J.G(sample, "hid")));
+        Assert.Equal("[4,5]", Json.Serialize(J.G(sample, "vis")));
+    }
+
+    [Fact]
     public void CollectingDuringTheScanKeepsOnePointPerCellUntilQueued()
     {
         using var rig = new WorldRig(inGame: false);

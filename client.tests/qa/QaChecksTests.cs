@@ -155,11 +155,11 @@ public class QaChecksTests
         var none = new TrapWatch();
         Assert.False(QaChecks.TrappedMoved(none, 5).Ok);
         var moved = new TrapWatch();
-        for (float t = 10; t <= 14; t += 0.25f) moved.See(7, true, t);
+        for (float t = 10; t <= 14; t += 0.25f) moved.See(7, true, false, t);
         moved.Moved(7, 14);
         var v = QaChecks.TrappedMoved(moved, 1);
         Assert.True(v.Ok);
-        Assert.Equal("1 perpindahan; 1 musuh terjebak, 1 dipindah dalam 12 dtk, 0 terlambat", v.Note);
+        Assert.Equal("1 perpindahan; 1 musuh terjebak, 1 dipindah dalam 12 dtk, 0 terlambat, 0 lewat 12 dtk", v.Note);
     }
 
     [Theory]

@@ -128,18 +128,26 @@ public partial class GameClient
     /// <summary>Bots shown (state not 0) and not dying, hidden or visible from the camera, in table order.</summary>
     private void ClassifyBots(List<int> hid, List<int> vis)
     {
-        var w = ArWorld.I;
-        var eye = w?.Cam?.Node.Position ?? Vector3.Zero;
-        var depth = ArDepth.I;
         foreach (var (id, view) in Bots)
         {
             if (!view.Alive || view.Dead || view.State == 0) continue;
-            int verdict = depth != null ? depth.BotHidden(view) : -1;
-            bool hidden = verdict == 1
-                || (w != null && w.UnderFurniture(view.Node.Position))
-                || (verdict < 0 && w != null && w.SegmentBlocked(eye, w.ToWorld(view.CenterLocal), 0.04f));
-            (hidden ? hid : vis).Add(id);
+            (HiddenFromPlayer(view) ? hid : vis).Add(id);
         }
+    }
+
+    /// <summary>Whether the seen reports list this bot as hidden from the player: depth puts something in
+    /// front of it, it stands under furniture, or (without a depth verdict) the room's occluders block the
+    /// line from the camera to it.</summary>
+    public static bool HiddenFromPlayer(BotView view)
+    {
+        var w = ArWorld.I;
+        var depth = ArDepth.I;
+        int verdict = depth != null ? depth.BotHidden(view) : -1;
+        if (verdict == 1) return true;
+        if (w == null) return false;
+        if (w.UnderFurniture(view.Node.Position)) return true;
+        var eye = w.Cam?.Node.Position ?? Vector3.Zero;
+        return verdict < 0 && w.SegmentBlocked(eye, w.ToWorld(view.CenterLocal), 0.04f);
     }
 
     /// <summary>Hands the bot views to the scan recorder, which writes a bot record while it records.</summary>

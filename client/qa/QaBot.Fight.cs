@@ -43,7 +43,8 @@ public sealed partial class QaBot
     }
 
     /// <param name="longer">while true past <paramref name="maxSec"/>, the fight goes on, up to <paramref name="extraSec"/> more</param>
-    private IEnumerator Fight(float maxSec, bool untilEnd, Func<bool>? longer = null, float extraSec = 0)
+    /// <param name="each">called once a frame of the fight with its seconds so far</param>
+    private IEnumerator Fight(float maxSec, bool untilEnd, Func<bool>? longer = null, float extraSec = 0, Action<float>? each = null)
     {
         var w = W ?? throw new QaFail("bertarung", "dunia AR tidak ada");
         var cam = w.Cam ?? throw new QaFail("bertarung", "kamera AR tidak ada");
@@ -67,7 +68,16 @@ public sealed partial class QaBot
             while (Going(Time.RealD - start) && !Shown("Again") && G?.State != "ended")
             {
                 float el = (float)(Time.RealD - start);
-                var target = NearestBot();
+                each?.Invoke(el);
+                // where the drift just hid a bot in furniture, the player holds its fire and keeps looking, as
+                // one looks where an enemy vanished: that bot is the server's to move, not the player's to shoot
+                var staged = drift ? StagedTrap() : null;
+                var target = staged != null ? null : NearestBot();
+                if (staged != null)
+                {
+                    lastTarget = Time.RealD;
+                    TurnTowards(AimPoint(staged), 8);
+                }
                 if (target != null)
                 {
                     lastTarget = Time.RealD;
@@ -222,15 +232,17 @@ public sealed partial class QaBot
         {
             if (v == null || !v.Alive || v.Dead || v.State == 0) { if (v != null) hiddenSince.Remove(v); continue; }
             var c = WorldOf(v);
-            if (!sampled && v.Type != "drone")
+            // the bot the drift put in furniture on purpose is not the server's doing until it has been moved
+            if (!sampled && v.Type != "drone" && v.Id != stagedTrap)
             {
                 sampled = true;
                 botSamples++;
                 if (InsideSimBox(new Vector3(c.X, w.ToWorld(Vector3.Zero).Y + 0.05f, c.Z), 0.08f)) botInside++;
             }
+            // the rule moves no bot while its player is down; a turret stands where the drift put it
+            if (fighting && !v.Cloaked && v.Type != "drone") SeeTrap(w, v, c);
             if (v.Cloaked || v.Type is "drone" or "turret") continue;
             bool blocked = w.SegmentBlocked(cam.Node.Position, c, 0.04f);
-            SeeTrap(w, v, c, blocked);
             if (!fighting) continue;
             if (blocked)
             {
@@ -244,7 +256,9 @@ public sealed partial class QaBot
                 }
             }
             else hiddenSince.Remove(v);
-            if (Time.Frame % 5 == 0 && ArDepth.I != null)
+            // a bot standing in a table is where depth (its legs hidden) and the line to its centre (clear)
+            // rightly differ: the one the drift put there on purpose is left out
+            if (Time.Frame % 5 == 0 && ArDepth.I != null && v.Id != stagedTrap)
             {
                 int d = ArDepth.I.BotHidden(v);
                 if (d >= 0)
@@ -256,21 +270,91 @@ public sealed partial class QaBot
         }
     }
 
-    /// <summary>The drift scenario's look at one bot: trapped when out of the player's sight (behind a wall,
-    /// or out of view) or standing inside the real room's furniture, which the server's rule is to end.</summary>
-    private void SeeTrap(ArWorld w, BotView v, Vector3 world, bool blocked)
+    /// <summary>The drift scenario's look at one bot, as the server's hidden-bot rule judges it: hidden as
+    /// the seen reports list it (a bot merely out of view is not), or standing inside the real room's furniture.</summary>
+    private void SeeTrap(ArWorld w, BotView v, Vector3 world)
     {
         if (traps == null) return;
-        var l = v.CenterLocal;
-        bool outOfSight = blocked || G?.InView(l.X, l.Y, l.Z) == false;
-        traps.See(v.Id, outOfSight || InsideSimBox(new Vector3(world.X, w.ToWorld(Vector3.Zero).Y + 0.05f, world.Z), 0.08f), Time.T);
+        bool inside = InsideSimBox(new Vector3(world.X, w.ToWorld(Vector3.Zero).Y + 0.05f, world.Z), 0.08f);
+        bool hidden = GameClient.HiddenFromPlayer(v);
+        if (traps.See(v.Id, hidden, inside, Time.T))
+            Log.Info(F("[QA] terjebak: bot {0} {1} {2} lokal {3}", v.Id, v.Type, inside ? "di dalam furnitur" : "tertutup", v.CenterLocal));
     }
+
+    /// <summary>The bot the drift put inside furniture, while it is alive, still trapped (it may walk out by
+    /// itself) and its trap young; else null.</summary>
+    private BotView? StagedTrap()
+    {
+        if (stagedTrap < 0) return null;
+        float age = Time.T - stagedAt;
+        if (G?.Bots.TryGetValue(stagedTrap, out var v) == true && v.Alive && !v.Dead && age <= TrapWatch.InTime
+            && (age < 0.5f || traps?.Open(stagedTrap, Time.T) == true)) return v;
+        EndStage();
+        return null;
+    }
+
+    /// <summary>The staged trap is over (its bot moved, dead, or its time up): the map slips back, so that the
+    /// rest of the fight has the drift it had.</summary>
+    private void EndStage()
+    {
+        if (stagedTrap < 0) return;
+        stagedTrap = -1;
+        W?.QaShift(-stagedShift);
+        Log.Info(F("[QA] peta kembali bergeser {0:0.00} m", stagedShift.Length()));
+        stagedShift = Vector3.Zero;
+    }
+
+    /// <summary>A shift of the map of at most <paramref name="reach"/> metres that puts a bot the player sees
+    /// now, and that stays where it stands (a turret, or one that has stood still a while), inside a piece
+    /// of the room's furniture big enough to hide it: the bot, the shift (world x, z) and the furniture's
+    /// name; null when no such bot stands that near one. Fed once a frame, it keeps track of who stands still.</summary>
+    private (BotView Bot, Vector2 Shift, string Box)? TrapShift(ArWorld w, float reach)
+    {
+        float y = w.ToWorld(Vector3.Zero).Y + 0.05f;
+        (BotView, Vector2, string)? best = null;
+        float bestL = reach;
+        foreach (var v in Views())
+        {
+            if (v == null || !v.Alive || v.Dead || v.State == 0 || v.Cloaked || v.Type == "drone") continue;
+            var c = WorldOf(v);
+            var at = new Vector2(v.CenterLocal.X, v.CenterLocal.Z);
+            if (!standing.TryGetValue(v.Id, out var st) || Vector2.Distance(st.At, at) > 0.1f) standing[v.Id] = st = (at, Time.T);
+            if (v.Type != "turret" && Time.T - st.Since < StillSec) continue;
+            if (GameClient.HiddenFromPlayer(v)) continue;
+            foreach (var b in ArWorld.SimFurniture)
+            {
+                if (b.S.X * b.S.Z < 0.5f) continue;
+                // the nearest spot well inside it: a step or two does not take the bot out again
+                float hx = MathF.Max(0, b.S.X / 2 - StageDepth), hz = MathF.Max(0, b.S.Z / 2 - StageDepth);
+                var to = new Vector3(Math.Clamp(c.X, b.C.X - hx, b.C.X + hx), y, Math.Clamp(c.Z, b.C.Z - hz, b.C.Z + hz));
+                var d = new Vector2(to.X - c.X, to.Z - c.Z);
+                float l = d.Length();
+                // one already inside is trapped as it is
+                if (l > bestL || InsideSimBox(new Vector3(c.X, y, c.Z), 0.08f) || !w.UnderFurniture(to) || !InsideSimBox(to, 0.08f)) continue;
+                best = (v, d, b.Name);
+                bestL = l;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Where each bot has stood since when (anchor-local x, z; s), for <see cref="TrapShift"/>.</summary>
+    private readonly Dictionary<int, (Vector2 At, float Since)> standing = new();
+    /// <summary>A bot still this long (s) is taken to stay a while longer.</summary>
+    private const float StillSec = 1.2f;
+    /// <summary>How far inside the furniture's edge the drift puts a bot (m).</summary>
+    private const float StageDepth = 0.25f;
 
     /// <summary>The game's bot moves since the last call, to the drift scenario's watch.</summary>
     private void FeedMoves()
     {
         if (traps == null || G == null) return;
-        for (; movesFed < G.MoveLog.Count; movesFed++) traps.Moved(G.MoveLog[movesFed].Bot, G.MoveLog[movesFed].At);
+        for (; movesFed < G.MoveLog.Count; movesFed++)
+        {
+            var (bot, at) = G.MoveLog[movesFed];
+            if (traps.Moved(bot, at) is { } after) Log.Info(F("[QA] dipindah: bot {0} setelah {1:0.0} dtk terjebak", bot, after));
+            if (bot == stagedTrap) EndStage();
+        }
     }
 
     /// <summary>How long one shot holds the trigger: a charge weapon its full charge time ("charge" is an

@@ -205,6 +205,14 @@ public sealed partial class QaBot
     }
 
     private int movesFed;
+    /// <summary>The bot the drift fight last put inside furniture, until its trap is over (-1: none).</summary>
+    private int stagedTrap = -1;
+    private float stagedAt;
+    private Vector3 stagedShift;
+    /// <summary>The drift fight's further shifts: the first this far into it, and as far apart (s), at most
+    /// this many, each at most this long (m).</summary>
+    private const float DriftStageSec = 20, DriftStageReach = 2f;
+    private const int DriftStages = 4;
 
     private IEnumerator Drift()
     {
@@ -219,8 +227,32 @@ public sealed partial class QaBot
         int blinks0 = G?.Blinks ?? 0;
         traps = new TrapWatch();
         movesFed = G?.MoveLog.Count ?? 0;
-        try { yield return Fight(120, false); }
-        finally { drift = false; }
+        standing.Clear();
+        // A bot trapped by the drift alone is rare (the server keeps its arrivals off the floor the player's
+        // view finds blocked, and the player shoots what it sees), so while none has been moved, the map
+        // slips a little further now and then, just enough to put a bot the player sees inside a piece of
+        // furniture, and back once that bot's trap is over.
+        int staged = 0;
+        float nextStage = DriftStageSec;
+        void Stage(float el)
+        {
+            if (traps == null || traps.MovedInTime > 0 || staged >= DriftStages || stagedTrap >= 0 || W is not { } w) return;
+            // looked at every frame, so that it knows who stands still
+            if (TrapShift(w, DriftStageReach) is not { } s || el < nextStage) return;
+            staged++;
+            nextStage = el + DriftStageSec;
+            stagedShift = new Vector3(s.Shift.X, 0, s.Shift.Y);
+            w.QaShift(stagedShift);
+            stagedTrap = s.Bot.Id;
+            stagedAt = Time.T;
+            Marker("peta bergeser lagi", F("{0:0.00} m: musuh {1} {2} berdiri di dalam {3}", s.Shift.Length(), s.Bot.Id, s.Bot.Type, s.Box));
+        }
+        try { yield return Fight(120, false, each: Stage); }
+        finally
+        {
+            drift = false;
+            EndStage();
+        }
         Check("musuh terjebak dipindah lewat portal", QaChecks.TrappedMoved(traps, (G?.Blinks ?? 0) - blinks0));
         traps = null;
         yield return ExitGame();

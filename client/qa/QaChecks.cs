@@ -90,8 +90,8 @@ public static class QaChecks
 
     /// <summary>"musuh terjebak dipindah lewat portal": a bot seen trapped was moved, in time.</summary>
     public static Verdict TrappedMoved(TrapWatch t, int blinks) =>
-        new(t.MovedInTime > 0, F("{0} perpindahan; {1} musuh terjebak, {2} dipindah dalam {3:0} dtk, {4} terlambat",
-            blinks, t.Trapped, t.MovedInTime, TrapWatch.InTime, t.MovedLate));
+        new(t.MovedInTime > 0, F("{0} perpindahan; {1} musuh terjebak, {2} dipindah dalam {3:0} dtk, {4} terlambat, {5} lewat {3:0} dtk",
+            blinks, t.Trapped, t.MovedInTime, TrapWatch.InTime, t.MovedLate, t.Overdue));
 
     // ---- the fight ----
 

@@ -1,9 +1,10 @@
 namespace Vantor;
 
 /// <summary>
-/// Which bots the play-through saw trapped (out of the player's sight, or standing inside furniture) and
-/// whether the server moved each of them (a blink or a portal of that very bot) soon enough after
-/// it became trapped. Fed once a frame with what the fight sees and with the game's move log.
+/// Which bots the play-through saw trapped, as the server's hidden-bot rule sees them (hidden from the
+/// player as the seen reports list them, for longer than the rule waits, or standing inside the room's
+/// real furniture), and whether the server moved each of them (a blink or a portal of that very bot) soon
+/// enough after it became trapped. Fed once a frame with what the fight sees and with the game's move log.
 /// </summary>
 public sealed class TrapWatch
 {
@@ -14,9 +15,13 @@ public sealed class TrapWatch
     /// move this soon after the bot got free still answers its trap (the seen-floor reports that tell the
     /// server go out every 0.75 s, and its rule for doubtful floor waits a second).</summary>
     public const float Gap = 2f;
+    /// <summary>A hidden stretch this long is a trap (s): the rule's shortest wait, that of a bot on floor the
+    /// player's view finds blocked (elsewhere it waits 4 s). A bot hidden for less is one the rule does not
+    /// owe a move yet.</summary>
+    public const float Least = 1f;
 
-    private readonly Dictionary<int, (float Since, float Last)> trapped = new();
-    private readonly HashSet<int> everTrapped = new(), movedInTime = new(), movedLate = new();
+    private readonly Dictionary<int, (float Since, float Last, bool Inside)> open = new();
+    private readonly HashSet<int> everTrapped = new(), movedInTime = new(), movedLate = new(), overdue = new();
 
     /// <summary>Bots seen trapped at least once.</summary>
     public int Trapped => everTrapped.Count;
@@ -24,26 +29,43 @@ public sealed class TrapWatch
     public int MovedInTime => movedInTime.Count;
     /// <summary>Trapped bots moved only later than that.</summary>
     public int MovedLate => movedLate.Count;
+    /// <summary>Bots that stayed trapped past <see cref="InTime"/> without a move (moved later or never).</summary>
+    public int Overdue => overdue.Count;
 
-    /// <summary>One look at one bot at time <paramref name="now"/> (s).</summary>
-    public void See(int bot, bool isTrapped, float now)
+    /// <summary>One look at one bot at time <paramref name="now"/> (s): <paramref name="hidden"/> as the seen
+    /// reports list it, <paramref name="inside"/> when it stands inside the room's furniture. True when
+    /// this look found the bot trapped for the first time.</summary>
+    public bool See(int bot, bool hidden, bool inside, float now)
     {
-        if (!isTrapped)
+        if (!hidden && !inside)
         {
-            if (trapped.TryGetValue(bot, out var s) && now - s.Last > Gap) trapped.Remove(bot);
-            return;
+            if (open.TryGetValue(bot, out var s) && now - s.Last > Gap) open.Remove(bot);
+            return false;
         }
-        everTrapped.Add(bot);
-        trapped[bot] = trapped.TryGetValue(bot, out var t) && now - t.Last <= Gap ? (t.Since, now) : (now, now);
+        (float Since, float Last, bool Inside) t = open.TryGetValue(bot, out var o) && now - o.Last <= Gap ? (o.Since, now, o.Inside || inside) : (now, now, inside);
+        open[bot] = t;
+        if (now - t.Since > InTime) overdue.Add(bot);
+        return Trap(t, now) && everTrapped.Add(bot);
     }
 
-    /// <summary>The server moved <paramref name="bot"/> at time <paramref name="at"/> (s).</summary>
-    public void Moved(int bot, float at)
+    /// <summary>Whether <paramref name="bot"/>'s trapped stretch is still going on at <paramref name="now"/>.</summary>
+    public bool Open(int bot, float now) => open.TryGetValue(bot, out var s) && now - s.Last <= Gap;
+
+    /// <summary>The server moved <paramref name="bot"/> at time <paramref name="at"/> (s). The time the bot
+    /// had been trapped when the move answered its trap, else null.</summary>
+    public float? Moved(int bot, float at)
     {
         // a move before the stretch began (a bot's own arrival) answers no trap
-        if (!trapped.TryGetValue(bot, out var s) || at - s.Last > Gap || at < s.Since) return;
-        trapped.Remove(bot);
+        if (!open.TryGetValue(bot, out var s) || at - s.Last > Gap || at < s.Since) return null;
+        open.Remove(bot);
+        // hidden only a moment: the rule owed it nothing, whatever moved it
+        if (!Trap(s, at)) return null;
+        everTrapped.Add(bot);
         if (at - s.Since <= InTime) { movedInTime.Add(bot); movedLate.Remove(bot); }
         else if (!movedInTime.Contains(bot)) movedLate.Add(bot);
+        return at - s.Since;
     }
+
+    /// <summary>A stretch is a trap once it is long enough, or at once when the bot stands inside furniture.</summary>
+    private static bool Trap((float Since, float Last, bool Inside) s, float now) => s.Inside || now - s.Since >= Least;
 }
