@@ -1,22 +1,23 @@
-// Sessions, codes and the Socket.IO namespace "/ar" (the mixed rooms of "/" are rooms.js).
+// Sessions by code, the Socket.IO namespace "/ar" and the step that runs their games. What a command does
+// is elsewhere: entry.js (into and out of a session), lobby.js, play.js; every command of a socket goes
+// through budget.js. The mixed rooms of "/" are rooms.js.
 import crypto from 'node:crypto';
-import { missionById, distM } from './missions.js';
 import { MapWork } from './mapwork.js';
-import { Session, MAX_PLAYERS, xpGain } from './session.js';
+import { Session } from './session.js';
 import { LIMITS, PerAddress, Buckets, clientAddr } from './limits.js';
-import { isObj, isNum, KEY_RE, cleanName } from './validate.js';
+import { isObj, KEY_RE, cleanName } from './validate.js';
 import { Rooms } from './rooms.js';
 import { Registry, sharedCounts } from './registry.js';
 import { Forwarder } from './forward.js';
 import { E } from './errors.js';
 import { handle } from './budget.js';
+import * as entry from './entry.js';
 import * as lobby from './lobby.js';
 import * as play from './play.js';
 
 export { E } from './errors.js';
 
 const CODE_CHARS = 'ABCDEFGHJKLMNPQRSTUVWXYZ23456789';
-const KINDS = ['solo', 'coop', 'mission', 'mixed'];
 const OFFLINE_MS = 60000;
 const ENDED_KEEP_MS = 10 * 60000;
 // a connected client pings every 2 s; one that says nothing for this long is not playing
@@ -24,12 +25,12 @@ const IDLE_MS = 5 * 60000;
 const CODE_TRIES = 64;
 
 // the commands of "/ar", by event: what a socket of this process asks, and what one of another process asks
-// a session of this one (the lobby's are lobby.js, the game's play.js)
+// a session of this one (coming and going are entry.js, the lobby's lobby.js, the game's play.js)
 export const AR_COMMANDS = {
-  'ar:create': (h, s, d) => h.create(s, d),
-  'ar:join': (h, s, d) => h.join(s, d),
-  'ar:rejoin': (h, s, d) => h.join(s, d),
-  'ar:leave': (h, s) => { h.leave(s); return { ok: true }; },
+  'ar:create': (h, s, d) => entry.create(h, s, d),
+  'ar:join': (h, s, d) => entry.join(h, s, d),
+  'ar:rejoin': (h, s, d) => entry.join(h, s, d),
+  'ar:leave': (h, s) => { entry.leave(h, s); return { ok: true }; },
   'ar:map': (h, s, d) => lobby.setMap(h, s, d),
   'ar:loadout': (h, s, d) => lobby.setLoadout(h, s, d),
   'ar:settings': (h, s, d) => lobby.setSettings(h, s, d),
@@ -109,7 +110,6 @@ export class Hub {
     return null;
   }
 
-
   // ---------- "/ar" ----------
 
   ctx(socket) {
@@ -149,45 +149,6 @@ export class Hub {
     return { key: d.key, name: cleanName(d.name) };
   }
 
-  // With others on one Redis, the code of a new session is claimed there first (unique in the service), and
-  // the sessions of the address are counted in the whole service.
-  create(socket, d) {
-    // a create refused at once needs no code
-    if (!this.registry || this.identity(d).error || !KINDS.includes(d.kind)) return this.createNow(socket, d);
-    // (a mixed game may be made after a word with its room's process: the code is settled once the create is done)
-    return this.registry.prepare(this.addrOf(socket)).then(pre => Promise.resolve(this.createNow(socket, d, pre)).then(r => this.registry.settle(pre, r)));
-  }
-
-  createNow(socket, d, pre = null) {
-    const id = this.identity(d);
-    if (id.error) return id;
-    const kind = d.kind;
-    if (!KINDS.includes(kind)) return { error: 'Jenis sesi tidak dikenal' };
-    const settings = lobby.readSettings(d.settings, { minutes: 5, difficulty: 'normal' });
-    if (kind === 'mission') {
-      // a player of a running mission game coming back after a lost connection stays in it,
-      // even when the mission has since left the 30-minute list
-      const back = this.sessionOf(typeof d.missionId === 'string' ? this.missionSessions.get(d.missionId) : null, id.key);
-      if (back) return this.enter(socket, back, id);
-      const m = missionById(d.missionId, this.now());
-      if (!m) return { error: 'Misi tidak ditemukan atau sudah berganti' };
-      if (!isNum(d.lat) || !isNum(d.lng) || Math.abs(d.lat) > 90 || Math.abs(d.lng) > 180) return { error: 'Lokasi tidak valid' };
-      const acc = isNum(d.acc) && d.acc >= 0 ? d.acc : 50;
-      if (distM(d.lat, d.lng, m.lat, m.lng) > 150 + Math.min(acc, 50)) return { error: 'Terlalu jauh dari titik misi' };
-      const code = this.missionSessions.get(m.id);
-      const s = code && this.sessions.get(code);
-      if (s && s.state !== 'ended') return this.enter(socket, s, id);
-      settings.minutes = m.minutes;
-      const ns = this.newSession(socket, kind, settings, { mission: { id: m.id, name: m.name, desc: m.desc, minutes: m.minutes, lat: m.lat, lng: m.lng } }, pre);
-      if (ns.error) return ns;
-      this.missionSessions.set(m.id, ns.code);
-      return this.enter(socket, ns, id);
-    }
-    if (kind === 'mixed') return this.rooms.enterGame(socket, d.roomCode, id, settings, pre);
-    const ns = this.newSession(socket, kind, settings, {}, pre);
-    return ns.error ? ns : this.enter(socket, ns, id);
-  }
-
   // The session of a code that has a player with this key and that the player still has to see:
   // running, or ended while the player was away (its result not yet delivered). Otherwise null.
   sessionOf(code, key) {
@@ -195,6 +156,11 @@ export class Hub {
     const p = s && s.playerByKey(key);
     return p && (s.state !== 'ended' || p.missedEnd) ? s : null;
   }
+
+  // a socket into a session, and a player out of one for another (entry.js; the mixed rooms and the
+  // forwarded commands of other processes call them too)
+  enter(socket, s, id) { return entry.enter(this, socket, s, id); }
+  quit(o, op, socket) { entry.quit(this, o, op, socket); }
 
   // pre: the code claimed in the service's Redis and the service's count of the address's sessions
   newSession(socket, kind, settings, extra, pre = null) {
@@ -209,104 +175,6 @@ export class Hub {
     this.sessions.set(code, s);
     this.log('session', code, kind, 'created');
     return s;
-  }
-
-  join(socket, d) {
-    const id = this.identity(d);
-    if (id.error) return id;
-    const code = typeof d.code === 'string' ? d.code.trim().toUpperCase() : '';
-    if (!/^[A-Z0-9]{5}$/.test(code)) return { error: E.code };
-    // wrong codes are counted per socket and per address, and a throttled try is refused before the
-    // code is looked at, so guessing learns nothing faster than the throttle lets it
-    // (a player coming back to its own game, by its key, is never held up)
-    const f = this.joinFails, sid = socket.id, addr = this.addrOf(socket);
-    const s = this.sessions.get(code);
-    const p = s && s.playerByKey(id.key);
-    if (!p && (!f.socket.ok(sid) || !f.addr.ok(addr))) return { error: E.guesses };
-    // a solo game's code is answered as a wrong code, and so is an ended game's to a key not in it
-    if (!s || (!p && (s.kind === 'solo' || s.state === 'ended'))) {
-      f.socket.take(sid);
-      f.addr.take(addr);
-      return { error: E.notFound };
-    }
-    return this.enter(socket, s, id);
-  }
-
-  // Puts the socket into a session, as the player it already was there (same key) or a new one.
-  enter(socket, s, { key, name }) {
-    let p = s.playerByKey(key);
-    if (!p) {
-      if (s.state === 'ended') return { error: E.ended };
-      if (s.kind === 'solo' && s.players.size >= 1) return { error: 'Sesi latihan solo tidak bisa diikuti' };
-      if (s.players.size >= MAX_PLAYERS) return { error: E.full };
-    }
-    const cur = this.ctx(socket);
-    if (cur && (cur.s !== s || cur.p.key !== key)) {
-      socket.leave(cur.s.room);
-      socket.data.code = null;
-      this.quit(cur.s, cur.p, socket);
-    }
-    if (!this.sessions.has(s.code)) return { error: E.notFound };
-    // the same key may still sit in another session: a player is in one game at a time
-    for (const o of [...this.sessions.values()]) {
-      if (o === s) continue;
-      const op = o.playerByKey(key);
-      if (op) this.quit(o, op, socket);
-    }
-    if (!p) p = s.addPlayer(key, name);
-    else p.name = name;
-    if (p.socketId && p.socketId !== socket.id) {
-      const old = this.notifyElsewhere(p, socket);
-      if (old) { old.leave(s.room); old.data.code = null; }
-    }
-    p.socketId = socket.id;
-    p.offlineSince = 0;
-    p.seenAt = this.now();
-    p.dirty = true;
-    socket.data.code = s.code;
-    socket.data.pid = p.id;
-    socket.join(s.room);
-    this.sendInfo(s);
-    const r = { code: s.code, you: p.id, info: s.info(), me: p.me(this.now()) };
-    if (s.state === 'ended' && s.result) {
-      // the game ended while this player was away: the end goes out again, after the acknowledgement
-      r.end = s.result;
-      p.missedEnd = false;
-      setImmediate(() => { if (socket.connected && socket.data.code === s.code) socket.emit('ar:e', [s.result]); });
-    }
-    return r;
-  }
-
-  // A player who enters another game leaves this one. A running game of its own ends as a game ends (the
-  // end event, the experience); from a game others go on playing it takes what it earned so far.
-  quit(o, op, socket) {
-    if (o.running && o.players.size === 1) {
-      // a socket of its own still in it sees the end like any end
-      o.end(false, 'abandoned');
-      this.log('session', o.code, 'ended: its player started another game');
-      return;
-    }
-    if (o.running && o.tookPart(op)) {
-      this.profiles.add(op.key, op.name, xpGain(false, op));
-      this.profiles.save();
-    }
-    this.notifyElsewhere(op, socket);
-    this.dropPlayer(o, op);
-  }
-
-  // The socket a player's seat is taken from hears why, before it loses the seat.
-  notifyElsewhere(p, socket) {
-    const old = p.socketId && p.socketId !== socket.id ? this.sock(p.socketId) : null;
-    if (old) old.emit('ar:closed', { reason: E.elsewhere });
-    return old;
-  }
-
-  leave(socket) {
-    const c = this.ctx(socket);
-    socket.data.code = null;
-    if (!c) return;
-    socket.leave(c.s.room);
-    this.dropPlayer(c.s, c.p);
   }
 
   dropPlayer(s, p) {
