@@ -2,7 +2,7 @@
 import { test } from 'node:test';
 import assert from 'node:assert/strict';
 import { addrKey, clientAddr, trustedProxies, fdLimit, connectionsMax } from '../src/limits.js';
-import { shotOrigin, SHOT_SLACK_M, SHOT_SPEED, SHOT_GAP_MS } from '../src/hub.js';
+import { shotOrigin, SHOT_SLACK_M, SHOT_SPEED, SHOT_GAP_MS } from '../src/play.js';
 
 test('addresses as limits count them: IPv4, IPv4 inside IPv6, an IPv6 /64', () => {
   for (const [a, k] of [['127.0.0.2', '127.0.0.2'], ['::ffff:10.1.2.3', '10.1.2.3'], ['2001:db8:1:2:aaaa::1', '2001:db8:1:2::/64'],

@@ -1,0 +1,23 @@
+// The error texts the commands answer with (the player sees them).
+export const E = {
+  bad: 'Data tidak valid',
+  key: 'Kunci pemain tidak valid',
+  noSession: 'Tidak sedang dalam sesi',
+  notFound: 'Kode sesi tidak ditemukan',
+  code: 'Kode sesi harus 5 huruf atau angka',
+  full: 'Sesi penuh',
+  ended: 'Permainan sudah selesai',
+  notHost: 'Hanya host yang bisa melakukannya',
+  notPlaying: 'Permainan belum berjalan',
+  running: 'Permainan sudah berjalan',
+  noMap: 'Denah ruangan belum dikirim',
+  weapon: 'Senjata tidak dikenal',
+  internal: 'Kesalahan server, coba lagi',
+  flood: 'Terlalu banyak permintaan',
+  serverFull: 'Server penuh, coba lagi nanti',
+  mapBusy: 'Denah sebelumnya masih diproses',
+  addrSessions: 'Terlalu banyak sesi dari alamat ini',
+  guesses: 'Terlalu banyak kode salah, coba lagi sebentar lagi',
+  elsewhere: 'Sesi dibuka di perangkat lain',
+  lost: 'Server yang menjalankan sesi ini berhenti',
+};
