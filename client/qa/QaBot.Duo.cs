@@ -42,15 +42,7 @@ public sealed partial class QaBot
             Publish("start");
             yield return Click("min3");
             yield return Click("dmudah");
-            yield return Click("CO-OP: BUAT");
-            yield return ScanFlow(true, true);
-            yield return WaitBtn("Start", 15, false);
-            string code = G?.Code ?? "";
-            string? err = null;
-            try { Storage.WriteAllTextAtomic(Path.Combine(outDir, CodeFile), code); }
-            catch (Exception e) { err = e.Message; }
-            if (err != null) yield return Fail("lobby co-op", "kode tidak tertulis: " + err);
-            Marker("lobby co-op", "kode " + code);
+            yield return OpenCoopLobby();
             Publish("lobby");
             Shot("lobby-host");
 
@@ -258,13 +250,28 @@ public sealed partial class QaBot
         throw new QaFail(step, message);
     }
 
+    /// <summary>Creates a co-op game, scans the room and waits in its lobby; the session code goes to the code file
+    /// a partner (the co-op partner client or the second window) reads.</summary>
+    private IEnumerator OpenCoopLobby()
+    {
+        var codeFile = Path.Combine(outDir, CodeFile);
+        Forget(codeFile);
+        yield return Click("CO-OP: BUAT");
+        yield return ScanFlow(true, true);
+        yield return WaitBtn("Start", 15, false);
+        string code = G?.Code ?? "";
+        try { Storage.WriteAllTextAtomic(codeFile, code); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new QaFail("lobby co-op", "kode tidak tertulis: " + e.Message); }
+        Marker("lobby co-op", "kode " + code);
+    }
+
     // ---- the files between the two windows ----
 
     private static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     private static void Forget(string path)
     {
-        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        Storage.Delete(path);
     }
 
     private static (Vector3 pos, float yaw) AnchorPose(ArWorld w)
@@ -314,9 +321,9 @@ public sealed partial class QaBot
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > max) return null;
-            return File.ReadAllText(path);
+            long length = Storage.Length(path);
+            if (length < 0 || length > max) return null;
+            return Storage.ReadAllText(path);
         }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }

@@ -27,15 +27,7 @@ public sealed partial class QaBot
 
     private IEnumerator Coop()
     {
-        var codeFile = Path.Combine(outDir, CodeFile);
-        Forget(codeFile);
-        yield return Click("CO-OP: BUAT");
-        yield return ScanFlow(true, true);
-        yield return WaitBtn("Start", 15, false);
-        string code = G?.Code ?? "";
-        try { File.WriteAllText(codeFile, code); }
-        catch (Exception e) { throw new QaFail("lobby co-op", "kode tidak tertulis: " + e.Message); }
-        Marker("lobby co-op", "kode " + code);
+        yield return OpenCoopLobby();
         Shot("lobby");
         double end = Time.RealD + 45;
         while (Players() < 2 && Time.RealD < end) yield return null;

@@ -29,8 +29,8 @@ public sealed partial class QaBot
         string csv = Path.Combine(outDir, "soak.csv"), names = Path.Combine(outDir, "soak_names.txt");
         try
         {
-            File.WriteAllText(csv, SoakSample.Header + "\n");
-            File.WriteAllText(names, "");
+            Storage.WriteAllTextAtomic(csv, SoakSample.Header + "\n");
+            Storage.WriteAllTextAtomic(names, "");
         }
         catch (Exception e) { throw new QaFail("soak", "berkas sampel tidak tertulis: " + e.Message); }
         soakGames = 0;
@@ -93,7 +93,7 @@ public sealed partial class QaBot
 
     private static void AppendSample(string csv, SoakSample s)
     {
-        try { File.AppendAllText(csv, s.Row() + "\n"); }
+        try { Storage.AppendAllText(csv, s.Row() + "\n"); }
         catch (Exception e) { Log.Warn("[QA] soak: " + e.Message); }
     }
 
@@ -115,7 +115,7 @@ public sealed partial class QaBot
         var nodes = new Dictionary<string, int>();
         foreach (var r in Scene.Roots) CountNodes(r, nodes);
         List("node", nodes.Select(kv => (kv.Key, kv.Value)).OrderByDescending(x => x.Value).ThenBy(x => x.Key, StringComparer.Ordinal).ToList());
-        try { File.AppendAllText(file, sb.ToString()); }
+        try { Storage.AppendAllText(file, sb.ToString()); }
         catch (Exception e) { Log.Warn("[QA] soak: " + e.Message); }
     }
 

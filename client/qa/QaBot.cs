@@ -53,8 +53,8 @@ public sealed partial class QaBot : Component
         outDir = string.IsNullOrEmpty(arg) ? Path.Combine(Storage.DataDir, "qa") : Path.GetFullPath(arg);
         try
         {
-            Directory.CreateDirectory(outDir);
-            foreach (var f in Directory.GetFiles(outDir, "*.png")) File.Delete(f);
+            Storage.CreateFolder(outDir);
+            foreach (var f in Storage.Files(outDir, "*.png")) Storage.Delete(f);
         }
         catch (Exception e) { Log.Warn("[QA] folder keluaran: " + e.Message); }
         t0 = Time.RealD;
@@ -254,7 +254,6 @@ public sealed partial class QaBot : Component
             .Set("errors", JsonValue.ListOf(errors.ConvertAll(x => (JsonValue?)x)));
         try
         {
-            Directory.CreateDirectory(outDir);
             Storage.WriteAllTextAtomic(Path.Combine(outDir, "qa_report.json"), Json.Serialize(report));
             Storage.WriteAllTextAtomic(Path.Combine(outDir, "qa_log.txt"), log.ToString());
         }
