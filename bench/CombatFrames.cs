@@ -14,7 +14,8 @@ namespace Vantor.Bench;
 /// one killed and one arriving through a portal about every second (the pace of brutal's spawns), the
 /// three team mates' shots and hits, the bots' shots and grenades, and the player's beam.
 /// With -compare the fight runs a second time with the renderer's short cuts off (draws of one look gathered
-/// across the far-to-near order, the character shader's solid variant), in the same window.
+/// across the far-to-near order, the character shader's solid variant), and a third time without handing
+/// the binned draws to the software renderer's workers before the swap, in the same window.
 /// dotnet run -c Release --project bench -- --combat-frames [frames] [bots,effects,beam] [-size WxH] [-heavy] [-compare]
 /// </summary>
 public static class CombatFrames
@@ -55,6 +56,13 @@ public static class CombatFrames
                     Console.WriteLine($"short cuts off: median {plain.median:0.00} ms, p95 {plain.p95:0.00} ms ({1000 / plain.median:0} fps), {plain.calls} draw calls, CPU {plain.cpu:0.0} ms a frame over all threads");
                 }
                 finally { Renderer.Regrouping = Renderer.Variants = true; }
+                Renderer.HandOff = false;
+                try
+                {
+                    var whole = heavy ? MeasureHeavy(frames) : Measure(frames, fight: true);
+                    Console.WriteLine($"no hand-off : median {whole.median:0.00} ms, p95 {whole.p95:0.00} ms ({1000 / whole.median:0} fps), the frame's draws filled only at the swap");
+                }
+                finally { Renderer.HandOff = true; }
             }
             if (fight.draws > room.draws)
                 Console.WriteLine($"cost of the fight: {(fight.median - room.median) / (fight.draws - room.draws) * 1000:0} µs a thing drawn");

@@ -138,7 +138,9 @@ public static class StartupRun
                 done = true;
                 Step("home-drawn");
                 Console.WriteLine("READY " + SinceStart().ToString("0", CultureInfo.InvariantCulture));
-                Console.WriteLine("STEPS " + string.Join(", ", steps) + " (" + frames + " frames)");
+                Console.WriteLine("STEPS " + string.Join(", ", steps) + " (" + frames + " frames; on the main thread: font atlases "
+                    + FontAtlases.LoadMs.ToString("0", CultureInfo.InvariantCulture) + " ms (" + FontAtlases.Count + "), images "
+                    + UiPng.LoadMs.ToString("0", CultureInfo.InvariantCulture) + " ms, models " + Models.LoadMs.ToString("0", CultureInfo.InvariantCulture) + " ms)");
                 Console.Out.Flush();
                 Engine.CloseGrace = 0;
                 Engine.Quit();

@@ -76,6 +76,27 @@ internal static unsafe partial class Renderer
     /// <summary>Even an unchanged picture is drawn again this often (a window uncovered by another gets its picture back).</summary>
     private const float RedrawEvery = 0.5f;
 
+    /// <summary>
+    /// A software renderer bins a frame's draws on this thread and fills their pixels on its worker threads
+    /// only once the drawing is flushed (at the swap, unless told earlier): handing the binned draws over every
+    /// few dozen draw calls, and after the 3D pass, lets the workers fill while this thread goes on binning.
+    /// Much more often costs more, as each hand-off waits for a free bin. (On by default; benchmarks compare.)
+    /// </summary>
+    internal static bool HandOff = true;
+    private const int HandOffEvery = 32;
+    private static int sinceHandOff;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static extern void glFlush();
+
+    private static void HandOffNow()
+    {
+        if (!copySwap || !HandOff || sinceHandOff == 0) return;
+        sinceHandOff = 0;
+        Rlgl.DrawRenderBatchActive();
+        try { glFlush(); } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { HandOff = false; }
+    }
+
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
     private static extern void glFinish();
 
@@ -154,6 +175,7 @@ internal static unsafe partial class Renderer
     {
         Raylib.BeginDrawing();
         drawCount = 0;
+        sinceHandOff = 0;
         PassPixels = PassWindowPixels = 0;
         CollectScene();
         // under an opaque full-screen layer the window's view is baked into it: only offscreen cameras run
@@ -171,6 +193,7 @@ internal static unsafe partial class Renderer
         foreach (var cam in cameras)
             if (cover == null || cam.Target != null) DrawCamera(cam);
         if (cover != null) BakeIfStale(cover);
+        HandOffNow();
         Phase(1);
         DrawCalls = drawCount;
         foreach (var (_, draw) in Overlay.Drawers)
