@@ -140,7 +140,8 @@ public static class StartupRun
                 Console.WriteLine("READY " + SinceStart().ToString("0", CultureInfo.InvariantCulture));
                 Console.WriteLine("STEPS " + string.Join(", ", steps) + " (" + frames + " frames; on the main thread: font atlases "
                     + FontAtlases.LoadMs.ToString("0", CultureInfo.InvariantCulture) + " ms (" + FontAtlases.Count + "), images "
-                    + UiPng.LoadMs.ToString("0", CultureInfo.InvariantCulture) + " ms, models " + Models.LoadMs.ToString("0", CultureInfo.InvariantCulture) + " ms)");
+                    + UiPng.LoadMs.ToString("0", CultureInfo.InvariantCulture) + " ms, models " + Models.LoadMs.ToString("0", CultureInfo.InvariantCulture) + " ms; warmed ahead: "
+                    + Warmup.AtlasesTaken + " atlases, " + Warmup.ImagesTaken + " images, " + Warmup.ModelsTaken + " models)");
                 Console.Out.Flush();
                 Engine.CloseGrace = 0;
                 Engine.Quit();

@@ -25,7 +25,8 @@ public static class Models
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            m = ModelImport.Read(path, file);
+            // a start's first models were usually read while the window opened
+            if (!Warmup.TakeModel(path, file, out m)) m = ModelImport.Read(path, file);
         }
         catch (Exception e)
         {

@@ -45,10 +45,11 @@ internal static unsafe class FontAtlases
     public static RlFont Load(string file, int px, int[] codepoints)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var f = Raylib.LoadFontEx(file, px, codepoints, codepoints.Length);
+        // a start's first atlases were usually rasterised while the window opened
+        if (!Warmup.TakeAtlas(file, px, codepoints, out var f)) f = Raylib.LoadFontEx(file, px, codepoints, codepoints.Length);
         LoadMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (f.Texture.Id == 0) return f;
-        for (int i = 0; i < f.GlyphCount; i++)
+        for (int i = 0; f.Glyphs != null && i < f.GlyphCount; i++)
         {
             if (f.Glyphs[i].Image.Data == null) continue;
             Raylib.UnloadImage(f.Glyphs[i].Image);

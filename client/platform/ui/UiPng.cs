@@ -13,12 +13,16 @@ public static unsafe class UiPng
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            if (!File.Exists(file)) return null;
-            return FromImage(Raylib.LoadImage(file));
+            // a start's first images were usually read while the window opened
+            if (Engine.IsMainThread && Warmup.TakeImage(file) is { } warm) return warm;
+            return Read(file);
         }
         catch (Exception e) { Log.Warn("image " + Path.GetFileName(file) + ": " + e.Message); return null; }
-        finally { LoadMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
+        finally { if (Engine.IsMainThread) LoadMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
     }
+
+    /// <summary>Reads the file now (any thread); null when it is missing or no image.</summary>
+    internal static Tex? Read(string file) => File.Exists(file) ? FromImage(Raylib.LoadImage(file)) : null;
 
     /// <summary>A loaded image as a CPU texture, bottom row first; frees the image. Null for an empty one.</summary>
     internal static Tex? FromImage(Image img)
