@@ -14,8 +14,8 @@ namespace Vantor.Bench;
 /// one killed and one arriving through a portal about every second (the pace of brutal's spawns), the
 /// three team mates' shots and hits, the bots' shots and grenades, and the player's beam.
 /// With -compare the fight runs a second time with the renderer's short cuts off (draws of one look gathered
-/// across the far-to-near order, the character shader's solid variant), and a third time without handing
-/// the binned draws to the software renderer's workers before the swap, in the same window.
+/// across the far-to-near order, the character shader's solid variant), and a third time frame by frame in
+/// turn with and without handing the binned draws to the software renderer's workers before the swap.
 /// dotnet run -c Release --project bench -- --combat-frames [frames] [bots,effects,beam] [-size WxH] [-heavy] [-compare]
 /// </summary>
 public static class CombatFrames
@@ -26,6 +26,29 @@ public static class CombatFrames
 
     private static Parts parts = Parts.All;
     private static bool heavy;
+    /// <summary>Frames in turn with and without the hand-off of the binned draws; the ones without go here.</summary>
+    private static bool alternate;
+    private static float offMedian, offP95;
+    private static readonly List<float> offTimes = new();
+
+    private static void Frame(List<float> times, int f, Stopwatch sw)
+    {
+        bool on = !alternate || f % 2 == 0;
+        Renderer.HandOff = on;
+        sw.Restart();
+        Engine.Frame(1 / 60f);
+        sw.Stop();
+        if (f >= 60) (on ? times : offTimes).Add((float)sw.Elapsed.TotalMilliseconds);
+    }
+
+    private static void Off()
+    {
+        if (offTimes.Count == 0) return;
+        offTimes.Sort();
+        offMedian = offTimes[offTimes.Count / 2];
+        offP95 = offTimes[(int)(offTimes.Count * 0.95f)];
+        offTimes.Clear();
+    }
 
     /// <summary>Bots alive at once in the last wave of "brutal" with four players (the server's field cap, 4 + players).</summary>
     public const int HeavyField = 8;
@@ -56,13 +79,14 @@ public static class CombatFrames
                     Console.WriteLine($"short cuts off: median {plain.median:0.00} ms, p95 {plain.p95:0.00} ms ({1000 / plain.median:0} fps), {plain.calls} draw calls, CPU {plain.cpu:0.0} ms a frame over all threads");
                 }
                 finally { Renderer.Regrouping = Renderer.Variants = true; }
-                Renderer.HandOff = false;
+                // frame by frame in turn, so that the machine's load falls on both alike
+                alternate = true;
                 try
                 {
-                    var whole = heavy ? MeasureHeavy(frames) : Measure(frames, fight: true);
-                    Console.WriteLine($"no hand-off : median {whole.median:0.00} ms, p95 {whole.p95:0.00} ms ({1000 / whole.median:0} fps), the frame's draws filled only at the swap");
+                    var ab = heavy ? MeasureHeavy(frames) : Measure(frames, fight: true);
+                    Console.WriteLine($"in turn     : handed over as they come median {ab.median:0.00} ms, p95 {ab.p95:0.00} ms; only at the swap median {offMedian:0.00} ms, p95 {offP95:0.00} ms");
                 }
-                finally { Renderer.HandOff = true; }
+                finally { alternate = false; Renderer.HandOff = true; }
             }
             if (fight.draws > room.draws)
                 Console.WriteLine($"cost of the fight: {(fight.median - room.median) / (fight.draws - room.draws) * 1000:0} µs a thing drawn");
@@ -142,16 +166,15 @@ public static class CombatFrames
                 for (; parts.HasFlag(Parts.Effects) && live < 40; live++) Spawn(s.Fx, rng);
                 effects += live;
             }
-            sw.Restart();
-            Engine.Frame(1 / 60f);
-            sw.Stop();
+            Frame(times, f, sw);
             if (f == 59) { proc.Refresh(); cpu0 = proc.TotalProcessorTime; }
-            if (f >= 60) { times.Add((float)sw.Elapsed.TotalMilliseconds); drawn += Drawn(); calls += Renderer.DrawCalls; }
+            if (f >= 60) { drawn += Drawn(); calls += Renderer.DrawCalls; }
         }
         proc.Refresh();
         float cpu = (float)(proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames;
         bool beam = gun?.BeamLineNow != null;
         times.Sort();
+        Off();
         return (times[times.Count / 2], times[(int)(times.Count * 0.95f)], paths.Count, effects / (frames + 60), beam, (int)(drawn / frames), cpu, (int)(calls / frames));
     }
 
@@ -263,16 +286,15 @@ public static class CombatFrames
             }
             effects += LiveEffects(s);
             views += field.Count(b => b.v.Alive);
-            sw.Restart();
-            Engine.Frame(1 / 60f);
-            sw.Stop();
+            Frame(times, f, sw);
             if (f == 59) { proc.Refresh(); cpu0 = proc.TotalProcessorTime; }
-            if (f >= 60) { times.Add((float)sw.Elapsed.TotalMilliseconds); drawn += Drawn(); calls += Renderer.DrawCalls; }
+            if (f >= 60) { drawn += Drawn(); calls += Renderer.DrawCalls; }
         }
         proc.Refresh();
         float cpu = (float)(proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames;
         bool beam = gun?.BeamLineNow != null;
         times.Sort();
+        Off();
         Console.WriteLine($"heavy case : {views / (frames + 60):0.0} bot views on average ({HeavyField} alive, the rest dying)");
         return (times[times.Count / 2], times[(int)(times.Count * 0.95f)], HeavyField, effects / (frames + 60), beam, (int)(drawn / frames), cpu, (int)(calls / frames));
     }

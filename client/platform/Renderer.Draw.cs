@@ -173,6 +173,9 @@ internal static unsafe partial class Renderer
     /// line (the character shader's "SOLID" variant leaves out the dissolve's discard, which would stop the
     /// software renderer from rejecting hidden pixels before shading them).
     /// </summary>
+    /// <summary>Time spent compiling shaders (the start-up runner's account).</summary>
+    internal static double ShaderMs;
+
     private static RlShader ShaderOf(string name, string? variant = null)
     {
         var key = variant == null ? name : name + "#" + variant;
@@ -188,7 +191,9 @@ internal static unsafe partial class Renderer
                 int nl = fsText.StartsWith("#version", StringComparison.Ordinal) ? fsText.IndexOf('\n') + 1 : 0;
                 fsText = fsText[..nl] + "#define " + variant + "\n" + fsText[nl..];
             }
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             s = Raylib.LoadShaderFromMemory(vsText, fsText);
+            ShaderMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault()) { Log.Warn("shader " + key + " failed, using the default"); s = baseMaterial.Shader; }
         }
         else s = baseMaterial.Shader;

@@ -78,9 +78,10 @@ internal static unsafe partial class Renderer
 
     /// <summary>
     /// A software renderer bins a frame's draws on this thread and fills their pixels on its worker threads
-    /// only once the drawing is flushed (at the swap, unless told earlier): handing the binned draws over every
-    /// few dozen draw calls, and after the 3D pass, lets the workers fill while this thread goes on binning.
-    /// Much more often costs more, as each hand-off waits for a free bin. (On by default; benchmarks compare.)
+    /// only once the drawing is flushed (at the swap, unless told earlier): in a scene of many draws (a fight)
+    /// handing the binned draws over every few dozen draw calls lets the workers fill while this thread goes on
+    /// binning. Each hand-off makes the workers go over the window's tiles once more, so a frame of few draws
+    /// (the menus, their UI) is better off without: it has none. (On by default; benchmarks compare.)
     /// </summary>
     internal static bool HandOff = true;
     private const int HandOffEvery = 32;
@@ -193,7 +194,6 @@ internal static unsafe partial class Renderer
         foreach (var cam in cameras)
             if (cover == null || cam.Target != null) DrawCamera(cam);
         if (cover != null) BakeIfStale(cover);
-        HandOffNow();
         Phase(1);
         DrawCalls = drawCount;
         foreach (var (_, draw) in Overlay.Drawers)
