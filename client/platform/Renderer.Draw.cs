@@ -77,7 +77,6 @@ internal static unsafe partial class Renderer
 
         var model = it.World * flipZ;
         Raylib.DrawMesh(gpu, rm, Matrix4x4.Transpose(model));
-        if (++sinceHandOff >= HandOffEvery) HandOffNow();
 
         if (blend != BlendMode.Opaque) Raylib.EndBlendMode();
         if (mirrored) Rlgl.SetCullFace(1);

@@ -80,8 +80,9 @@ internal static unsafe partial class Renderer
     /// A software renderer bins a frame's draws on this thread and fills their pixels on its worker threads
     /// only once the drawing is flushed (at the swap, unless told earlier): in a scene of many draws (a fight)
     /// handing the binned draws over every few dozen draw calls lets the workers fill while this thread goes on
-    /// binning. Each hand-off makes the workers go over the window's tiles once more, so a frame of few draws
-    /// (the menus, their UI) is better off without: it has none. (On by default; benchmarks compare.)
+    /// binning. Each hand-off makes the workers go over the window's tiles once more, which pays only while
+    /// many draws are still to come: a camera hands off after every 32 of its draws while more than 32 follow
+    /// (a scene of fewer draws, a menu's or a scan's, has none). (On by default; benchmarks compare.)
     /// </summary>
     internal static bool HandOff = true;
     private const int HandOffEvery = 32;
@@ -538,10 +539,13 @@ void main()
 
         CollectPassRects(cam, viewProj, w, h);
         bool passRan = false;
-        foreach (var it in Merge(Regroup(items, viewProj, w, h)))
+        var draws = Merge(Regroup(items, viewProj, w, h));
+        for (int i = 0; i < draws.Count; i++)
         {
+            var it = draws[i];
             if (!passRan && it.Queue >= 2500) { RunBuffers(cam, CameraEvent.BeforeForwardAlpha, w, h); passRan = true; }
             DrawItem(it);
+            if (++sinceHandOff >= HandOffEvery && draws.Count - i > HandOffEvery) HandOffNow();
         }
         if (!passRan) RunBuffers(cam, CameraEvent.BeforeForwardAlpha, w, h);
         RunBuffers(cam, CameraEvent.AfterEverything, w, h);
