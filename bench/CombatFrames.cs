@@ -64,8 +64,10 @@ public static class CombatFrames
         try
         {
             Console.WriteLine($"{Screen.Width} x {Screen.Height}, {(heavy ? "heavy case: last wave of brutal, 4 players" : "24-bot fight")} ");
+            var bare = Bare(frames);
             var room = Measure(frames, fight: false);
             var fight = heavy ? MeasureHeavy(frames) : Measure(frames, fight: true);
+            Console.WriteLine($"bare window: median {bare.median:0.00} ms, p95 {bare.p95:0.00} ms ({1000 / bare.median:0} fps), a clear and the swap in the same window");
             Console.WriteLine($"room alone : median {room.median:0.00} ms, p95 {room.p95:0.00} ms ({1000 / room.median:0} fps), {room.draws} things drawn, CPU {room.cpu:0.0} ms a frame over all threads");
             Console.WriteLine($"fight      : median {fight.median:0.00} ms, p95 {fight.p95:0.00} ms ({1000 / fight.median:0} fps), {fight.draws} things drawn, CPU {fight.cpu:0.0} ms a frame over all threads  " +
                 $"[{fight.bots} bots, {fight.effects:0.0} live effects on average, beam {(fight.beam ? "on" : "off")}]");
@@ -92,6 +94,24 @@ public static class CombatFrames
                 Console.WriteLine($"cost of the fight: {(fight.median - room.median) / (fight.draws - room.draws) * 1000:0} µs a thing drawn");
         }
         finally { Engine.CloseWindow(); }
+    }
+
+    /// <summary>The window's floor: frames of a clear and the swap, nothing else.</summary>
+    private static (float median, float p95) Bare(int frames)
+    {
+        var times = new List<float>(frames);
+        var sw = new Stopwatch();
+        for (int f = 0; f < frames + 60; f++)
+        {
+            sw.Restart();
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
+            Raylib_cs.Raylib.EndDrawing();
+            sw.Stop();
+            if (f >= 60) times.Add((float)sw.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        return (times[times.Count / 2], times[(int)(times.Count * 0.95f)]);
     }
 
     /// <summary>Renderers, lines, particle systems and texts that draw now: each is at least one draw call.</summary>
