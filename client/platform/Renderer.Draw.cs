@@ -167,14 +167,14 @@ internal static unsafe partial class Renderer
         if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4);
     }
 
+    /// <summary>Time spent compiling shaders (the start-up runner's account).</summary>
+    internal static double ShaderMs;
+
     /// <summary>
     /// A shader by name; with a variant, its fragment source gets "#define" + variant after the version
     /// line (the character shader's "SOLID" variant leaves out the dissolve's discard, which would stop the
     /// software renderer from rejecting hidden pixels before shading them).
     /// </summary>
-    /// <summary>Time spent compiling shaders (the start-up runner's account).</summary>
-    internal static double ShaderMs;
-
     private static RlShader ShaderOf(string name, string? variant = null)
     {
         var key = variant == null ? name : name + "#" + variant;
