@@ -14,7 +14,8 @@ namespace Vantor.Bench;
 /// one killed and one arriving through a portal about every second (the pace of brutal's spawns), the
 /// three team mates' shots and hits, the bots' shots and grenades, and the player's beam.
 /// With -compare the fight runs a second time with the renderer's short cuts off (draws of one look gathered
-/// across the far-to-near order, the character shader's solid variant), in the same window.
+/// across the far-to-near order, the character shader's solid variant), and a third time frame by frame in
+/// turn with and without handing the binned draws to the software renderer's workers before the swap.
 /// dotnet run -c Release --project bench -- --combat-frames [frames] [bots,effects,beam] [-size WxH] [-heavy] [-compare]
 /// </summary>
 public static class CombatFrames
@@ -25,6 +26,29 @@ public static class CombatFrames
 
     private static Parts parts = Parts.All;
     private static bool heavy;
+    /// <summary>Frames in turn with and without the hand-off of the binned draws; the ones without go here.</summary>
+    private static bool alternate;
+    private static float offMedian, offP95;
+    private static readonly List<float> offTimes = new();
+
+    private static void Frame(List<float> times, int f, Stopwatch sw)
+    {
+        bool on = !alternate || f % 2 == 0;
+        Renderer.HandOff = on;
+        sw.Restart();
+        Engine.Frame(1 / 60f);
+        sw.Stop();
+        if (f >= 60) (on ? times : offTimes).Add((float)sw.Elapsed.TotalMilliseconds);
+    }
+
+    private static void Off()
+    {
+        if (offTimes.Count == 0) return;
+        offTimes.Sort();
+        offMedian = offTimes[offTimes.Count / 2];
+        offP95 = offTimes[(int)(offTimes.Count * 0.95f)];
+        offTimes.Clear();
+    }
 
     /// <summary>Bots alive at once in the last wave of "brutal" with four players (the server's field cap, 4 + players).</summary>
     public const int HeavyField = 8;
@@ -40,8 +64,10 @@ public static class CombatFrames
         try
         {
             Console.WriteLine($"{Screen.Width} x {Screen.Height}, {(heavy ? "heavy case: last wave of brutal, 4 players" : "24-bot fight")} ");
+            var bare = Bare(frames);
             var room = Measure(frames, fight: false);
             var fight = heavy ? MeasureHeavy(frames) : Measure(frames, fight: true);
+            Console.WriteLine($"bare window: median {bare.median:0.00} ms, p95 {bare.p95:0.00} ms ({1000 / bare.median:0} fps), a clear and the swap in the same window");
             Console.WriteLine($"room alone : median {room.median:0.00} ms, p95 {room.p95:0.00} ms ({1000 / room.median:0} fps), {room.draws} things drawn, CPU {room.cpu:0.0} ms a frame over all threads");
             Console.WriteLine($"fight      : median {fight.median:0.00} ms, p95 {fight.p95:0.00} ms ({1000 / fight.median:0} fps), {fight.draws} things drawn, CPU {fight.cpu:0.0} ms a frame over all threads  " +
                 $"[{fight.bots} bots, {fight.effects:0.0} live effects on average, beam {(fight.beam ? "on" : "off")}]");
@@ -55,11 +81,37 @@ public static class CombatFrames
                     Console.WriteLine($"short cuts off: median {plain.median:0.00} ms, p95 {plain.p95:0.00} ms ({1000 / plain.median:0} fps), {plain.calls} draw calls, CPU {plain.cpu:0.0} ms a frame over all threads");
                 }
                 finally { Renderer.Regrouping = Renderer.Variants = true; }
+                // frame by frame in turn, so that the machine's load falls on both alike
+                alternate = true;
+                try
+                {
+                    var ab = heavy ? MeasureHeavy(frames) : Measure(frames, fight: true);
+                    Console.WriteLine($"in turn     : handed over as they come median {ab.median:0.00} ms, p95 {ab.p95:0.00} ms; only at the swap median {offMedian:0.00} ms, p95 {offP95:0.00} ms");
+                }
+                finally { alternate = false; Renderer.HandOff = true; }
             }
             if (fight.draws > room.draws)
                 Console.WriteLine($"cost of the fight: {(fight.median - room.median) / (fight.draws - room.draws) * 1000:0} µs a thing drawn");
         }
         finally { Engine.CloseWindow(); }
+    }
+
+    /// <summary>The window's floor: frames of a clear and the swap, nothing else.</summary>
+    private static (float median, float p95) Bare(int frames)
+    {
+        var times = new List<float>(frames);
+        var sw = new Stopwatch();
+        for (int f = 0; f < frames + 60; f++)
+        {
+            sw.Restart();
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
+            Raylib_cs.Raylib.EndDrawing();
+            sw.Stop();
+            if (f >= 60) times.Add((float)sw.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        return (times[times.Count / 2], times[(int)(times.Count * 0.95f)]);
     }
 
     /// <summary>Renderers, lines, particle systems and texts that draw now: each is at least one draw call.</summary>
@@ -134,16 +186,15 @@ public static class CombatFrames
                 for (; parts.HasFlag(Parts.Effects) && live < 40; live++) Spawn(s.Fx, rng);
                 effects += live;
             }
-            sw.Restart();
-            Engine.Frame(1 / 60f);
-            sw.Stop();
+            Frame(times, f, sw);
             if (f == 59) { proc.Refresh(); cpu0 = proc.TotalProcessorTime; }
-            if (f >= 60) { times.Add((float)sw.Elapsed.TotalMilliseconds); drawn += Drawn(); calls += Renderer.DrawCalls; }
+            if (f >= 60) { drawn += Drawn(); calls += Renderer.DrawCalls; }
         }
         proc.Refresh();
         float cpu = (float)(proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames;
         bool beam = gun?.BeamLineNow != null;
         times.Sort();
+        Off();
         return (times[times.Count / 2], times[(int)(times.Count * 0.95f)], paths.Count, effects / (frames + 60), beam, (int)(drawn / frames), cpu, (int)(calls / frames));
     }
 
@@ -255,16 +306,15 @@ public static class CombatFrames
             }
             effects += LiveEffects(s);
             views += field.Count(b => b.v.Alive);
-            sw.Restart();
-            Engine.Frame(1 / 60f);
-            sw.Stop();
+            Frame(times, f, sw);
             if (f == 59) { proc.Refresh(); cpu0 = proc.TotalProcessorTime; }
-            if (f >= 60) { times.Add((float)sw.Elapsed.TotalMilliseconds); drawn += Drawn(); calls += Renderer.DrawCalls; }
+            if (f >= 60) { drawn += Drawn(); calls += Renderer.DrawCalls; }
         }
         proc.Refresh();
         float cpu = (float)(proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames;
         bool beam = gun?.BeamLineNow != null;
         times.Sort();
+        Off();
         Console.WriteLine($"heavy case : {views / (frames + 60):0.0} bot views on average ({HeavyField} alive, the rest dying)");
         return (times[times.Count / 2], times[(int)(times.Count * 0.95f)], HeavyField, effects / (frames + 60), beam, (int)(drawn / frames), cpu, (int)(calls / frames));
     }

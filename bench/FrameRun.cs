@@ -277,6 +277,14 @@ public static class FrameRun
         show?.Invoke();
         Run(0.7, move);
         rows.Add(Measure(what, w, h, seconds, move));
+        if (args.Contains("-handoff-compare"))
+        {
+            // the same screen, frame by frame in turn with the draws handed to the software renderer's workers
+            // as they come and only at the swap: the machine's load falls on both alike
+            var (on, off) = Alternate(what, w, h, seconds, move);
+            rows.Add(on);
+            rows.Add(off);
+        }
         Areas(args, what, w, h);
         Renderer.AllowIdle = true;
         Raylib.SetTargetFPS(60);
@@ -394,6 +402,31 @@ public static class FrameRun
             if (move != null && ArWorld.I?.Cam is { } cam) move(cam);
             Engine.Frame(Raylib.GetFrameTime());
         });
+
+    private static (Row on, Row off) Alternate(string what, int w, int h, double seconds, Action<Camera>? move)
+    {
+        var t = new[] { new List<double>(), new List<double>() };
+        var all = Stopwatch.StartNew();
+        try
+        {
+            for (int f = 0; all.Elapsed.TotalSeconds < seconds; f++)
+            {
+                Renderer.HandOff = f % 2 == 0;
+                if (move != null && ArWorld.I?.Cam is { } cam) move(cam);
+                long t0 = Stopwatch.GetTimestamp();
+                Engine.Frame(Raylib.GetFrameTime());
+                t[f % 2].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        }
+        finally { Renderer.HandOff = true; }
+        double wall = all.Elapsed.TotalSeconds;
+        Row Of(List<double> x, string name)
+        {
+            x.Sort();
+            return new Row(name, w, h, x.Count, 1000 / x.Average(), x[x.Count / 2], x[(int)(x.Count * 0.95)], 0);
+        }
+        return (Of(t[0], what + " hand-off|"), Of(t[1], what + " at swap|"));
+    }
 
     private static Row Time(string what, int w, int h, double seconds, Action frame)
     {

@@ -129,6 +129,7 @@ public static class StartupRun
         {
             if (done) return;
             frames++;
+            if (frames > 1) steps.Add(string.Create(CultureInfo.InvariantCulture, $"[frame {frames - 1}: logic {FrameStats.LogicMs:0}, drawing {FrameStats.DrawMs:0}]"));
             if (frames == 1) Step("first-step");
             if (frames == 2) Step("first-frame-drawn");
             if (global::Vantor.App.I?.Config != null && !steps.Any(s => s.StartsWith("config", StringComparison.Ordinal))) Step("config");
@@ -138,7 +139,10 @@ public static class StartupRun
                 done = true;
                 Step("home-drawn");
                 Console.WriteLine("READY " + SinceStart().ToString("0", CultureInfo.InvariantCulture));
-                Console.WriteLine("STEPS " + string.Join(", ", steps) + " (" + frames + " frames)");
+                Console.WriteLine("STEPS " + string.Join(", ", steps) + " (" + frames + " frames; on the main thread: font atlases "
+                    + FontAtlases.LoadMs.ToString("0", CultureInfo.InvariantCulture) + " ms (" + FontAtlases.Count + "), images "
+                    + UiPng.LoadMs.ToString("0", CultureInfo.InvariantCulture) + " ms, shaders " + Renderer.ShaderMs.ToString("0", CultureInfo.InvariantCulture) + " ms, models " + Models.LoadMs.ToString("0", CultureInfo.InvariantCulture) + " ms; warmed ahead: "
+                    + Warmup.AtlasesTaken + " atlases, " + Warmup.ImagesTaken + " images, " + Warmup.ModelsTaken + " models)");
                 Console.Out.Flush();
                 Engine.CloseGrace = 0;
                 Engine.Quit();

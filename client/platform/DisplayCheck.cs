@@ -5,13 +5,14 @@ namespace Vantor.Platform;
 /// <summary>
 /// Whether a window can be opened, asked before the window library is: on Linux its start does not stop when
 /// it finds no display or no OpenGL, it goes on into the graphics calls and crashes. The build of the library
-/// here speaks X11 (XWayland on a Wayland desktop), so the check is an X connection of its own with a
-/// double-buffered OpenGL visual on it.
+/// here speaks X11 (XWayland on a Wayland desktop), so the check is an X connection of its own with the
+/// OpenGL extension (GLX) on it. A server with GLX but no visual the window can use is left to the window
+/// library, which then opens no window (and the client says so): asking for a visual here loaded the whole
+/// GL driver before the window's start, a good part of a start on a software renderer.
 /// </summary>
 public static class DisplayCheck
 {
     private const string X11 = "libX11.so.6", Gl = "libGL.so.1";
-    private const int GlxRgba = 4, GlxDoubleBuffer = 5, GlxDepthSize = 12;
 
     /// <summary>Why no window can be opened, in the player's words, or null when one can (or the platform is not checked).</summary>
     public static string? Problem() => Problem(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -35,10 +36,6 @@ public static class DisplayCheck
         try
         {
             if (!glXQueryExtension(dpy, out _, out _)) return "Layar " + display + " tanpa OpenGL (GLX): jalankan server X dengan GLX, misalnya Xvfb dengan Mesa";
-            var attrs = new[] { GlxRgba, GlxDoubleBuffer, GlxDepthSize, 24, 0 };
-            var visual = glXChooseVisual(dpy, XDefaultScreen(dpy), attrs);
-            if (visual == IntPtr.Zero) return "Layar " + display + " tidak punya tampilan OpenGL dengan penyangga ganda dan kedalaman 24 bit";
-            XFree(visual);
             if (kept != IntPtr.Zero) XCloseDisplay(kept);
             kept = dpy;
             keptFor = display;
@@ -53,10 +50,9 @@ public static class DisplayCheck
     }
 
     /// <summary>
-    /// The connection of a check that found a window possible stays open for the process's life: closing it
-    /// unloads the GL driver its visual loaded, and the window library's start right after would load it all
-    /// again (a good part of the window's opening on a software renderer). A later check of the same display
-    /// is answered by it.
+    /// The connection of a check that found a window possible stays open for the process's life (the window's
+    /// start right after is quicker with it open than after closing it, as measured by tools/startup.sh). A
+    /// later check of the same display is answered by it.
     /// </summary>
     private static IntPtr kept;
     private static string? keptFor;
@@ -66,8 +62,5 @@ public static class DisplayCheck
 
     [DllImport(X11)] private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
     [DllImport(X11)] private static extern int XCloseDisplay(IntPtr dpy);
-    [DllImport(X11)] private static extern int XDefaultScreen(IntPtr dpy);
-    [DllImport(X11)] private static extern int XFree(IntPtr data);
     [DllImport(Gl)] private static extern bool glXQueryExtension(IntPtr dpy, out int errorBase, out int eventBase);
-    [DllImport(Gl)] private static extern IntPtr glXChooseVisual(IntPtr dpy, int screen, int[] attribs);
 }

@@ -44,6 +44,7 @@ public static partial class Engine
     public static void RunWindowed(Action boot, int width = 1280, int height = 720)
     {
         StartJitProfile();
+        Warmup.Start();
         OpenWindow(width, height);
         Window.Restore();
         FrameStats.Restore();
@@ -51,11 +52,16 @@ public static partial class Engine
         try
         {
             boot();
+            int frames = 0;
             while (!quit && !Raylib.WindowShouldClose())
             {
                 Window.Track();
                 Frame(Raylib.GetFrameTime());
+                // the start's list for the next start's warm-up, once its first screen stands and once it is over
+                if (++frames == 30) Warmup.Save();
+                else if (frames == 900) { Warmup.Save(); Warmup.Drop(); }
             }
+            Warmup.Save();
             Window.Save();
             Closing?.Invoke();
             // a short grace for what closing sends (leaving the game) to go out

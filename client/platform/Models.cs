@@ -22,17 +22,23 @@ public static class Models
             Log.Warn("model " + path + " not found");
             return cache[path] = null;
         }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            m = ModelImport.Read(path, file);
+            // a start's first models were usually read while the window opened
+            if (!Warmup.TakeModel(path, file, out m)) m = ModelImport.Read(path, file);
         }
         catch (Exception e)
         {
             Log.Warn("model " + path + " unreadable: " + e.GetType().Name + ": " + e.Message);
             m = null;
         }
+        LoadMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         return cache[path] = m;
     }
+
+    /// <summary>Time spent reading model files (the start-up runner's account).</summary>
+    internal static double LoadMs;
 
     private static string? Find(string path)
     {

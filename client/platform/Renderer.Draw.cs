@@ -167,6 +167,9 @@ internal static unsafe partial class Renderer
         if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4);
     }
 
+    /// <summary>Time spent compiling shaders (the start-up runner's account).</summary>
+    internal static double ShaderMs;
+
     /// <summary>
     /// A shader by name; with a variant, its fragment source gets "#define" + variant after the version
     /// line (the character shader's "SOLID" variant leaves out the dissolve's discard, which would stop the
@@ -187,7 +190,9 @@ internal static unsafe partial class Renderer
                 int nl = fsText.StartsWith("#version", StringComparison.Ordinal) ? fsText.IndexOf('\n') + 1 : 0;
                 fsText = fsText[..nl] + "#define " + variant + "\n" + fsText[nl..];
             }
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             s = Raylib.LoadShaderFromMemory(vsText, fsText);
+            ShaderMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault()) { Log.Warn("shader " + key + " failed, using the default"); s = baseMaterial.Shader; }
         }
         else s = baseMaterial.Shader;

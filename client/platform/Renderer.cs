@@ -76,6 +76,29 @@ internal static unsafe partial class Renderer
     /// <summary>Even an unchanged picture is drawn again this often (a window uncovered by another gets its picture back).</summary>
     private const float RedrawEvery = 0.5f;
 
+    /// <summary>
+    /// A software renderer bins a frame's draws on this thread and fills their pixels on its worker threads
+    /// only once the drawing is flushed (at the swap, unless told earlier): in a scene of many draws (a fight)
+    /// handing the binned draws over every few dozen draw calls lets the workers fill while this thread goes on
+    /// binning. Each hand-off makes the workers go over the window's tiles once more, which pays only while
+    /// many draws are still to come: a camera hands off after every 32 of its draws while more than 32 follow
+    /// (a scene of fewer draws, a menu's or a scan's, has none). (On by default; benchmarks compare.)
+    /// </summary>
+    internal static bool HandOff = true;
+    private const int HandOffEvery = 32;
+    private static int sinceHandOff;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static extern void glFlush();
+
+    private static void HandOffNow()
+    {
+        if (!copySwap || !HandOff || sinceHandOff == 0) return;
+        sinceHandOff = 0;
+        Rlgl.DrawRenderBatchActive();
+        try { glFlush(); } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { HandOff = false; }
+    }
+
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
     private static extern void glFinish();
 
@@ -154,6 +177,7 @@ internal static unsafe partial class Renderer
     {
         Raylib.BeginDrawing();
         drawCount = 0;
+        sinceHandOff = 0;
         PassPixels = PassWindowPixels = 0;
         CollectScene();
         // under an opaque full-screen layer the window's view is baked into it: only offscreen cameras run
@@ -515,10 +539,13 @@ void main()
 
         CollectPassRects(cam, viewProj, w, h);
         bool passRan = false;
-        foreach (var it in Merge(Regroup(items, viewProj, w, h)))
+        var draws = Merge(Regroup(items, viewProj, w, h));
+        for (int i = 0; i < draws.Count; i++)
         {
+            var it = draws[i];
             if (!passRan && it.Queue >= 2500) { RunBuffers(cam, CameraEvent.BeforeForwardAlpha, w, h); passRan = true; }
             DrawItem(it);
+            if (++sinceHandOff >= HandOffEvery && draws.Count - i > HandOffEvery) HandOffNow();
         }
         if (!passRan) RunBuffers(cam, CameraEvent.BeforeForwardAlpha, w, h);
         RunBuffers(cam, CameraEvent.AfterEverything, w, h);

@@ -18,6 +18,8 @@ internal static unsafe class FontAtlases
     /// <summary>Atlases made so far and the bytes of their textures.</summary>
     public static int Count { get; private set; }
     public static long Bytes { get; private set; }
+    /// <summary>Time spent making atlases on the drawing thread (the start-up runner's account).</summary>
+    internal static double LoadMs;
 
     /// <summary>Every step a pixel up to 12, then about 12 % apart, up to <see cref="MaxPx"/>.</summary>
     private static int[] MakeLadder()
@@ -42,9 +44,12 @@ internal static unsafe class FontAtlases
     /// (it reads the atlas), are freed at once.</summary>
     public static RlFont Load(string file, int px, int[] codepoints)
     {
-        var f = Raylib.LoadFontEx(file, px, codepoints, codepoints.Length);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // a start's first atlases were usually rasterised while the window opened
+        if (!Warmup.TakeAtlas(file, px, codepoints, out var f)) f = Raylib.LoadFontEx(file, px, codepoints, codepoints.Length);
+        LoadMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (f.Texture.Id == 0) return f;
-        for (int i = 0; i < f.GlyphCount; i++)
+        for (int i = 0; f.Glyphs != null && i < f.GlyphCount; i++)
         {
             if (f.Glyphs[i].Image.Data == null) continue;
             Raylib.UnloadImage(f.Glyphs[i].Image);
