@@ -102,6 +102,8 @@ export class Forwarder {
 
   queue(to, text, again) {
     let b = this.batches.get(to);
+    // a batch is never larger than BATCH_MAX unless it is one message (the receiver's cap is per message)
+    if (b && b.size + text.length > BATCH_MAX) { this.flushTo(to, b); b = null; }
     if (!b) {
       b = { texts: [], again: [], size: 0, n: null };
       b.n = new Promise(r => { b.done = r; });
@@ -111,9 +113,7 @@ export class Forwarder {
     b.texts.push(text);
     b.again.push(again);
     b.size += text.length;
-    const n = b.n;
-    if (b.size >= BATCH_MAX) this.flushTo(to, b);
-    return n;
+    return b.n;
   }
 
   flush() {
