@@ -249,12 +249,15 @@ test('the same key coming in from a third process takes the seat: the old socket
 });
 
 // What reaches Redis while a game runs: the PUBLISH commands it carries, by channel.
-async function publishes(url) {
+// Stopped at the test's end too, so that a failed assertion does not leave it reconnecting to a stopped Redis.
+async function publishes(t, url) {
   const base = new Redis(url);
   const mon = await base.monitor();
   const seen = [];
   mon.on('monitor', (time, args) => { if (String(args[0]).toLowerCase() === 'publish') seen.push({ ch: String(args[1]), text: String(args[2]) }); });
-  return { seen, stop: () => { mon.disconnect(); base.disconnect(); } };
+  const stop = () => { mon.disconnect(); base.disconnect(); };
+  t.after(stop);
+  return { seen, stop };
 }
 
 test('a game with all its players on its process sends nothing through Redis; a partner who joins it from another process gets what the room gets, sent to its process alone', LIMIT, async t => {
@@ -269,7 +272,7 @@ test('a game with all its players on its process sends nothing through Redis; a 
   host.emit('ar:pose', { p: [0, 1.5, 0], f: [0, 0, 1] });
 
   // both players here: snapshots, events and their states go out to them, and not one broadcast to Redis
-  let mon = await publishes(redis.url);
+  let mon = await publishes(t, redis.url);
   let snaps = 0;
   const count = () => { snaps++; };
   local.on('ar:s', count);
@@ -281,7 +284,7 @@ test('a game with all its players on its process sends nothing through Redis; a 
   assert.deepEqual(game, [], 'a local-only game published nothing');
 
   // the partner on b joins the running game: the room's snapshots and info reach it, and its state
-  mon = await publishes(redis.url);
+  mon = await publishes(t, redis.url);
   const mateInfo = waitFor(mate, 'ar:info', i => i.players.length === 3);
   const mateSnaps = [];
   mate.on('ar:s', s => mateSnaps.push(s));
@@ -304,7 +307,7 @@ test('a game with all its players on its process sends nothing through Redis; a 
   // when the partner leaves for a game of its own, the session is local-only again
   assert.ok((await ack(mate, 'ar:create', { kind: 'coop', name: 'Mate', key: newKey(), settings })).code);
   await sleep(200);
-  mon = await publishes(redis.url);
+  mon = await publishes(t, redis.url);
   await sleep(500);
   mon.stop();
   assert.ok(!mon.seen.some(p => p.text.includes(r.code) || p.ch.startsWith('vantor#/ar#')), mon.seen.map(p => p.ch).join(' '));
