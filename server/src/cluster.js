@@ -3,9 +3,24 @@
 // service's own keys and commands. Without a Redis URL the server is one process and none of this exists.
 import crypto from 'node:crypto';
 import Redis from 'ioredis';
-import { createAdapter } from '@socket.io/redis-adapter';
+import { RedisAdapter } from '@socket.io/redis-adapter';
 
 const READY_MS = 5000;
+
+// The Redis adapter publishes every room broadcast to every process, and each one decodes it to find it holds
+// nobody in that room. A broadcast to one room that the service's own forwarding knows (a session of this
+// process, a socket here or a stand-in of one elsewhere: route says where it goes and sends it there) leaves
+// this process only for the processes that have sockets in the room; any other broadcast goes the adapter's way.
+class RoutedAdapter extends RedisAdapter {
+  broadcast(packet, opts) {
+    const route = this.route;
+    if (route && !opts.flags?.local && opts.rooms?.size === 1 && !opts.except?.size && packet.type === 2 && Array.isArray(packet.data)) {
+      const room = opts.rooms.values().next().value;
+      if (route(room, packet.data)) return super.broadcast(packet, { ...opts, flags: { ...opts.flags, local: true } });
+    }
+    return super.broadcast(packet, opts);
+  }
+}
 
 // A URL as it may be logged: a password in it never is.
 export function safeUrl(url) {
@@ -77,7 +92,8 @@ export async function connectCluster(url, { instance, log = m => console.warn('[
     cmd,
     pub,
     sub,
-    adapter: createAdapter(pub, sub, { key: 'vantor' }),
+    // socket.io calls it with new
+    adapter: function adapter(nsp) { return new RoutedAdapter(nsp, pub, sub, { key: 'vantor' }); },
     // another connection of its own for a part that blocks or subscribes
     duplicate: name => open(url, log, `vantor-${name}-${id}`),
     // a Redis that is away does not hold the close up: what has not gone out by then is dropped

@@ -4,7 +4,8 @@
 // socket in a remote session goes there as a request with an id; the owner runs it as the hub runs any
 // command, on a stand-in for the socket (Remote), and publishes the answer on the sender's channel. What the
 // owner does to the stand-in (join or leave the session's room, a message to that socket alone) goes back the
-// same way, in order with the answers. Snapshots and events reach the socket through the adapter's rooms.
+// same way, in order with the answers. So do the broadcasts to a session's room: once to each process that has
+// sockets in it (the adapter's route, cluster.js), none at all for a session whose players are all here.
 import { isObj } from './validate.js';
 
 const CH = 'vantor:fwd:';
@@ -20,6 +21,10 @@ const PARKED_MAX = 20000;
 // a message nobody received is sent again this many times, this far apart
 const RESEND = 15;
 const RESEND_MS = 200;
+// what one process sends another in one run of the event loop goes out as one message, up to this size
+const BATCH_MAX = 128 * 1024;
+// stale a moment later: never sent again, and dropped while Redis is away
+const STALE = new Set(['ar:s', 'ar:me']);
 
 // what the owner's hub sees of a socket on another process
 class Remote {
@@ -32,12 +37,16 @@ class Remote {
     this.connected = true;
   }
 
-  join(room) { this.fwd.send(this.from, { t: 'join', sid: this.id, room }); }
+  join(room) {
+    this.fwd.send(this.from, { t: 'join', sid: this.id, room });
+    this.fwd.inRoom(this, room, true);
+  }
 
   leave(room) {
     this.fwd.send(this.from, { t: 'leave', sid: this.id, room });
+    this.fwd.inRoom(this, room, false);
     // out of its session for good (not moving to another one in the same step): forgotten
-    queueMicrotask(() => { if (!this.data.code && this.fwd.remotes.get(this.id) === this) this.fwd.remotes.delete(this.id); });
+    queueMicrotask(() => { if (!this.data.code && this.fwd.remotes.get(this.id) === this) this.fwd.forget(this); });
   }
 
   emit(ev, ...a) { if (this.connected) this.fwd.send(this.from, { t: 'emit', sid: this.id, ev, a }); }
@@ -58,6 +67,11 @@ export class Forwarder {
     this.nextId = 1;
     this.playing = new Map(); // owner -> the local sockets in its sessions
     this.parked = new Map(); // socket id -> { code, pid, from, at }: the seats of sockets whose process was taken for dead
+    this.rooms = new Map(); // room -> (process -> how many of its sockets the stand-ins have put in the room)
+    this.batches = new Map(); // process -> what goes to it at the end of this run of the event loop
+    // the broadcasts of "/ar" to one room: sent here by route
+    this.adapter = hub.io.of('/ar').adapter;
+    if (this.adapter) this.adapter.route = (room, data) => this.route(room, data);
     this.sub = cluster.duplicate('fwd');
     this.sub.on('message', (ch, text) => this.receive(text));
     // the processes this one's sockets play on, and those whose sockets play here
@@ -73,21 +87,103 @@ export class Forwarder {
 
   close() {
     this.closed = true;
+    if (this.adapter?.route) this.adapter.route = null;
     for (const [rid, q] of this.pending) { this.pending.delete(rid); q.done({ error: this.E.internal }); }
     this.sub.disconnect();
   }
 
   // A message nobody received (the other process has not subscribed again yet after Redis came back, or it is
   // dead) is sent again for a few seconds, in order; an uplink is not (the next one is on its way).
+  // What goes to one process in one run of the event loop (the step's snapshots of all its sessions there, the
+  // answers, ...) leaves as one message: a JSON array of them, in order.
   send(to, msg, again = true) {
-    return this.publish(to, JSON.stringify(msg), again ? RESEND : 0);
+    return this.queue(to, JSON.stringify(msg), again);
   }
 
-  publish(to, text, left) {
+  queue(to, text, again) {
+    let b = this.batches.get(to);
+    // a batch is never larger than BATCH_MAX unless it is one message (the receiver's cap is per message)
+    if (b && b.size + text.length > BATCH_MAX) { this.flushTo(to, b); b = null; }
+    if (!b) {
+      b = { texts: [], again: [], size: 0, n: null };
+      b.n = new Promise(r => { b.done = r; });
+      this.batches.set(to, b);
+      if (this.batches.size === 1) queueMicrotask(() => this.flush());
+    }
+    b.texts.push(text);
+    b.again.push(again);
+    b.size += text.length;
+    return b.n;
+  }
+
+  flush() {
+    for (const [to, b] of [...this.batches]) this.flushTo(to, b);
+  }
+
+  flushTo(to, b) {
+    if (this.batches.get(to) === b) this.batches.delete(to);
+    this.publish(to, b.texts, b.again, RESEND).then(b.done);
+  }
+
+  publish(to, texts, again, left) {
+    const text = texts.length === 1 ? texts[0] : '[' + texts.join(',') + ']';
     return this.cluster.cmd.publish(CH + to, text).then(n => {
-      if (n === 0 && left > 0 && !this.closed) setTimeout(() => this.publish(to, text, left - 1), RESEND_MS);
+      if (n === 0 && left > 0 && !this.closed) {
+        const keep = texts.filter((_, i) => again[i]);
+        if (keep.length) setTimeout(() => this.publish(to, keep, keep.map(() => true), left - 1), RESEND_MS);
+      }
       return n;
     }, () => 0);
+  }
+
+  // A stand-in put its socket into a room of this process (on), or took it out.
+  inRoom(st, room, on) {
+    const rooms = st.rooms || (st.rooms = new Set());
+    if (on === rooms.has(room)) return;
+    let at = this.rooms.get(room);
+    if (on) {
+      rooms.add(room);
+      if (!at) this.rooms.set(room, at = new Map());
+      at.set(st.from, (at.get(st.from) || 0) + 1);
+      return;
+    }
+    rooms.delete(room);
+    if (!at) return;
+    const n = (at.get(st.from) || 0) - 1;
+    if (n > 0) at.set(st.from, n); else at.delete(st.from);
+    if (!at.size) this.rooms.delete(room);
+  }
+
+  // a stand-in whose socket is gone, or out of every session here
+  forget(st) {
+    if (this.remotes.get(st.id) === st) this.remotes.delete(st.id);
+    for (const room of [...(st.rooms || [])]) this.inRoom(st, room, false);
+  }
+
+  // Where a broadcast of "/ar" to one room goes besides this process's own sockets: true when it is sent
+  // (or needs sending nowhere else), false for the adapter to send it to every process.
+  route(room, data) {
+    if (this.closed) return false;
+    if (this.hub.ar.sockets.has(room)) return true;
+    const ev = data[0], stale = STALE.has(ev);
+    if (stale && this.cluster.cmd.status !== 'ready') return this.remotes.has(room) || this.rooms.has(room) || this.held(room);
+    const st = this.remotes.get(room);
+    if (st) {
+      if (st.connected) this.queue(st.from, JSON.stringify({ t: 'emit', sid: st.id, ev, a: data.slice(1) }), !stale);
+      return true;
+    }
+    const at = this.rooms.get(room);
+    if (at) {
+      const text = JSON.stringify({ t: 'bc', room, a: data });
+      for (const from of at.keys()) this.queue(from, text, !stale);
+      return true;
+    }
+    return this.held(room);
+  }
+
+  // the room of a session of this process: its sockets elsewhere are in this.rooms
+  held(room) {
+    return room.startsWith('s:') && this.hub.sessions.has(room.slice(2));
   }
 
   // ---------- the process the socket is on ----------
@@ -208,7 +304,7 @@ export class Forwarder {
     msg.rid = rid;
     return new Promise(resolve => {
       const timer = setTimeout(() => this.timedOut(rid), this.timeoutMs);
-      this.pending.set(rid, { owner, done: v => { clearTimeout(timer); resolve(v); } });
+      this.pending.set(rid, { owner, socket, done: v => { clearTimeout(timer); resolve(v); } });
       this.send(owner, msg).then(n => { if (n === 0) this.unheard(rid); });
     });
   }
@@ -242,7 +338,7 @@ export class Forwarder {
     const now = Date.now();
     for (const st of [...this.remotes.values()]) {
       if (st.from !== owner) continue;
-      this.remotes.delete(st.id);
+      this.forget(st);
       st.connected = false;
       if (st.data.code) this.park(st.id, { code: st.data.code, pid: st.data.pid, from: st.from, at: now });
       this.hub.disconnected(st);
@@ -315,6 +411,23 @@ export class Forwarder {
     if (typeof text !== 'string' || text.length > MESSAGE_MAX) return;
     let m;
     try { m = JSON.parse(text); } catch { return; }
+    if (!Array.isArray(m)) { this.handle(m); return; }
+    // the sockets written to by a batch send what it brings them in one write each
+    let held = null;
+    try {
+      for (const x of m) {
+        if (!isObj(x)) continue;
+        if (x.t === 'bc' && typeof x.room === 'string') {
+          for (const id of this.hub.ar.adapter.rooms.get(x.room) || []) held = this.hub.holdSocket(this.hub.ar.sockets.get(id), held);
+        } else if (x.t === 'emit' || x.t === 'res') {
+          held = this.hub.holdSocket(x.t === 'emit' ? this.hub.ar.sockets.get(x.sid) : this.pending.get(x.rid)?.socket, held);
+        }
+        this.handle(x);
+      }
+    } finally { this.hub.release(held); }
+  }
+
+  handle(m) {
     if (!isObj(m)) return;
     try {
       switch (m.t) {
@@ -329,10 +442,14 @@ export class Forwarder {
           break;
         }
         case 'emit': { const s = this.hub.ar.sockets.get(m.sid); if (s && typeof m.ev === 'string') s.emit(m.ev, ...(Array.isArray(m.a) ? m.a : [])); break; }
+        // a broadcast of the owner to a room that sockets here are in
+        case 'bc':
+          if (typeof m.room === 'string' && Array.isArray(m.a) && typeof m.a[0] === 'string') this.hub.ar.local.to(m.room).emit(...m.a);
+          break;
         case 'gone': {
           const st = this.remotes.get(m.sid);
           if (!st) break;
-          this.remotes.delete(m.sid);
+          this.forget(st);
           this.hub.disconnected(st);
           st.connected = false;
           break;

@@ -245,13 +245,17 @@ export class Hub {
   // connection with no write under way is held (one in the middle of a write queues by itself).
   hold(s) {
     let held = null;
-    for (const p of s.players.values()) {
-      const conn = p.socketId && this.ar.sockets.get(p.socketId)?.conn;
-      const t = conn && conn.readyState === 'open' ? conn.transport : null;
-      if (!t || t.writable !== true || typeof conn.flush !== 'function') continue;
-      t.writable = false;
-      (held || (held = [])).push(conn, t);
-    }
+    for (const p of s.players.values()) if (p.socketId) held = this.holdSocket(this.ar.sockets.get(p.socketId), held);
+    return held;
+  }
+
+  // one socket of this process into held (an array, or null for a new one); what release takes
+  holdSocket(sock, held) {
+    const conn = sock?.conn;
+    const t = conn && conn.readyState === 'open' ? conn.transport : null;
+    if (!t || t.writable !== true || typeof conn.flush !== 'function') return held;
+    t.writable = false;
+    (held || (held = [])).push(conn, t);
     return held;
   }
 

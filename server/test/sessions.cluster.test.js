@@ -249,3 +249,68 @@ test('the same key coming in from a third process takes the seat: the old socket
   assert.equal((await ack(second, 'ar:loadout', { primary: 'm4a', secondary: 'p92' })).me.loadout.primary, 'm4a');
   assert.equal(a.hub.sessions.get(r.code).players.size, 2);
 });
+
+// What reaches Redis while a game runs: the PUBLISH commands it carries, by channel.
+// Stopped at the test's end too, so that a failed assertion does not leave it reconnecting to a stopped Redis.
+async function publishes(t, url) {
+  const base = new Redis(url);
+  const mon = await base.monitor();
+  const seen = [];
+  mon.on('monitor', (time, args) => { if (String(args[0]).toLowerCase() === 'publish') seen.push({ ch: String(args[1]), text: String(args[2]) }); });
+  const stop = () => { mon.disconnect(); base.disconnect(); };
+  t.after(stop);
+  return { seen, stop };
+}
+
+test('a game with all its players on its process sends nothing through Redis; a partner who joins it from another process gets what the room gets, sent to its process alone', LIMIT, async t => {
+  const { nodes: [a, b, c], socket, redis } = await service(t, 3);
+  const host = await socket(a), local = await socket(a), mate = await socket(b);
+  const r = await ack(host, 'ar:create', { kind: 'coop', name: 'Host', key: newKey(), settings });
+  assert.ok(r.code, JSON.stringify(r));
+  assert.equal((await ack(local, 'ar:join', { code: r.code, name: 'Dua', key: newKey() })).code, r.code);
+  assert.ok((await ack(host, 'ar:map', roomMap())).ok);
+  assert.equal((await ack(host, 'ar:start')).state, 'playing');
+  await waitFor(local, 'ar:s', () => true, 10000);
+  host.emit('ar:pose', { p: [0, 1.5, 0], f: [0, 0, 1] });
+
+  // both players here: snapshots, events and their states go out to them, and not one broadcast to Redis
+  let mon = await publishes(t, redis.url);
+  let snaps = 0;
+  const count = () => { snaps++; };
+  local.on('ar:s', count);
+  await sleep(800);
+  local.off('ar:s', count);
+  mon.stop();
+  assert.ok(snaps >= 8, `the local player got ${snaps} snapshots in 0.8 s`);
+  const game = mon.seen.filter(p => p.ch.startsWith('vantor#/ar#') || p.ch.startsWith('vantor:fwd:'));
+  assert.deepEqual(game, [], 'a local-only game published nothing');
+
+  // the partner on b joins the running game: the room's snapshots and info reach it, and its state
+  mon = await publishes(t, redis.url);
+  const mateInfo = waitFor(mate, 'ar:info', i => i.players.length === 3);
+  const mateSnaps = [];
+  mate.on('ar:s', s => mateSnaps.push(s));
+  const j = await ack(mate, 'ar:join', { code: r.code, name: 'Mate', key: newKey() });
+  assert.equal(j.code, r.code, JSON.stringify(j));
+  await mateInfo;
+  await sleep(800);
+  mon.stop();
+  assert.ok(mateSnaps.length >= 8, `the partner got ${mateSnaps.length} snapshots in 0.8 s`);
+  assert.ok(mateSnaps.every(s => Array.isArray(s.b)));
+  const mateMe = waitFor(mate, 'ar:me', m => m.ammo < 30, 5000);
+  assert.ok(['hit', 'miss'].includes((await ack(mate, 'ar:shoot', { o: [0, 1.5, 0], d: [0, 0, 1], charge: 0, seq: 1 })).result));
+  await mateMe;
+  // the snapshots went to b's channel only: nothing through the adapter, nothing to c
+  const chans = new Set(mon.seen.map(p => p.ch));
+  assert.ok(!mon.seen.some(p => p.ch.startsWith('vantor#/ar#')), [...chans].join(' '));
+  assert.ok(!chans.has('vantor:fwd:' + c.hub.registry.id), [...chans].join(' '));
+  assert.ok(mon.seen.some(p => p.ch === 'vantor:fwd:' + b.hub.registry.id && p.text.includes('"ar:s"')), 'the snapshots were sent to the partner\'s process');
+
+  // when the partner leaves for a game of its own, the session is local-only again
+  assert.ok((await ack(mate, 'ar:create', { kind: 'coop', name: 'Mate', key: newKey(), settings })).code);
+  await sleep(200);
+  mon = await publishes(t, redis.url);
+  await sleep(500);
+  mon.stop();
+  assert.ok(!mon.seen.some(p => p.text.includes(r.code) || p.ch.startsWith('vantor#/ar#')), mon.seen.map(p => p.ch).join(' '));
+});
