@@ -25,6 +25,7 @@ public class StartupBuildTests
 #if !DEBUG
     [Theory]
     [InlineData("Vantor.dll")]
+    [InlineData("Vantor.Platform.dll")]
     [InlineData("Raylib-cs.dll")]
     [InlineData("SharpGLTF.Core.dll")]
     public void ReleaseClientIsCompiledAhead(string name)
