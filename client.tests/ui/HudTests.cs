@@ -308,4 +308,20 @@ public sealed class HudTests : IDisposable
         var problems = LayoutCheck.Current();
         Assert.True(problems.Count == 0, string.Join(" ; ", problems));
     }
+
+    [Theory]
+    [InlineData(false, 0.5f)]
+    [InlineData(true, 0.05f)]  // the banner still popping in, at more than its size
+    [InlineData(true, 0.5f)]
+    public void AComboCallOutAndTheIntermissionBannerOverlapNoText(bool comboFirst, float after)
+    {
+        if (comboFirst) hud.Combo(2, false);
+        else hud.Banner("GELOMBANG BERSIH", "ambil peti loot · 5 dtk", Ui.Green);
+        TestEnv.Steps(12);
+        if (comboFirst) hud.Banner("GELOMBANG BERSIH", "ambil peti loot · 5 dtk", Ui.Green);
+        else hud.Combo(2, false);
+        TestEnv.Steps(Math.Max(1, (int)(after * 60)));
+        Assert.True(UiSystem.Find("Banner")!.Active && UiSystem.Find("Combo")!.Active);
+        Assert.Empty(LayoutCheck.Current());
+    }
 }

@@ -16,7 +16,9 @@ public sealed class HudBanner
 
     public void Build(Node safe)
     {
-        var mid = new Vector2(0.5f, 0.66f);
+        // high enough that its subtitle, even while the banner pops in from 115 %, clears a combo call-out
+        // below it (the intermission banner and a double kill often come together)
+        var mid = new Vector2(0.5f, 0.70f);
         banner = Ui.Rect(safe, "Banner", mid, mid, Vector2.Zero, new Vector2(1400, 190)).Node;
         Ui.Box(banner, "Band", new Vector4(0.02f, 0.03f, 0.05f, 0.62f), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         Ui.Box(banner, "LineT", Ui.Accent, new Vector2(0.2f, 1), new Vector2(0.8f, 1), new Vector2(0, -1.5f), new Vector2(0, 3));
