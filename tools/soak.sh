@@ -27,31 +27,13 @@ if [ "${QA_NO_BUILD:-}" != "1" ] && [ -z "${SOAK_CLIENT:-}" ]; then
 fi
 (cd server && { [ -d node_modules ] && npm ls --silent >/dev/null 2>&1 || npm ci --no-audit --no-fund --silent; })
 
-WORK=$(mktemp -d)
-PIDS=()
-XVFB_PID=""
-cleanup() {
-  for p in "${PIDS[@]}"; do kill -- "-$p" 2>/dev/null || kill "$p" 2>/dev/null || true; done
-  [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null || true
-  rm -rf "$WORK"
-}
-trap cleanup EXIT
-trap 'exit 143' TERM INT
+. tools/run-kit.sh
 
 # shellcheck disable=SC2086
 . tools/xvfb.sh ${SOAK_DISPLAYS:-141 190}
 
-PORT=$(node -e "const s=require('net').createServer().listen(0,'127.0.0.1',()=>{console.log(s.address().port);s.close()})")
-URL="http://127.0.0.1:$PORT"
-mkdir -p "$WORK/server" "$WORK/client"
-setsid node server/src/main.js --port "$PORT" --data "$WORK/server" >"$OUT/server_log.txt" 2>&1 &
-PIDS+=($!)
-up=""
-for _ in $(seq 1 100); do
-  if node -e "fetch('$URL/api/ar/config').then(r=>process.exit(r.ok?0:1),()=>process.exit(1))" 2>/dev/null; then up=1; break; fi
-  sleep 0.1
-done
-[ -n "$up" ] || { echo "the stand-in server did not answer on $URL" >&2; exit 1; }
+start_server "$OUT/server_log.txt"
+mkdir -p "$WORK/client"
 
 limit=$(awk -v m="$MINUTES" 'BEGIN { printf "%d", m * 60 + 900 }')
 rc=0
