@@ -163,7 +163,9 @@ public sealed partial class QaBot
                 maxOcc = Math.Max(maxOcc, w.OccluderCount);
                 if (G != null && G.PortalLog.Count > portalsSeen)
                 {
-                    for (int i = portalsSeen; i < G.PortalLog.Count; i++)
+                    // an arrival the server placed while a staged slip had the map further off is judged by a
+                    // map the test moved: left out
+                    for (int i = portalsSeen; i < G.PortalLog.Count && stagedTrap < 0; i++)
                     {
                         portalsTested++;
                         var pw = w.ToWorld(G.PortalLog[i] + new Vector3(0, 0.9f, 0));
@@ -232,8 +234,10 @@ public sealed partial class QaBot
         {
             if (v == null || !v.Alive || v.Dead || v.State == 0) { if (v != null) hiddenSince.Remove(v); continue; }
             var c = WorldOf(v);
-            // the bot the drift put in furniture on purpose is not the server's doing until it has been moved
-            if (!sampled && v.Type != "drone" && v.Id != stagedTrap)
+            // while the drift's staged slip is on, the map is off by more than the scenario's own drift (and a bot
+            // stands in furniture on purpose): where the bots that walked then stand says nothing of the server
+            if (stagedTrap >= 0) slipped.Add(v.Id);
+            if (!sampled && v.Type != "drone" && !slipped.Contains(v.Id))
             {
                 sampled = true;
                 botSamples++;
@@ -257,8 +261,8 @@ public sealed partial class QaBot
             }
             else hiddenSince.Remove(v);
             // a bot standing in a table is where depth (its legs hidden) and the line to its centre (clear)
-            // rightly differ: the one the drift put there on purpose is left out
-            if (Time.Frame % 5 == 0 && ArDepth.I != null && v.Id != stagedTrap)
+            // rightly differ: the ones that walked while a staged slip had the map further off are left out
+            if (Time.Frame % 5 == 0 && ArDepth.I != null && !slipped.Contains(v.Id))
             {
                 int d = ArDepth.I.BotHidden(v);
                 if (d >= 0)

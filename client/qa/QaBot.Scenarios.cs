@@ -199,6 +199,8 @@ public sealed partial class QaBot
     private int movesFed;
     /// <summary>The bot the drift fight last put inside furniture, until its trap is over (-1: none).</summary>
     private int stagedTrap = -1;
+    /// <summary>Bots that walked while a staged slip had the map further off: they stand where the slip led them.</summary>
+    private readonly HashSet<int> slipped = new();
     private float stagedAt;
     private Vector3 stagedShift;
     /// <summary>The drift fight's further shifts: the first this far into it, and as far apart (s), at most
