@@ -190,12 +190,20 @@ public static class CombatFrames
             if (f == 59) { proc.Refresh(); cpu0 = proc.TotalProcessorTime; }
             if (f >= 60) { drawn += Drawn(); calls += Renderer.DrawCalls; }
         }
+        return Figures(times, frames, proc, cpu0, gun, paths.Count, effects, drawn, calls);
+    }
+
+    /// <summary>A measured run's figures: the sorted frame times' median and 95th percentile, and per frame from
+    /// the 60th on the effects, draws, draw calls and CPU; the scene is put away.</summary>
+    private static (float median, float p95, int bots, float effects, bool beam, int draws, float cpu, int calls) Figures(
+        List<float> times, int frames, Process proc, TimeSpan cpu0, WeaponController? gun, int bots, float effects, long drawn, long calls)
+    {
         proc.Refresh();
         float cpu = (float)(proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames;
         bool beam = gun?.BeamLineNow != null;
         times.Sort();
         Off();
-        return (times[times.Count / 2], times[(int)(times.Count * 0.95f)], paths.Count, effects / (frames + 60), beam, (int)(drawn / frames), cpu, (int)(calls / frames));
+        return (times[times.Count / 2], times[(int)(times.Count * 0.95f)], bots, effects / (frames + 60), beam, (int)(drawn / frames), cpu, (int)(calls / frames));
     }
 
     // The late-wave mix beside the boss: every type is in brutal's pool by then.
@@ -310,13 +318,9 @@ public static class CombatFrames
             if (f == 59) { proc.Refresh(); cpu0 = proc.TotalProcessorTime; }
             if (f >= 60) { drawn += Drawn(); calls += Renderer.DrawCalls; }
         }
-        proc.Refresh();
-        float cpu = (float)(proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames;
-        bool beam = gun?.BeamLineNow != null;
-        times.Sort();
-        Off();
+        var figures = Figures(times, frames, proc, cpu0, gun, HeavyField, effects, drawn, calls);
         Console.WriteLine($"heavy case : {views / (frames + 60):0.0} bot views on average ({HeavyField} alive, the rest dying)");
-        return (times[times.Count / 2], times[(int)(times.Count * 0.95f)], HeavyField, effects / (frames + 60), beam, (int)(drawn / frames), cpu, (int)(calls / frames));
+        return figures;
     }
 
     private static int LiveEffects(CombatScene s)

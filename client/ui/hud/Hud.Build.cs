@@ -6,7 +6,7 @@ namespace Vantor;
 /// <summary>The HUD's layout: every node made once, in reference units of the 1920 × 1080 canvas.</summary>
 public sealed partial class Hud
 {
-    private static readonly Vector4 Dark72 = new(0.03f, 0.05f, 0.07f, 0.72f);
+    internal static readonly Vector4 Dark72 = new(0.03f, 0.05f, 0.07f, 0.72f);
     private static readonly Vector4 Dark78 = new(0.03f, 0.05f, 0.07f, 0.78f);
 
     private UiCanvas canvas = null!;

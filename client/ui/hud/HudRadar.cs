@@ -8,14 +8,13 @@ namespace Vantor;
 public sealed class HudRadar
 {
     public const int DotCount = 24;
-    private static readonly Vector4 Dark72 = new(0.03f, 0.05f, 0.07f, 0.72f);
 
     private UiImage sweep = null!;
     private readonly List<UiImage> dots = new();
 
     public void Build(Node safe)
     {
-        var bg = Ui.Image(safe, "Radar", Dark72, Ui.TL, new Vector2(150, -150), new Vector2(240, 240));
+        var bg = Ui.Image(safe, "Radar", Hud.Dark72, Ui.TL, new Vector2(150, -150), new Vector2(240, 240));
         bg.Sprite = Ui.Circle;
         var radar = bg.Node;
         Ui.Image(radar, "ring", Ui.A(Ui.Line2, 0.95f), Ui.C, Vector2.Zero, new Vector2(240, 240)).Sprite = Ui.Ring;
